@@ -138,12 +138,18 @@ public class Kyodai
     public bool equal(int x1, int y1, int x2, int y2) => _cells[Index(x1, y1)] == _cells[Index(x2, y2)];
 
     /// <summary>Empties both cells and lowers the tile count by two.</summary>
+    /// <remarks>
+    /// Only tiles actually taken off are counted, so a stray call on an empty cell (or the same cell twice) cannot
+    /// drive the count below the board and end the level early.
+    /// </remarks>
     public void remove(int x1, int y1, int x2, int y2)
     {
         int i1 = Index(x1, y1), i2 = Index(x2, y2);
+        int taken = (_cells[i1] > 0 ? 1 : 0) + (i2 != i1 && _cells[i2] > 0 ? 1 : 0);
+        if (taken < 2) BoardLog.Write($"Kyodai.remove: ({x1}, {y1}) and ({x2}, {y2}) are not two tiles");
         SetCell(i1, 0);
         SetCell(i2, 0);
-        totalTile -= 2;
+        totalTile -= taken;
     }
 
     /// <summary>True when no tiles are left.</summary>

@@ -98,6 +98,41 @@ public class DealingTests
     }
 
     [Fact]
+    public void Removing_cells_that_hold_no_tile_does_not_lower_the_count()
+    {
+        var model = Boards.Model(
+            "............",
+            ".1.1........",
+            "............",
+            "............",
+            "............",
+            "............",
+            "............",
+            "............",
+            "............",
+            "............",
+            "............",
+            "............");
+        var logged = new List<string>();
+        var sink = BoardLog.Sink;
+        BoardLog.Sink = logged.Add;
+        try
+        {
+            model.remove(1, 1, 1, 1);
+        }
+        finally
+        {
+            BoardLog.Sink = sink;
+        }
+        Assert.Single(logged);
+        Assert.Equal(1, model.GetLeftsTile());
+        model.remove(5, 5, 6, 6);
+        Assert.False(model.isEnd());
+        model.remove(3, 1, 4, 1);
+        Assert.True(model.isEnd());
+    }
+
+    [Fact]
     public void Bad_group_size_or_board_is_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new Kyodai(null, Maps.getMap(1), 25, 0));
