@@ -273,6 +273,9 @@ public class Kyodai
         if (_cells[self] == 0) return false;
 
         Span<int> unused = stackalloc int[8];
+        // A tile with no empty cell beside it can only link to a tile right next to it; on a crowded board this
+        // settles most candidates without a search.
+        bool selfOpen = HasEmptyNeighbour(x, y);
         int best = int.MaxValue;
         int end = _kindStart[value + 1];
         for (int i = _kindStart[value]; i < end; i++)
@@ -282,12 +285,21 @@ public class Kyodai
             int c = cell % cols, r = cell / cols;
             int distance = Math.Abs(x - c) + Math.Abs(y - r);
             if (distance >= best) continue; // could not replace the kept partner anyway
-            if (!Search(x, y, c, r, unused, anyPath: true)) continue;
+            if (distance > 1 && (!selfOpen || !HasEmptyNeighbour(c, r) || !Search(x, y, c, r, unused, anyPath: true)))
+                continue;
             best = distance;
             partnerX = c;
             partnerY = r;
         }
         return best != int.MaxValue;
+    }
+
+    private bool HasEmptyNeighbour(int x, int y)
+    {
+        var cells = _cells;
+        int i = y * cols + x;
+        return (x > 0 && cells[i - 1] == 0) || (x < cols - 1 && cells[i + 1] == 0)
+            || (y > 0 && cells[i - cols] == 0) || (y < rows - 1 && cells[i + cols] == 0);
     }
 
     // Tries the four families of paths in their fixed order, on the typed board with both tile cells emptied for the
