@@ -445,7 +445,7 @@ public class Kyodai
         for (int k = 1; k < _kindStart.Length; k++) _kindStart[k] += _kindStart[k - 1];
 
         if (_kindCells.Length < tiles) _kindCells = new int[tiles];
-        Span<int> fill = stackalloc int[_kindStart.Length];
+        Span<int> fill = _kindStart.Length <= 256 ? stackalloc int[_kindStart.Length] : new int[_kindStart.Length];
         _kindStart.CopyTo(fill);
         for (int i = 0; i < _cells.Length; i++)
         {
