@@ -75,8 +75,8 @@ public class ArraysTests
         Assert.Equal(0, board[1, 1]);
         Assert.Same(shared, clone[0, 1]); // elements inside a row are shared, not copied again
 
-        var part = board.slice(0, 1);
-        ((List<object?>)part[0]!)[0] = 9;
+        var piece = board.slice(0, 1);
+        ((List<object?>)piece[0]!)[0] = 9;
         Assert.Equal(0, board[0, 0]);
 
         var fromList = new Arrays(board.My);
