@@ -124,7 +124,7 @@ public sealed class SavedProgressTests : IDisposable
     }
 
     [Fact]
-    public void A_lower_replay_changes_nothing_and_a_first_clear_always_counts()
+    public void A_lower_or_equal_replay_changes_nothing_and_a_first_clear_always_counts()
     {
         _f.StartAndBuildTable();
         GameData.SaveLeveStarAndScore(1, 3, 500);
@@ -138,6 +138,7 @@ public sealed class SavedProgressTests : IDisposable
 
         GameData.CanSubmitToServer![0] = false;
         GameData.SaveLeveStarAndScore(1, 2, 400);
+        GameData.SaveLeveStarAndScore(1, 3, 500);
 
         Assert.Equal(3, GameData.getStarOfLevel(1));
         Assert.Equal(500, GameData.getScoreOflevel(1));
@@ -158,6 +159,7 @@ public sealed class SavedProgressTests : IDisposable
     {
         _f.StartAndBuildTable();
         GameData.SaveLeveStarAndScore(1, 2, 300);
+        Assert.Equal((2, 2, 1), (LevelConfig.unlock_level, LevelConfig.current_level, LevelConfig.before_level));
         GameData.SaveLeveStarAndScore(1, 3, 350);
         GameData.SaveLeveStarAndScore(2, 1, 120);
 
