@@ -173,6 +173,23 @@ public sealed class SavedProgressTests : IDisposable
         Assert.Equal(3, _f.Uplink.Calls.Count(c => c == "SubmitScoreAuto 0"));
     }
 
+    [Theory]
+    [InlineData(0, 3, 100)]
+    [InlineData(101, 3, 100)]
+    [InlineData(4, -1, 100)]
+    [InlineData(4, 3, -100)]
+    public void An_impossible_result_is_logged_and_saves_nothing(int lev, int stars, int score)
+    {
+        _f.StartAndBuildTable();
+        GameData.SaveLeveStarAndScore(lev, stars, score);
+
+        Assert.True(Logged("nothing saved"));
+        Assert.False(_f.Store.HasKey("levelStarString"));
+        Assert.False(_f.Store.HasKey("levelScoreString"));
+        Assert.Equal(0, GameData.SaveTims);
+        Assert.Equal(1, LevelConfig.unlock_level);
+    }
+
     [Fact]
     public void The_fifth_score_improvement_uploads_with_that_score_but_not_its_stars()
     {

@@ -75,6 +75,16 @@ public sealed class LevelConfigTests : IDisposable
     }
 
     [Fact]
+    public void SetMapLength_without_a_road_table_stops_at_once()
+    {
+        LevelConfig.ResetStatics();
+        LevelConfig.total_level = 100;
+        LevelConfig.SetMapLength();
+        Assert.Equal(0, LevelConfig.mapLength);
+        Assert.Null(LevelConfig.map);
+    }
+
+    [Fact]
     public void getMapInfo_answers_first_and_last_level_of_each_page()
     {
         LevelConfig.total_level = 100;
