@@ -6,7 +6,7 @@ namespace OrchardLink.Game.Board;
 /// <summary>
 /// The game's growable array of untyped elements, with (index) and (row, col) access and script-array operations.
 /// A "row" is a plain <see cref="List{T}"/> of <c>object?</c> held as an element; operations that copy or spread
-/// elements treat rows specially (copied one level deep, or spread element by element).
+/// elements treat rows differently (copied one level deep, or spread element by element).
 /// Indexes outside the array are the caller's fault and throw <see cref="ArgumentOutOfRangeException"/>
 /// before anything is changed.
 /// </summary>
@@ -144,7 +144,7 @@ public class Arrays
     public void reverse() => My.Reverse();
 
     /// <summary>
-    /// A new list of a part of the array (rows copied one level deep). <paramref name="endIndex"/> 10000 or more means
+    /// A new list of a stretch of the array (rows copied one level deep). <paramref name="endIndex"/> 10000 or more means
     /// "to the end" (a negative start then takes that many elements from the end); a negative end counts back from the
     /// end; any other range that does not fit the array gives an empty list.
     /// </summary>

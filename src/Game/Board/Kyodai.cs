@@ -138,12 +138,18 @@ public class Kyodai
     public bool equal(int x1, int y1, int x2, int y2) => _cells[Index(x1, y1)] == _cells[Index(x2, y2)];
 
     /// <summary>Empties both cells and lowers the tile count by two.</summary>
+    /// <remarks>
+    /// Only tiles actually taken off are counted, so a stray call on an empty cell (or the same cell twice) cannot
+    /// drive the count below the board and end the level early.
+    /// </remarks>
     public void remove(int x1, int y1, int x2, int y2)
     {
         int i1 = Index(x1, y1), i2 = Index(x2, y2);
+        int taken = (_cells[i1] > 0 ? 1 : 0) + (i2 != i1 && _cells[i2] > 0 ? 1 : 0);
+        if (taken < 2) BoardLog.Write($"Kyodai.remove: ({x1}, {y1}) and ({x2}, {y2}) are not two tiles");
         SetCell(i1, 0);
         SetCell(i2, 0);
-        totalTile -= 2;
+        totalTile -= taken;
     }
 
     /// <summary>True when no tiles are left.</summary>
@@ -267,6 +273,9 @@ public class Kyodai
         if (_cells[self] == 0) return false;
 
         Span<int> unused = stackalloc int[8];
+        // A tile with no empty cell beside it can only link to a tile right next to it; on a crowded board this
+        // settles most candidates without a search.
+        bool selfOpen = HasEmptyNeighbour(x, y);
         int best = int.MaxValue;
         int end = _kindStart[value + 1];
         for (int i = _kindStart[value]; i < end; i++)
@@ -276,12 +285,21 @@ public class Kyodai
             int c = cell % cols, r = cell / cols;
             int distance = Math.Abs(x - c) + Math.Abs(y - r);
             if (distance >= best) continue; // could not replace the kept partner anyway
-            if (!Search(x, y, c, r, unused, anyPath: true)) continue;
+            if (distance > 1 && (!selfOpen || !HasEmptyNeighbour(c, r) || !Search(x, y, c, r, unused, anyPath: true)))
+                continue;
             best = distance;
             partnerX = c;
             partnerY = r;
         }
         return best != int.MaxValue;
+    }
+
+    private bool HasEmptyNeighbour(int x, int y)
+    {
+        var cells = _cells;
+        int i = y * cols + x;
+        return (x > 0 && cells[i - 1] == 0) || (x < cols - 1 && cells[i + 1] == 0)
+            || (y > 0 && cells[i - cols] == 0) || (y < rows - 1 && cells[i + cols] == 0);
     }
 
     // Tries the four families of paths in their fixed order, on the typed board with both tile cells emptied for the
@@ -427,7 +445,7 @@ public class Kyodai
         for (int k = 1; k < _kindStart.Length; k++) _kindStart[k] += _kindStart[k - 1];
 
         if (_kindCells.Length < tiles) _kindCells = new int[tiles];
-        Span<int> fill = stackalloc int[_kindStart.Length];
+        Span<int> fill = _kindStart.Length <= 256 ? stackalloc int[_kindStart.Length] : new int[_kindStart.Length];
         _kindStart.CopyTo(fill);
         for (int i = 0; i < _cells.Length; i++)
         {
