@@ -243,18 +243,18 @@ public class LevelConfig
     public static List<Vector2> ReadRoadPoints(string road)
     {
         var points = new List<Vector2>();
-        var parts = road.Split('|');
-        for (var k = 0; k + 1 < parts.Length; k += 2)
+        var fields = road.Split('|');
+        for (var k = 0; k + 1 < fields.Length; k += 2)
         {
-            if (!float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                || !float.TryParse(parts[k + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+            if (!float.TryParse(fields[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                || !float.TryParse(fields[k + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
             {
                 Log.Error($"LevelConfig: bad road point string \"{road}\"");
                 return points;
             }
             points.Add(new Vector2(x, y));
         }
-        if (parts.Length % 2 != 0) Log.Error($"LevelConfig: odd number count in road point string \"{road}\"");
+        if (fields.Length % 2 != 0) Log.Error($"LevelConfig: odd number count in road point string \"{road}\"");
         return points;
     }
 }

@@ -13,7 +13,7 @@ public sealed class SavedProgressTests : IDisposable
 
     private static string Zeros(int n) => string.Join("|", Enumerable.Repeat("0", n));
 
-    private static bool Logged(string part) => Log.Contains(part);
+    private static bool Logged(string text) => Log.Contains(text);
 
     [Theory]
     // stored star record, expected first entries, expected array length, expected unlock level
