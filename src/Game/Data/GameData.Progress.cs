@@ -1,0 +1,464 @@
+using System.Diagnostics.CodeAnalysis;
+using OrchardLink.Game.Board;
+using OrchardLink.Game.Pages;
+using OrchardLink.Stage;
+using OrchardLink.Stage.Services;
+using StageWorld = OrchardLink.Stage.Stage;
+
+namespace OrchardLink.Game.Data;
+
+// Saved progress: everything that survives a restart lives in the settings store under the keys of PrefsKeys.
+// Every change is written at once; nothing waits for the app to close.
+public static partial class GameData
+{
+    /// <summary>
+    /// The bridge and server side of saved progress (native copy, network state, leaderboard, upload). Set by the
+    /// scene controller together with the platform bridge; null means "no bridge": nothing is asked or sent.
+    /// </summary>
+    public static IProgressUplink? ProgressUplink;
+
+    /// <summary>Fields a stored or received level record needs at least to be taken.</summary>
+    private const int MinRecordFields = 6;
+
+    private static bool _noStoreLogged;
+
+    // Called by ResetStatics: the members of this file back to their state at first use.
+    static partial void ResetProgressStatics()
+    {
+        ProgressUplink = null;
+        _noStoreLogged = false;
+    }
+
+    private static ISettingsStore? Prefs
+    {
+        get
+        {
+            var store = StageWorld.Current?.Services.Settings;
+            if (store == null && !_noStoreLogged)
+            {
+                _noStoreLogged = true;
+                Log.Error("GameData: no settings store (no stage yet); progress is neither read nor written");
+            }
+            return store;
+        }
+    }
+
+    // ---- settings store -------------------------------------------------------------------------------------
+
+    /// <summary>The stored integer when it is above 0, else <paramref name="defaultValue"/>.</summary>
+    public static int ReadIntPrefs(string key, int defaultValue)
+    {
+        var v = Prefs?.GetInt(key, 0) ?? 0;
+        return v > 0 ? v : defaultValue;
+    }
+
+    public static void SaveIntPrefs(string Key, int Value) => Prefs?.SetInt(Key, Value);
+
+    /// <summary>The stored text unless it is missing or "", else <paramref name="defaultValue"/>.</summary>
+    public static string ReadStringPrefs(string key, string defaultValue)
+    {
+        var v = Prefs?.GetString(key, "") ?? "";
+        return v.Length > 0 ? v : defaultValue;
+    }
+
+    public static void SaveStringPrefs(string Key, string Value) => Prefs?.SetString(Key, Value);
+
+    // ---- start-up -------------------------------------------------------------------------------------------
+
+    /// <summary>Loads all saved progress and settings; the scene controller runs it once, after the bridge exists.</summary>
+    public static void InitGameData()
+    {
+        Init = true;
+
+        web_config_version = ReadIntPrefs(PrefsKeys.WebConfigVersion, 1);
+        activate_bool = ReadIntPrefs(PrefsKeys.Activate, 0);
+        earn_gem = ReadIntPrefs(PrefsKeys.EarnGem, 0);
+
+        GameConfig.SIGNINGEMNUM = publicMethods.getRandom(0, 10) > 4 ? 3 : 2;
+
+        if (IsDebug) earn_gem = 1;
+        InterAd_rate = ReadIntPrefs(PrefsKeys.InterAdRate, 5);
+
+        GameConfig.GEMNUM = ReadIntPrefs(PrefsKeys.GemNum, 0);
+        if (IsDebug) GameConfig.GEMNUM = 10;
+
+        if (Phone_Name == "") Phone_Name = ReadStringPrefs(PrefsKeys.PhoneName, "");
+        if (UserEmails == "") UserEmails = ReadStringPrefs(PrefsKeys.UserEmails, "");
+
+        updateVersion = ReadIntPrefs(PrefsKeys.UpdateVersion, 0);
+        update_time_cha = ReadIntPrefs(PrefsKeys.UpdateTimeCha, 1);
+        Rated = ReadIntPrefs(PrefsKeys.Rated, 0);
+        InAdShow = ReadIntPrefs(PrefsKeys.InAdShow, 0);
+        IAd_Show = ReadIntPrefs(PrefsKeys.IAdShow, 1);
+        IAd_Unit = ReadStringPrefs(PrefsKeys.IAdUnit, "");
+        RateAppId = ReadStringPrefs(PrefsKeys.RateAppId, "");
+        tujian_icon = ReadStringPrefs(PrefsKeys.TujianIcon, "");
+        tujian_appId = ReadStringPrefs(PrefsKeys.TujianAppId, "");
+        flowtujian_icon = ReadStringPrefs(PrefsKeys.FlowTujianIcon, "");
+        flowtui_appleId = ReadStringPrefs(PrefsKeys.FlowTuiAppleId, "");
+        tuijian_Rate = ReadIntPrefs(PrefsKeys.TuijianRate, 0);
+
+        InitHintAry(ReadStringPrefs(PrefsKeys.HintString, ""));
+        InitLevelAry(ReadStringPrefs(PrefsKeys.LevelStarString, ""), "star");
+        InitLevelAry(ReadStringPrefs(PrefsKeys.LevelScoreString, ""), "score");
+        FixUpUnlock();
+
+        var uplink = ProgressUplink;
+        if (activate_bool == 0)
+        {
+            // Before the first sync: fetch the native copy (Android) and the server copy of the progress. The
+            // online configuration waits for a later start.
+            if (uplink != null)
+            {
+                if (Platform == GameConfig.ANDROID) uplink.ReadLoaclData();
+                uplink.RequestGameData();
+            }
+            needUpdateOnline = false;
+        }
+        if (uplink != null && Platform == GameConfig.ANDROID) uplink.GetNetWorkState();
+
+        if (check_sign) CheckSignIn();
+    }
+
+    // ---- level records --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Builds <c>levelStarAry</c> ("star") or <c>levelScoreAry</c> ("score") from a stored level record. A missing,
+    /// short or malformed record leaves <c>LevelConfig.min_level</c> zeros.
+    /// </summary>
+    public static void InitLevelAry(string str, string type)
+    {
+        if (type != "star" && type != "score")
+        {
+            Log.Error($"GameData.InitLevelAry: unknown record type \"{type}\"");
+            return;
+        }
+        var ary = Zeros(LevelConfig.min_level);
+        SetLevelAry(type, ary);
+
+        var fields = LevelRecord.FieldCount(str);
+        if (fields == 0) return;
+        if (fields < MinRecordFields)
+        {
+            Log.Warn($"GameData: stored {type} record has {fields} fields; ignored");
+            return;
+        }
+        if (!LevelRecord.TryParse(str, out var values, out var error))
+        {
+            Log.Error($"GameData: stored {type} record rejected ({error}); starting from zeros");
+            return;
+        }
+        FillLevelAry(ary, values);
+    }
+
+    /// <summary>
+    /// Replaces the star ("star") or score ("score") record with one received from the server or the native side,
+    /// and stores the text. A short or malformed record changes nothing. <paramref name="index"/> is not used.
+    /// </summary>
+    public static void LoadGameData(int index, string Type, string Data)
+    {
+        if (Type != "star" && Type != "score")
+        {
+            Log.Error($"GameData.LoadGameData: unknown record type \"{Type}\"");
+            return;
+        }
+        if (LevelRecord.FieldCount(Data) < MinRecordFields)
+        {
+            Log.Warn("LoadGameData=" + Type + "=Format eror");
+            return;
+        }
+        if (!LevelRecord.TryParse(Data, out var values, out var error))
+        {
+            Log.Warn("LoadGameData=" + Type + "=Format eror (" + error + ")");
+            return;
+        }
+
+        var ary = Zeros(LevelConfig.min_level);
+        SetLevelAry(Type, ary);
+        FillLevelAry(ary, values);
+        SaveStringPrefs(Type == "star" ? PrefsKeys.LevelStarString : PrefsKeys.LevelScoreString, Data);
+        FixUpUnlock();
+    }
+
+    /// <summary>
+    /// The first locked level a received record implies: 2 plus the index of its last field above 0; -1 for a
+    /// missing or empty text, one with no such field, or one whose fields are not all decimal integers.
+    /// </summary>
+    public static int GetUnlockLevel(string? Data)
+    {
+        if (string.IsNullOrEmpty(Data)) return -1;
+        if (!LevelRecord.TryParse(Data, out var values, out var error))
+        {
+            Log.Warn($"GameData.GetUnlockLevel: record rejected ({error})");
+            return -1;
+        }
+        for (var i = values.Count - 1; i >= 0; i--)
+            if (values[i] > 0) return i + 2;
+        return -1;
+    }
+
+    /// <summary>Pads the star array with zeros to <c>total_level</c> entries once the level table is known.</summary>
+    public static void ReInitLevelStarAry() => PadToTotal(levelStarAry);
+
+    /// <summary>Pads the score array with zeros to <c>total_level</c> entries once the level table is known.</summary>
+    public static void ReInitLevelScoreAry() => PadToTotal(levelScoreAry);
+
+    /// <summary>
+    /// Merges a won level (1-based <paramref name="lev"/>, stars, score): a better (or first) score and better (or
+    /// first) stars replace the old ones and are stored at once; completing the highest unlocked level unlocks the
+    /// next. The fifth score improvement since the last upload sends one.
+    /// </summary>
+    public static void SaveLeveStarAndScore(int lev, int strNum, int sco)
+    {
+        if (IsDebug) Log.Info("SaveLeveStarAndScore==" + lev + "==" + strNum + "==" + sco);
+        var scores = levelScoreAry;
+        var stars = levelStarAry;
+        if (scores == null || stars == null || lev < 1 || lev > scores.Count || lev > stars.Count)
+        {
+            Log.Error($"GameData.SaveLeveStarAndScore: level {lev} has no record (stars {stars?.Count ?? 0}, scores {scores?.Count ?? 0}); nothing saved");
+            return;
+        }
+        if (strNum < 0 || sco < 0)
+        {
+            Log.Error($"GameData.SaveLeveStarAndScore: level {lev} with {strNum} stars and score {sco}; nothing saved");
+            return;
+        }
+
+        var oldScore = scores[lev - 1];
+        if (oldScore < sco || oldScore == 0)
+        {
+            scores[lev - 1] = sco;
+            SaveStringPrefs(PrefsKeys.LevelScoreString, LevelRecord.Format(scores, RecordLength(scores)));
+            saveHighSore(levelMode_Index, true);
+            MarkPending();
+            SaveTims++;
+            // The upload sees this score but not yet this level's new stars.
+            if (SaveTims >= 5) SaveDataToServer();
+        }
+
+        var oldStars = stars[lev - 1];
+        if (oldStars < strNum || oldStars == 0)
+        {
+            MarkPending();
+            if (lev >= LevelConfig.unlock_level)
+            {
+                LevelConfig.unlock_level = lev + 1;
+                LevelConfig.current_level = LevelConfig.unlock_level;
+                LevelConfig.before_level = lev;
+            }
+            stars[lev - 1] = strNum;
+            SaveStringPrefs(PrefsKeys.LevelStarString, LevelRecord.Format(stars, RecordLength(stars)));
+        }
+    }
+
+    /// <summary>Best score of level <paramref name="lev"/> (1-based); 0 for a level without a record.</summary>
+    public static int getScoreOflevel(int lev) => LevelValue(levelScoreAry, lev, "score");
+
+    /// <summary>Stars of level <paramref name="lev"/> (1-based); 0 for a level without a record.</summary>
+    public static int getStarOfLevel(int lev) => LevelValue(levelStarAry, lev, "star");
+
+    // ---- hint counters --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// <c>cmaxHint</c> counters of 2, overwritten from the first on by a stored text of more than <c>cmaxLevel</c>
+    /// fields. Fields beyond the counters are ignored; a non-numeric field rejects the text.
+    /// </summary>
+    public static void InitHintAry(string HintTmp)
+    {
+        var hints = new List<int>(Math.Max(cmaxHint, 0));
+        for (var i = 0; i < cmaxHint; i++) hints.Add(2);
+        HintArr = hints;
+
+        if (LevelRecord.FieldCount(HintTmp) <= cmaxLevel) return;
+        if (!LevelRecord.TryParse(HintTmp, out var values, out var error))
+        {
+            Log.Error($"GameData: stored hint counters rejected ({error})");
+            return;
+        }
+        for (var i = 0; i < hints.Count && i < values.Count; i++) hints[i] = values[i];
+    }
+
+    /// <summary>Hint counters are not stored by this game.</summary>
+    public static void SaveHint(int Index, int Value)
+    {
+    }
+
+    // ---- high score -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The high score of a slot. The level-mode slot counts the sum of the best level scores; a larger value
+    /// received from the server or the leaderboard stays for the rest of the run.
+    /// </summary>
+    public static int getHighScore(int index)
+    {
+        if (!HasSlot(index)) return 0;
+        int candidate;
+        if (HighscoreType[index] == levelMode_Index)
+        {
+            long sum = 0;
+            var scores = levelScoreAry;
+            if (scores != null)
+                for (var i = 0; i < LevelConfig.total_level && i < scores.Count; i++) sum += scores[i];
+            candidate = (int)Math.Min(sum, int.MaxValue);
+        }
+        else
+        {
+            candidate = Prefs?.GetInt(PrefsKeys.HighScore(index), 0) ?? 0;
+        }
+        if (HIGHSCORE[index] < candidate)
+        {
+            HIGHSCORE[index] = candidate;
+            SaveIntPrefs(PrefsKeys.HighScore(index), candidate);
+        }
+        return HIGHSCORE[index];
+    }
+
+    /// <summary>Stores the slot's high score; with <paramref name="submit"/>, hands it to the leaderboard.</summary>
+    public static void saveHighSore(int index, bool submit)
+    {
+        if (!HasSlot(index)) return;
+        SaveIntPrefs(PrefsKeys.HighScore(index), getHighScore(index));
+        if (submit) ProgressUplink?.SubmitScoreAuto(index);
+    }
+
+    /// <summary>Raises the slot's high score to <paramref name="tempHigh"/> when that is higher, and stores it.</summary>
+    public static void saveHighSore(int index, int tempHigh, bool submit)
+    {
+        if (!HasSlot(index)) return;
+        if (getHighScore(index) < tempHigh)
+        {
+            HIGHSCORE[index] = tempHigh;
+            SaveIntPrefs(PrefsKeys.HighScore(index), tempHigh);
+        }
+        if (submit) ProgressUplink?.SubmitScoreAuto(index);
+    }
+
+    // ---- purse and clocks -----------------------------------------------------------------------------------
+
+    /// <summary>Stores the purse. <paramref name="change"/> true marks the gems as changed for the rest of the run.</summary>
+    public static void SaveGemNum(bool change)
+    {
+        if (!GameConfig.GEMCHANGE) GameConfig.GEMCHANGE = change;
+        SaveIntPrefs(PrefsKeys.GemNum, GameConfig.GEMNUM);
+    }
+
+    /// <summary>
+    /// At start: when at least <c>DayTimes</c> clock seconds passed since the last sign-in gift, records now and
+    /// clears <c>LogSign</c> so the menu grants the gift. The clock has no year, so a gift taken in December is not
+    /// due again in January.
+    /// </summary>
+    public static void CheckSignIn()
+    {
+        var last = ReadIntPrefs(PrefsKeys.LastTimes, 0);
+        var now = publicMethods.GetTimes();
+        if (now - last >= DayTimes)
+        {
+            SaveIntPrefs(PrefsKeys.LastTimes, now);
+            LogSign = false;
+        }
+    }
+
+    /// <summary>Whether at least <c>EarnTimes</c> clock seconds passed since the last earn-gems grant.</summary>
+    public static bool CheckEarnTime() => publicMethods.GetTimes() - ReadIntPrefs(PrefsKeys.LastEarnTimes, 0) >= EarnTimes;
+
+    /// <summary>Records now as the time of the last earn-gems grant.</summary>
+    public static void SaveEarnTime() => SaveIntPrefs(PrefsKeys.LastEarnTimes, publicMethods.GetTimes());
+
+    // ---- upload ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Uploads the level-mode high score and both records, and clears what was pending. Skipped until the level
+    /// table is built. Without an uplink nothing is sent and the pending flags stay, so a later upload carries it.
+    /// </summary>
+    public static void SaveDataToServer()
+    {
+        if (LevelConfig.total_level == 0 || LevelConfig.total_level != LevelConfig.min_level) return;
+        var uplink = ProgressUplink;
+        if (uplink == null)
+        {
+            Log.Warn("SaveDataToServer: no uplink; progress stays pending");
+            return;
+        }
+        Log.Info("============================SaveDataToServer===");
+        if (HasSlot(levelMode_Index)) CanSubmitToServer[levelMode_Index] = false;
+        SaveTims = 0;
+        var starText = LevelRecord.Format(levelStarAry ?? [], LevelConfig.total_level);
+        var scoreText = LevelRecord.Format(levelScoreAry ?? [], LevelConfig.total_level);
+        uplink.SaveLeveStarAndScore(getHighScore(levelMode_Index), starText, scoreText);
+    }
+
+    // ---- helpers --------------------------------------------------------------------------------------------
+
+    private static List<int> Zeros(int count)
+    {
+        var ary = new List<int>(Math.Max(count, 0));
+        for (var i = 0; i < count; i++) ary.Add(0);
+        return ary;
+    }
+
+    private static void SetLevelAry(string type, List<int> ary)
+    {
+        if (type == "star") levelStarAry = ary;
+        else levelScoreAry = ary;
+    }
+
+    // Fields past min_level grow the array; every field above 0 moves the unlock to the level after it.
+    private static void FillLevelAry(List<int> ary, List<int> values)
+    {
+        for (var i = 0; i < values.Count; i++)
+        {
+            if (i >= ary.Count) ary.Add(0);
+            ary[i] = values[i];
+            if (values[i] > 0) LevelConfig.unlock_level = i + 2;
+        }
+    }
+
+    private static void FixUpUnlock()
+    {
+        if (LevelConfig.unlock_level == -1)
+        {
+            LevelConfig.unlock_level = 1;
+            LevelConfig.current_level = 1;
+            LevelConfig.before_level = -1;
+        }
+        else
+        {
+            LevelConfig.current_level = LevelConfig.unlock_level;
+        }
+    }
+
+    private static void PadToTotal(List<int>? ary)
+    {
+        if (ary == null) return;
+        while (ary.Count < LevelConfig.total_level) ary.Add(0);
+    }
+
+    // A written record has one field per level; before the level table exists, one per entry held, so that
+    // nothing is cut off.
+    private static int RecordLength(List<int> ary) => LevelConfig.total_level > 0 ? LevelConfig.total_level : ary.Count;
+
+    private static int LevelValue(List<int>? ary, int lev, string what)
+    {
+        if (ary == null || lev < 1 || lev > ary.Count)
+        {
+            Log.Warn($"GameData: no {what} record for level {lev}");
+            return 0;
+        }
+        return ary[lev - 1];
+    }
+
+    private static void MarkPending()
+    {
+        if (HasSlot(levelMode_Index)) CanSubmitToServer[levelMode_Index] = true;
+    }
+
+    [MemberNotNullWhen(true, nameof(HighscoreType), nameof(HIGHSCORE), nameof(CanSubmitToServer))]
+    private static bool HasSlot(int index)
+    {
+        if (HighscoreType != null && HIGHSCORE != null && CanSubmitToServer != null
+            && index >= 0 && index < HighscoreType.Count && index < HIGHSCORE.Count && index < CanSubmitToServer.Count)
+            return true;
+        Log.Error($"GameData: no high-score slot {index} (InitAry not run?)");
+        return false;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Text;
+
+namespace OrchardLink.Game.Data;
+
+/// <summary>
+/// The per-level record text shared by the settings store, the server and the native side: one decimal integer per
+/// level, level 1 first, "|" between fields ("3|1|0").
+/// </summary>
+public static class LevelRecord
+{
+    /// <summary>Number of "|"-separated fields; 0 for a missing or empty text.</summary>
+    public static int FieldCount(string? text) => string.IsNullOrEmpty(text) ? 0 : text.Split('|').Length;
+
+    /// <summary>
+    /// Reads every field as a non-negative decimal integer. Any other field (empty, signed, spaced, too large)
+    /// rejects the whole text: <paramref name="error"/> says which field, <paramref name="values"/> is empty.
+    /// </summary>
+    public static bool TryParse(string? text, out List<int> values, out string error)
+    {
+        values = [];
+        error = "";
+        if (string.IsNullOrEmpty(text))
+        {
+            error = "empty record";
+            return false;
+        }
+        var fields = text.Split('|');
+        var parsed = new List<int>(fields.Length);
+        for (var i = 0; i < fields.Length; i++)
+        {
+            if (!int.TryParse(fields[i], NumberStyles.None, CultureInfo.InvariantCulture, out var v))
+            {
+                error = $"field {i + 1} \"{fields[i]}\" is not a non-negative decimal integer";
+                return false;
+            }
+            parsed.Add(v);
+        }
+        values = parsed;
+        return true;
+    }
+
+    /// <summary>
+    /// Exactly <paramref name="count"/> fields from <paramref name="values"/>: entries beyond it are left out,
+    /// missing ones written as 0.
+    /// </summary>
+    public static string Format(IReadOnlyList<int> values, int count)
+    {
+        var sb = new StringBuilder(count * 3);
+        for (var i = 0; i < count; i++)
+        {
+            if (i > 0) sb.Append('|');
+            sb.Append((i < values.Count ? values[i] : 0).ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+}
