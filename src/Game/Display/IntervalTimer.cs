@@ -40,7 +40,7 @@ public class IntervalTimer : Component
     /// </summary>
     public static IntervalTimer Create(SceneObject parent)
     {
-        SceneObject obj = Stage.Stage.Current!.CreateObject("Timer", parent);
+        SceneObject obj = parent.Stage.CreateObject("Timer", parent);
         IntervalTimer timer = obj.AddComponent<IntervalTimer>();
         obj.name = "Timer_" + ID;
         timer.ClearInterval();
@@ -232,7 +232,6 @@ public class IntervalTimer : Component
             return;
         }
 
-        SceneObject receiver = updatetarget != null && !updatetarget.destroyed ? updatetarget : gameObject;
-        receiver.SendMessage(handle, para);
+        (updatetarget ?? gameObject).SendMessage(handle, para);
     }
 }
