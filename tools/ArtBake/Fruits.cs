@@ -371,7 +371,7 @@ internal static class Fruits
     // 18: avocado half: a pear-shaped slice, dark skin, pale green flesh, big brown stone.
     private static void Avocado(SKCanvas c)
     {
-        c.Save(); c.Translate(50, 52); c.RotateDegrees(18);
+        c.Save(); c.Translate(50, 50); c.RotateDegrees(18); c.Scale(0.92f);
         using var skin = P("M0,-42 C14,-42 20,-28 24,-14 C30,0 38,12 36,24 C34,40 18,46 0,46 C-18,46 -34,40 -36,24 C-38,12 -30,0 -24,-14 C-20,-28 -14,-42 0,-42 Z");
         Body(c, skin, Hex("#2E6A1E"), O, 0.2f, Hex("#5E9A3A"), Hex("#143A0C"));
         using var flesh = P("M0,-36 C10,-36 15,-25 19,-12 C24,1 32,12 30,23 C28,36 15,40 0,40 C-15,40 -28,36 -30,23 C-32,12 -24,1 -19,-12 C-15,-25 -10,-36 0,-36 Z");
