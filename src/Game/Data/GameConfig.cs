@@ -1,0 +1,78 @@
+namespace OrchardLink.Game.Data;
+
+/// <summary>Fixed codes and tuning constants, plus the gem purse and the earn-gems offer state.</summary>
+public static class GameConfig
+{
+    public static int IPHONE;
+    public static int ANDROID;
+    public static int LANDSCAPE;
+    public static int PORTRAIR;
+    public static int SCREENALIGNLEFT;
+    public static int SCREENALIGNCENTER;
+    public static int SCREENALIGNRIGHT;
+
+    // Sound ids (5 to 7 are unnamed; the sound player maps 1 to 12).
+    public static int ButtonClip;
+    public static int newhighsClip;
+    public static int GameOverClip;
+    public static int LevelCearClip;
+    public static int PressFruitClip;
+    public static int SCancelClip;
+    public static int LinkUpClip;
+    public static int HintClip;
+    public static int FrushClip;
+
+    // A level shows n stars while the fraction of its time left is above Star{n}_percent.
+    public static float Star1_percent;
+    public static float Star2_percent;
+    public static float Star3_percent;
+
+    public static int GEMNUM;
+    public static int SIGNINGEMNUM;
+    public static bool GEMCHANGE;
+    public static int Search_UseNum;
+    public static int Frush_UseNum;
+    public static bool openEarn;
+    public static bool canEarn;
+    public static float opentime;
+    public static int earnGems;
+
+    static GameConfig() => ResetStatics();
+
+    /// <summary>Restores the values the class starts with (used by tests).</summary>
+    public static void ResetStatics()
+    {
+        IPHONE = 1;
+        ANDROID = 2;
+        LANDSCAPE = 1;
+        PORTRAIR = 2;
+        SCREENALIGNLEFT = 1;
+        SCREENALIGNCENTER = 2;
+        SCREENALIGNRIGHT = 3;
+        ButtonClip = 1;
+        newhighsClip = 2;
+        GameOverClip = 3;
+        LevelCearClip = 4;
+        PressFruitClip = 8;
+        SCancelClip = 9;
+        LinkUpClip = 10;
+        HintClip = 11;
+        FrushClip = 12;
+        Star1_percent = 0f;
+        Star2_percent = 0.3f;
+        Star3_percent = 0.6f;
+        GEMNUM = 0;
+        SIGNINGEMNUM = 2;
+        GEMCHANGE = false;
+        Search_UseNum = 1;
+        Frush_UseNum = 2;
+        openEarn = false;
+        canEarn = false;
+        opentime = 0f;
+        earnGems = 5;
+    }
+
+    public static void init()
+    {
+    }
+}
