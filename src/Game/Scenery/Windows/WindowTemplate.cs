@@ -1,0 +1,68 @@
+using System.Numerics;
+using OrchardLink.Game.Windows;
+using OrchardLink.Stage;
+
+namespace OrchardLink.Game.Scenery.Windows;
+
+/// <summary>
+/// The base window: a root object carrying the window component, a cream panel and, for modal windows, a
+/// backdrop that swallows presses meant for the page behind. Banners and tips are built with
+/// <see cref="Modal"/> false. Window templates derive from this one and add their anchors and buttons in
+/// <see cref="Build"/>.
+/// </summary>
+public class WindowTemplate<T> : Template<T> where T : WindowsBase, new()
+{
+    /// <summary>World size of the backdrop: wide enough to cover the screen while a window slides in or out.</summary>
+    public static readonly Vector2 BackdropSize = new(30f, 20f);
+
+    public string Name = typeof(T).Name;
+    public bool Modal = true;
+    /// <summary>Picture of the panel; empty for a window without one.</summary>
+    public string Panel = WindowArt.Panel;
+    /// <summary>Scale of the panel picture.</summary>
+    public Vector2 PanelScale = Vector2.One;
+    /// <summary>Sort order of the panel in the "win" layer; the backdrop sits just below it.</summary>
+    public int PanelOrder;
+
+    public override T Instantiate(SceneObject? parent)
+    {
+        var stage = OrchardLink.Stage.Stage.Current ?? throw new InvalidOperationException("no stage");
+        var root = stage.CreateObject(Name, parent);
+
+        if (Modal)
+        {
+            // The backdrop keeps world scale 1, so its collider is sized in world units; the dim below it
+            // stretches the dimming picture over the same area.
+            var back = stage.CreateObject("Backdrop", root);
+            back.AddComponent<BoxCollider2D>().size = BackdropSize;
+            back.AddComponent<ModalBackdrop>();
+            var dim = stage.CreateObject("Dim", back);
+            var sr = dim.AddComponent<SpriteRenderer>();
+            var tex = Textures.Get(WindowArt.Backdrop);
+            sr.material.mainTexture = tex;
+            sr.sortingLayerName = "win";
+            sr.sortingOrder = PanelOrder - 1;
+            dim.transform.localScale = new Vector3(BackdropSize.X * 200f / Math.Max(1, tex.Width),
+                BackdropSize.Y * 200f / Math.Max(1, tex.Height), 1);
+        }
+
+        if (!string.IsNullOrEmpty(Panel))
+        {
+            var panel = stage.CreateObject("Panel", root);
+            var sr = panel.AddComponent<SpriteRenderer>();
+            sr.material.mainTexture = Textures.Get(Panel);
+            sr.sortingLayerName = "win";
+            sr.sortingOrder = PanelOrder;
+            panel.transform.localScale = new Vector3(PanelScale.X, PanelScale.Y, 1);
+        }
+
+        var window = root.AddComponent<T>();
+        Build(window, root);
+        return window;
+    }
+
+    /// <summary>Adds the window's own pieces; nothing in the base window.</summary>
+    protected virtual void Build(T window, SceneObject root)
+    {
+    }
+}
