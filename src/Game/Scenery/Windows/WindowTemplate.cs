@@ -37,7 +37,7 @@ public class WindowTemplate<T> : Template<T> where T : WindowsBase, new()
             back.AddComponent<ModalBackdrop>();
             var dim = stage.CreateObject("Dim", back);
             var sr = dim.AddComponent<SpriteRenderer>();
-            var tex = Textures.Get(WindowArt.Backdrop);
+            var tex = WidgetScene.Picture(WindowArt.Backdrop);
             sr.material.mainTexture = tex;
             sr.sortingLayerName = "win";
             sr.sortingOrder = PanelOrder - 1;
@@ -50,7 +50,7 @@ public class WindowTemplate<T> : Template<T> where T : WindowsBase, new()
         {
             var panel = stage.CreateObject("Panel", root);
             var sr = panel.AddComponent<SpriteRenderer>();
-            sr.material.mainTexture = Textures.Get(Panel);
+            sr.material.mainTexture = WidgetScene.Picture(Panel);
             sr.sortingLayerName = "win";
             sr.sortingOrder = PanelOrder;
             panel.transform.localScale = new Vector3(PanelScale.X, PanelScale.Y, 1);
