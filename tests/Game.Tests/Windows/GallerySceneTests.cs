@@ -36,6 +36,23 @@ public sealed class GallerySceneTests : IDisposable
         _game.StepSeconds(13f);
         Assert.True(driver.WindowsShown > 4, $"only {driver.WindowsShown} windows shown");
         Assert.InRange(WindowsBase.GetWinNum(), 0, 1);
+
+        // The modal window: its backdrop keeps presses off the page, its own button closes it.
+        _game.Tap(240, 545);
+        _game.StepSeconds(0.6f);
+        var modal = driver.Modal!;
+        audio.Clear();
+        _game.Tap(350, 200); // "Menu", under the window
+        _game.Tap(240, 700); // nothing but backdrop
+        Assert.Empty(audio.OneShots);
+        _game.Tap(240, 420);
+        Assert.Single(audio.OneShots);
+        _game.StepSeconds(0.6f);
+        Assert.Null(driver.Modal);
+        Assert.True(modal.gameObject.destroyed);
+        _game.Tap(350, 200);
+        Assert.Equal(2, audio.OneShots.Count);
+
         Assert.DoesNotContain(Log.Captured, line => line.Contains("ERROR") || line.Contains("WARN"));
     }
 }
