@@ -26,9 +26,4 @@ public sealed class ModalBackdrop : Component
         transform.localScale = new Vector3(1f / Math.Max(Math.Abs(s.X), MinParentScale),
             1f / Math.Max(Math.Abs(s.Y), MinParentScale), 1f);
     }
-
-    /// <summary>Presses end here.</summary>
-    public override void OnPointerDown(PointerEvent e)
-    {
-    }
 }

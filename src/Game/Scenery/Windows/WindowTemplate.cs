@@ -31,26 +31,26 @@ public class WindowTemplate<T> : Template<T> where T : WindowsBase, new()
 
         if (Modal)
         {
-            // The backdrop keeps world scale 1, so its collider is sized in world units; the dim below it
-            // stretches the dimming picture over the same area.
+            // The backdrop keeps world scale 1 whatever the window's scale; under it the dimming picture is
+            // stretched over the backdrop area and carries the collider, so presses rank by its "win" layer.
             var back = stage.CreateObject("Backdrop", root);
-            back.AddComponent<BoxCollider2D>().size = BackdropSize;
             back.AddComponent<ModalBackdrop>();
             var dim = stage.CreateObject("Dim", back);
             var sr = dim.AddComponent<SpriteRenderer>();
-            var tex = Textures.Get(WindowArt.Backdrop);
+            var tex = WidgetScene.Picture(WindowArt.Backdrop);
             sr.material.mainTexture = tex;
             sr.sortingLayerName = "win";
             sr.sortingOrder = PanelOrder - 1;
-            dim.transform.localScale = new Vector3(BackdropSize.X * 200f / Math.Max(1, tex.Width),
-                BackdropSize.Y * 200f / Math.Max(1, tex.Height), 1);
+            var picture = new Vector2(Math.Max(1, tex.Width), Math.Max(1, tex.Height)) / 200f;
+            dim.transform.localScale = new Vector3(BackdropSize.X / picture.X, BackdropSize.Y / picture.Y, 1);
+            dim.AddComponent<BoxCollider2D>().size = picture;
         }
 
         if (!string.IsNullOrEmpty(Panel))
         {
             var panel = stage.CreateObject("Panel", root);
             var sr = panel.AddComponent<SpriteRenderer>();
-            sr.material.mainTexture = Textures.Get(Panel);
+            sr.material.mainTexture = WidgetScene.Picture(Panel);
             sr.sortingLayerName = "win";
             sr.sortingOrder = PanelOrder;
             panel.transform.localScale = new Vector3(PanelScale.X, PanelScale.Y, 1);
