@@ -4,6 +4,7 @@ using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Scenery.Play;
+using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Scenery.PlayPage;
