@@ -473,7 +473,7 @@ public sealed class Stage
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            r.KeyVisible = r.isActiveAndEnabled && r.material.mainTexture != null;
+            r.KeyVisible = r.isActiveAndEnabled && r.material.mainTexture is { IsMissing: false };
             r.KeyDepth = r.KeyVisible ? r.transform.position.Z : 0;
         }
         // Insertion sort: the order rarely changes between frames, so this is close to one pass, and it is stable.

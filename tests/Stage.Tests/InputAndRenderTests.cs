@@ -167,6 +167,8 @@ public class InputAndRenderTests
         Sprite(t, "flow", "FlowAd", -100, collider: false);
         var hidden = Sprite(t, "hidden", "win", 1, collider: false);
         hidden.SetActive(false);
+        var ghost = Sprite(t, "ghost", "win", 2, collider: false);
+        ghost.GetComponent<SpriteRenderer>()!.texture = Textures.Get("no-such-picture"); // nothing to draw
         var expected = new[] { "def5", "def5b", "ground0far", "ground0near", "win0", "flow" };
         for (var frame = 0; frame < 3; frame++)
         {
