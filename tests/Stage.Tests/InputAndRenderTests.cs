@@ -235,3 +235,31 @@ public class InputAndRenderTests
         }
     }
 }
+
+public class PressLifetimeTests
+{
+    [Fact]
+    public void A_pressed_object_destroyed_or_hidden_before_release_gets_nothing_more()
+    {
+        using var t = new TestStage();
+        var centre = t.Stage.Camera.WorldToScreen(System.Numerics.Vector2.Zero);
+        var logs = new List<PointerLog>();
+        foreach (var name in new[] { "destroyed", "hidden" })
+        {
+            var o = t.Stage.CreateObject(name);
+            o.AddComponent<BoxCollider2D>();
+            var log = o.AddComponent<PointerLog>();
+            logs.Add(log);
+            t.Frames(1);
+            t.Stage.PointerDown(centre);
+            t.Frames(1);
+            if (name == "destroyed") o.Destroy();
+            else o.SetActive(false);
+            t.Frames(2);
+            t.Stage.PointerUp(centre);
+            t.Frames(1);
+            Assert.Equal(new[] { $"down {name}" }, log.Seen);
+            Assert.Null(t.Stage.PressedObject);
+        }
+    }
+}
