@@ -52,6 +52,12 @@ public sealed class CoordinateSystemTests : IDisposable
         Assert.Equal(0f, CoordinateSystem.FlashYToWorldY(240f));
         Assert.Equal(350f, CoordinateSystem.WorldXToFlashX(0f));
         Assert.Equal(240f, CoordinateSystem.WorldYToFlashY(0f));
+        Vector2 world = CoordinateSystem.FlashToWorld(new Vector2(100f, 50f));
+        Assert.Equal(new Vector2(-2.5f, 1.9f), world);
+        Vector3 back = CoordinateSystem.WorldVecToFlash(new Vector3(world, 0f));
+        Assert.Equal(100f, back.X, 3);
+        Assert.Equal(50f, back.Y, 3);
+
         // The design width plays no part in landscape.
         CoordinateSystem.Flash_DesignWidth = 123f;
         Assert.Equal(-350f, CoordinateSystem.FlashXToWorldX(0f));

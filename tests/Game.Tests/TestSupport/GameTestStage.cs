@@ -32,6 +32,7 @@ public sealed class GameTestStage : IDisposable
     public GameTestStage(int seed = 1, int screenWidth = 480, int screenHeight = 800, bool initAry = true)
     {
         ResetGameStatics();
+        Log.ClearCaptured();
         DataDir = Path.Combine(Path.GetTempPath(), "orchard-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Services = StageServices.ForTests(DataDir, seed);
