@@ -137,7 +137,7 @@ internal static class Sounds
         var b = Buf(0.14);
         Audio.Fm(b, R, 0, 0.13, 1100, 0.8, 1, 1.2, 40, 0.002, 0.04, 0.2, 0.05, glideTo: 620);
         Audio.Fm(b, R, 0, 0.08, 2200, 0.15, 2, 0.5, 60, 0.001, 0.02, 0.1, 0.04);
-        return Audio.Finish(b, R);
+        return Audio.Finish(b, R, 0.005, 0.02);
     }
 
     // A bright little fanfare: a rising brassy arpeggio landing on a held major chord with sparkles.
@@ -150,7 +150,7 @@ internal static class Sounds
         foreach (var n in new[] { 72.0, 76, 79, 84 })
             Audio.Fm(b, R, 0.46, 1.45, Audio.Midi(n), 0.3, 1, 1.8, 2.5, 0.02, 0.3, 0.55, 0.5, vibrato: 0.004);
         for (int i = 0; i < 6; i++) Audio.Bell(b, R, 0.5 + i * 0.12, Audio.Midi(96 + (i % 3) * 3), 0.18, 0.5);
-        return Audio.Finish(b, R, 0.003, 0.2);
+        return Audio.Finish(b, R, 0.005, 0.2);
     }
 
     // A falling, slightly wobbly "oh no": three steps down and a long sagging note.
@@ -162,7 +162,7 @@ internal static class Sounds
             Audio.Fm(b, R, i * 0.32, 0.3, Audio.Midi(steps[i]), 0.55, 1, 1.6, 3, 0.02, 0.1, 0.7, 0.08, vibrato: 0.01);
         Audio.Fm(b, R, 0.96, 1.0, Audio.Midi(64), 0.6, 1, 1.6, 2, 0.02, 0.2, 0.7, 0.5, glideTo: Audio.Midi(62.5), vibrato: 0.018);
         Audio.Fm(b, R, 0.96, 1.0, Audio.Midi(52), 0.3, 1, 0.5, 2, 0.02, 0.2, 0.7, 0.5);
-        return Audio.Finish(b, R, 0.003, 0.2);
+        return Audio.Finish(b, R, 0.005, 0.2);
     }
 
     // A happy climbing arpeggio of bells and plucks ending on a shimmering chord.
@@ -178,7 +178,7 @@ internal static class Sounds
         foreach (var n in new[] { 72.0, 76, 79, 84 })
             Audio.Fm(b, R, 0.5, 1.25, Audio.Midi(n), 0.22, 1, 1.2, 2, 0.02, 0.3, 0.5, 0.6, vibrato: 0.003);
         Audio.NoiseSweep(b, R, 0.45, 1.0, 6000, 9000, 0.05, 3, 6);
-        return Audio.Finish(b, R, 0.003, 0.2);
+        return Audio.Finish(b, R, 0.005, 0.2);
     }
 
     // Each star rings a bell a step higher than the last.
@@ -189,7 +189,7 @@ internal static class Sounds
         Audio.Bell(b, R, 0, Audio.Midi(root), 0.7, 0.74);
         Audio.Bell(b, R, 0.06, Audio.Midi(root + 7), 0.3, 0.6);
         Audio.Fm(b, R, 0, 0.3, Audio.Midi(root - 12), 0.25, 1, 1, 8, 0.003, 0.1, 0.3, 0.1);
-        return Audio.Finish(b, R, 0.002, 0.05);
+        return Audio.Finish(b, R, 0.005, 0.05);
     }
 
     // A woody "tock": short bright pluck with a quick pitch drop.
@@ -197,7 +197,7 @@ internal static class Sounds
     {
         var b = Buf(0.16);
         Audio.Fm(b, R, 0, 0.15, 760, 0.8, 1.5, 2.5, 30, 0.001, 0.05, 0.15, 0.06, glideTo: 560);
-        return Audio.Finish(b, R, 0.001, 0.04);
+        return Audio.Finish(b, R, 0.005, 0.04);
     }
 
     // The same tock lower and softer, falling further.
@@ -205,7 +205,7 @@ internal static class Sounds
     {
         var b = Buf(0.16);
         Audio.Fm(b, R, 0, 0.15, 560, 0.8, 1.5, 1.8, 30, 0.001, 0.05, 0.15, 0.06, glideTo: 330);
-        return Audio.Finish(b, R, 0.001, 0.04);
+        return Audio.Finish(b, R, 0.005, 0.04);
     }
 
     // A sparkling two-note chime with a short upward swish.
@@ -215,7 +215,7 @@ internal static class Sounds
         Audio.Bell(b, R, 0, Audio.Midi(84), 0.55, 0.45);
         Audio.Bell(b, R, 0.07, Audio.Midi(91), 0.45, 0.42);
         Audio.NoiseSweep(b, R, 0, 0.2, 2500, 8000, 0.12, 7, 4);
-        return Audio.Finish(b, R, 0.002, 0.05);
+        return Audio.Finish(b, R, 0.005, 0.05);
     }
 
     // A magic twinkle: four fast rising bell notes.
@@ -224,7 +224,7 @@ internal static class Sounds
         var b = Buf(0.7);
         double[] notes = { 79, 83, 86, 91 };
         for (int i = 0; i < notes.Length; i++) Audio.Bell(b, R, i * 0.07, Audio.Midi(notes[i]), 0.4, 0.45);
-        return Audio.Finish(b, R, 0.002, 0.08);
+        return Audio.Finish(b, R, 0.005, 0.08);
     }
 
     // Tiles swirling: a noise whoosh that rises and falls under a wobbling glissando.
@@ -284,6 +284,6 @@ internal static class Music
                 Audio.Fm(buf, Rate, tb, l * Beat * 0.95, Audio.Midi(scale[d] + 12), 0.05, 1, 0.4, 6, 0.002, 0.1, 0.3, 0.1);
             }
         }
-        return Audio.Finish(buf, Rate, 0.004, 0.08);
+        return Audio.Finish(buf, Rate, 0.01, 0.08);
     }
 }

@@ -95,7 +95,7 @@ internal static class Fruits
     private static void Banana(SKCanvas c)
     {
         using var body = P("M22,16 C14,52 40,84 84,82 C91,81 94,76 89,73 C56,70 38,50 34,16 Z");
-        Body(c, body, Hex("#FFCB22"), O, 0.65f, Hex("#FFF3A0"), Hex("#C98A00"), 0.25f);
+        Body(c, body, Hex("#FFD42A"), O, 0.65f, Hex("#FFF8B8"), Hex("#D89A00"), 0.25f);
         using var ridge = Stroke(Hex("#D9A000").A(0.7f), 2f);
         using var r = P("M28,22 C26,52 46,74 84,77");
         c.DrawPath(r, ridge);
@@ -109,15 +109,15 @@ internal static class Fruits
     // 4: grapes, a triangular bunch of purple berries under a stalk and a vine leaf.
     private static void Grapes(SKCanvas c)
     {
-        Stem(c, "M50,26 C50,18 52,12 56,8", 4.5f, "#7A5230");
-        Leaf(c, 52, 16, 28, 10, -150, Hex("#5DB33A"));
-        var berries = new (float x, float y)[] { (30, 36), (50, 34), (70, 36), (40, 52), (60, 52), (30, 66) , (70, 66), (50, 68), (40, 82), (60, 82), (50, 94) };
-        float r = 11f;
+        Stem(c, "M50,24 C50,16 52,11 56,7", 4.5f, "#7A5230");
+        Leaf(c, 52, 16, 27, 9, -168, Hex("#5DB33A"));
+        var berries = new (float x, float y)[] { (31, 33), (50, 31), (69, 33), (40, 48), (60, 48), (31, 61), (69, 61), (50, 62), (40, 75), (60, 75), (50, 87) };
+        float r = 10.5f;
         foreach (var (x, y) in berries.Reverse())
         {
-            using var b = Circle(x, y - 4, r);
+            using var b = Circle(x, y, r);
             Body(c, b, Hex("#9A4ED0"), O * 0.85f, 0.6f, Hex("#D9A8FF"), Hex("#4A1878"));
-            Sparkle(c, x - 4, y - 9, 2.6f, 1.6f, 0.85f);
+            Sparkle(c, x - 4, y - 5, 2.6f, 1.6f, 0.85f);
         }
     }
 
@@ -240,44 +240,54 @@ internal static class Fruits
     // 12: peach, a soft round fruit with a cleft at the top, pink blush and two leaves.
     private static void Peach(SKCanvas c)
     {
-        using var body = P("M50,30 C58,18 90,22 90,56 C90,80 72,94 50,94 C28,94 10,80 10,56 C10,22 42,18 50,30 Z");
+        using var body = P("M50,36 C56,16 92,18 90,54 C88,80 70,94 50,94 C30,94 12,80 10,54 C8,18 44,16 50,36 Z");
         Body(c, body, Hex("#FFA27A"), O, 0.55f, Hex("#FFE2B0"), Hex("#D0454A"), 0.55f);
         c.Save(); c.ClipPath(body, antialias: true);
         using (var blush = SKShader.CreateRadialGradient(new SKPoint(66, 52), 30, new[] { Hex("#F2506A").A(0.55f), Hex("#F2506A").A(0) }, null, SKShaderTileMode.Clamp))
         using (var bp = new SKPaint { Shader = blush }) c.DrawCircle(66, 52, 30, bp);
         using var cleft = Stroke(Hex("#C0404A").A(0.6f), 2.4f);
-        using var cp = P("M50,31 C44,50 46,72 52,92");
+        using var cp = P("M50,37 C44,54 46,74 52,92");
         c.DrawPath(cp, cleft);
         c.Restore();
         using (var s = Stroke(Outline, O)) c.DrawPath(body, s);
-        Leaf(c, 50, 28, 26, 8, -145);
-        Leaf(c, 50, 28, 24, 8, -105, Hex("#3C9E34"));
+        Leaf(c, 50, 33, 26, 8, -135);
+        Leaf(c, 50, 33, 22, 7, -80, Hex("#3C9E34"));
         Sparkle(c, 26, 48, 5, 2.6f, 0.7f);
     }
 
-    // 13: kiwi half: brown fuzzy rim, bright green flesh, a ring of black seeds, cream centre.
+    // 13: kiwi: a whole fuzzy brown kiwi behind, its cut half in front showing green flesh and black seeds.
     private static void Kiwi(SKCanvas c)
     {
-        using var rim = Oval(50, 52, 42, 38);
+        c.Save(); c.Translate(64, 36); c.RotateDegrees(-30);
+        using var whole = Oval(0, 0, 30, 24);
+        Body(c, whole, Hex("#8C6236"), O, 0.35f, Hex("#C09060"), Hex("#4E3014"));
+        c.Save(); c.ClipPath(whole, antialias: true);
+        var rnd = new Random(13);
+        using var fuzz = Stroke(Hex("#5A3A1A").A(0.5f), 1f);
+        for (int i = 0; i < 50; i++) { float x = -30 + (float)rnd.NextDouble() * 60, y = -24 + (float)rnd.NextDouble() * 48; c.DrawLine(x, y, x + 2, y + 1.5f, fuzz); }
+        c.Restore();
+        c.Restore();
+        float cx = 40, cy = 60;
+        using var rim = Oval(cx, cy, 34, 31);
         Body(c, rim, Hex("#8C6236"), O, 0.2f, Hex("#C09060"), Hex("#4E3014"));
-        using var flesh = Oval(50, 52, 35, 31);
+        using var flesh = Oval(cx, cy, 28, 25);
         Body(c, flesh, Hex("#7CCB2E"), 0, 0.5f, Hex("#D4F58A"), Hex("#3E8A10"));
-        using var rays = Stroke(Hex("#C8F07A").A(0.6f), 1.3f);
-        for (int i = 0; i < 24; i++)
+        using var rays = Stroke(Hex("#C8F07A").A(0.6f), 1.2f);
+        for (int i = 0; i < 20; i++)
         {
-            double a = i * Math.PI * 2 / 24;
-            c.DrawLine(50 + (float)Math.Cos(a) * 12, 52 + (float)Math.Sin(a) * 11, 50 + (float)Math.Cos(a) * 31, 52 + (float)Math.Sin(a) * 27, rays);
+            double a = i * Math.PI * 2 / 20;
+            c.DrawLine(cx + (float)Math.Cos(a) * 9, cy + (float)Math.Sin(a) * 8, cx + (float)Math.Cos(a) * 25, cy + (float)Math.Sin(a) * 22, rays);
         }
         var seeds = new List<(float, float, float)>();
-        for (int i = 0; i < 18; i++)
+        for (int i = 0; i < 16; i++)
         {
-            double a = i * Math.PI * 2 / 18;
-            seeds.Add((50 + (float)Math.Cos(a) * 17, 52 + (float)Math.Sin(a) * 15, (float)(a * 180 / Math.PI) + 90));
+            double a = i * Math.PI * 2 / 16;
+            seeds.Add((cx + (float)Math.Cos(a) * 14, cy + (float)Math.Sin(a) * 12.5f, (float)(a * 180 / Math.PI) + 90));
         }
-        Seeds(c, flesh, seeds, Hex("#1E140C"), 3f, 1.5f);
-        using var core = Oval(50, 52, 10, 8);
+        Seeds(c, flesh, seeds, Hex("#1E140C"), 2.8f, 1.4f);
+        using var core = Oval(cx, cy, 8, 6.5f);
         Body(c, core, Hex("#F4F2C8"), 0, 0.4f, SKColors.White, Hex("#D8D48A"));
-        using var ol = Stroke(Hex("#4E3014"), 1.6f); c.DrawPath(flesh, ol);
+        using var ol = Stroke(Hex("#4E3014"), 1.5f); c.DrawPath(flesh, ol);
     }
 
     // 14: blueberries, three small blue berries with star-shaped crowns.
@@ -294,23 +304,23 @@ internal static class Fruits
         }
     }
 
-    // 15: mango, a plump kidney shape, gold turning to red, with a leaf at the top.
+    // 15: mango, a long slanted kidney, red at the shoulder through gold to green at the tip.
     private static void Mango(SKCanvas c)
     {
-        c.Save(); c.Translate(50, 54); c.RotateDegrees(28);
-        using var body = P("M-6,-36 C18,-38 36,-18 36,6 C36,28 20,40 2,40 C-18,40 -34,28 -36,6 C-38,-14 -28,-34 -6,-36 Z");
-        using (var sh = SKShader.CreateLinearGradient(new SKPoint(-30, -30), new SKPoint(30, 36),
-                   new[] { Hex("#FF3E2E"), Hex("#FF8A1E"), Hex("#FFD23A"), Hex("#C2D23A") }, new[] { 0f, 0.35f, 0.7f, 1f }, SKShaderTileMode.Clamp))
+        c.Save(); c.Translate(50, 54); c.RotateDegrees(-40);
+        using var body = P("M-40,-4 C-40,-22 -22,-30 -2,-28 C22,-26 42,-14 44,4 C46,20 32,28 14,26 C2,24 -4,16 -18,16 C-32,16 -40,10 -40,-4 Z");
+        using (var sh = SKShader.CreateLinearGradient(new SKPoint(-36, -20), new SKPoint(40, 22),
+                   new[] { Hex("#E8262E"), Hex("#FF6A1E"), Hex("#FFC23A"), Hex("#7CB83A"), Hex("#4E9A2A") }, new[] { 0f, 0.3f, 0.5f, 0.78f, 1f }, SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = sh, IsAntialias = true }) c.DrawPath(body, p);
         c.Save(); c.ClipPath(body, antialias: true);
-        using (var shade = SKShader.CreateRadialGradient(new SKPoint(-14, -16), 60, new[] { SKColors.White.A(0), SKColors.White.A(0), Hex("#6A1A00").A(0.45f) }, new[] { 0f, 0.55f, 1f }, SKShaderTileMode.Clamp))
+        using (var shade = SKShader.CreateRadialGradient(new SKPoint(-14, -18), 60, new[] { SKColors.White.A(0), SKColors.White.A(0), Hex("#6A1A00").A(0.45f) }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp))
         using (var sp = new SKPaint { Shader = shade }) c.DrawRect(-50, -50, 100, 100, sp);
         c.Restore();
         Gloss(c, body, 0.6f);
         using (var s = Stroke(Outline, O)) c.DrawPath(body, s);
         c.Restore();
-        Stem(c, "M38,24 C37,18 36,14 33,10", 3.6f);
-        Leaf(c, 36, 14, 28, 9, -10);
+        Stem(c, "M22,32 C20,27 19,24 17,21", 3.4f);
+        Leaf(c, 18, 22, 22, 7, -35, Hex("#3C9E34"));
     }
 
     // 16: coconut half: hairy brown shell cut open to show white flesh.
@@ -361,7 +371,7 @@ internal static class Fruits
     // 18: avocado half: a pear-shaped slice, dark skin, pale green flesh, big brown stone.
     private static void Avocado(SKCanvas c)
     {
-        c.Save(); c.Translate(50, 52); c.RotateDegrees(18);
+        c.Save(); c.Translate(50, 50); c.RotateDegrees(18); c.Scale(0.92f);
         using var skin = P("M0,-42 C14,-42 20,-28 24,-14 C30,0 38,12 36,24 C34,40 18,46 0,46 C-18,46 -34,40 -36,24 C-38,12 -30,0 -24,-14 C-20,-28 -14,-42 0,-42 Z");
         Body(c, skin, Hex("#2E6A1E"), O, 0.2f, Hex("#5E9A3A"), Hex("#143A0C"));
         using var flesh = P("M0,-36 C10,-36 15,-25 19,-12 C24,1 32,12 30,23 C28,36 15,40 0,40 C-15,40 -28,36 -30,23 C-32,12 -24,1 -19,-12 C-15,-25 -10,-36 0,-36 Z");
@@ -399,19 +409,22 @@ internal static class Fruits
         Sparkle(c, 38, 38, 5, 2.6f);
     }
 
-    // 20: pomegranate: a rosy red globe with a crown of sepals on top.
+    // 20: pomegranate: a squat brick-red globe under a tall crown of sepals.
     private static void Pomegranate(SKCanvas c)
     {
-        using var crown = P("M38,30 L36,12 L44,20 L50,8 L56,20 L64,12 L62,30 Z");
-        Body(c, crown, Hex("#B8302A"), O, 0.3f, Hex("#E8705A"), Hex("#6A1010"));
-        using var body = P("M50,24 C72,24 90,40 90,60 C90,80 72,94 50,94 C28,94 10,80 10,60 C10,40 28,24 50,24 Z");
-        Body(c, body, Hex("#C83A2C"), O, 0.6f, Hex("#FF9A6A"), Hex("#6A0E12"));
+        using var crown = P("M36,36 L32,10 L42,20 L50,6 L58,20 L68,10 L64,36 Z");
+        Body(c, crown, Hex("#9A2040"), O, 0.3f, Hex("#E8708A"), Hex("#4A0818"));
+        using var body = P("M50,30 C76,30 94,46 94,64 C94,82 74,94 50,94 C26,94 6,82 6,64 C6,46 24,30 50,30 Z");
+        Body(c, body, Hex("#921838"), O, 0.6f, Hex("#F06A84"), Hex("#38040E"));
         c.Save(); c.ClipPath(body, antialias: true);
-        using var speck = Fill(Hex("#FFD07A").A(0.35f));
+        using var speck = Fill(Hex("#FFD07A").A(0.4f));
         var rnd = new Random(20);
-        for (int i = 0; i < 24; i++) c.DrawCircle(20 + (float)rnd.NextDouble() * 60, 36 + (float)rnd.NextDouble() * 54, 1.2f, speck);
+        for (int i = 0; i < 28; i++) c.DrawCircle(14 + (float)rnd.NextDouble() * 72, 40 + (float)rnd.NextDouble() * 50, 1.2f, speck);
+        using var ribs = Stroke(Hex("#7A1A10").A(0.35f), 2f);
+        using (var r1 = P("M34,34 C26,50 26,76 34,92")) c.DrawPath(r1, ribs);
+        using (var r2 = P("M66,34 C74,50 74,76 66,92")) c.DrawPath(r2, ribs);
         c.Restore();
-        Sparkle(c, 30, 44, 6, 3);
+        Sparkle(c, 28, 48, 6, 3);
     }
 
     // 21: raspberry: a rounded cone of pink-red drupelets under a small calyx.
@@ -492,26 +505,39 @@ internal static class Fruits
         c.Restore();
     }
 
-    // 25: lime slice: a bright green wheel with a pale pith and juicy wedges.
+    // 25: lime: two bright green slices, one facing us and one standing behind it.
     private static void Lime(SKCanvas c)
     {
-        using var rind = Circle(50, 52, 42);
+        c.Save(); c.Translate(68, 42); c.RotateDegrees(18);
+        using var back = Oval(0, 0, 17, 32);
+        Body(c, back, Hex("#3FAE2A"), O, 0.3f, Hex("#8EE05A"), Hex("#1A6A12"));
+        using var backFlesh = Oval(-2, 0, 12, 27);
+        using (var bf = Fill(Hex("#B8E85A"))) c.DrawPath(backFlesh, bf);
+        using (var bo = Stroke(Hex("#F0F8D0"), 2.4f)) c.DrawPath(backFlesh, bo);
+        c.Restore();
+        LimeSlice(c, 40, 60, 34);
+    }
+
+    private static void LimeSlice(SKCanvas c, float cx, float cy, float r)
+    {
+        using var rind = Circle(cx, cy, r);
         Body(c, rind, Hex("#3FAE2A"), O, 0.3f, Hex("#8EE05A"), Hex("#1A6A12"));
-        using var pith = Circle(50, 52, 36);
+        using var pith = Circle(cx, cy, r * 0.86f);
         using (var pp = Fill(Hex("#F0F8D0"))) c.DrawPath(pith, pp);
+        float fr = r * 0.76f;
         for (int i = 0; i < 8; i++)
         {
             double a0 = (i * 45 + 4) * Math.PI / 180, a1 = ((i + 1) * 45 - 4) * Math.PI / 180;
             using var w = new SKPath();
-            w.MoveTo(50 + (float)Math.Cos((a0 + a1) / 2) * 5, 52 + (float)Math.Sin((a0 + a1) / 2) * 5);
-            w.ArcTo(new SKRect(50 - 32, 52 - 32, 50 + 32, 52 + 32), (float)(a0 * 180 / Math.PI), 37, false);
+            w.MoveTo(cx + (float)Math.Cos((a0 + a1) / 2) * r * 0.12f, cy + (float)Math.Sin((a0 + a1) / 2) * r * 0.12f);
+            w.ArcTo(new SKRect(cx - fr, cy - fr, cx + fr, cy + fr), (float)(a0 * 180 / Math.PI), 37, false);
             w.Close();
-            using var sh = SKShader.CreateRadialGradient(new SKPoint(50, 52), 32, new[] { Hex("#D8F27A"), Hex("#9ADB3A"), Hex("#6EC02A") }, new[] { 0f, 0.6f, 1f }, SKShaderTileMode.Clamp);
+            using var sh = SKShader.CreateRadialGradient(new SKPoint(cx, cy), fr, new[] { Hex("#D8F27A"), Hex("#9ADB3A"), Hex("#6EC02A") }, new[] { 0f, 0.6f, 1f }, SKShaderTileMode.Clamp);
             using var p = new SKPaint { Shader = sh, IsAntialias = true };
             c.DrawPath(w, p);
         }
         Gloss(c, pith, 0.55f);
-        using var core = Circle(50, 52, 4);
+        using var core = Circle(cx, cy, r * 0.1f);
         using (var cp = Fill(Hex("#F4FAD8"))) c.DrawPath(core, cp);
     }
 }

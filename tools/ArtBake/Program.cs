@@ -45,6 +45,8 @@ if (!soundsOnly)
     }
     ContactSheet.Write(Path.Combine(assets, "contact-sheet.png"), bitmaps);
     FruitReport(bitmaps);
+    int ri = Array.IndexOf(args, "--review");
+    if (ri >= 0 && ri + 1 < args.Length) Review.Write(args[ri + 1], bitmaps);
     foreach (var b in bitmaps.Values) b.Dispose();
 }
 
@@ -101,6 +103,7 @@ static void FruitReport(Dictionary<string, SKBitmap> bitmaps)
         for (int b = a + 1; b < 25; b++)
             pairs.Add((stats[a].ColourDistance(stats[b]), stats[a].DeutanDistance(stats[b]), stats[a].MaskDistance(stats[b]), a + 1, b + 1));
     string N(int k) => ArtCatalog.FruitKinds[k - 1];
+    Console.WriteLine("means: " + string.Join(" ", stats.Select((s, i) => $"{N(i + 1)}({s.R:0},{s.G:0},{s.B:0})")));
     Console.WriteLine("closest colours:     " + string.Join("; ", pairs.OrderBy(p => p.col).Take(5).Select(p => $"{N(p.a)}/{N(p.b)} {p.col:0}")));
     Console.WriteLine("closest deutan:      " + string.Join("; ", pairs.OrderBy(p => p.deut).Take(5).Select(p => $"{N(p.a)}/{N(p.b)} {p.deut:0}")));
     Console.WriteLine("closest silhouettes: " + string.Join("; ", pairs.OrderBy(p => p.shape).Take(5).Select(p => $"{N(p.a)}/{N(p.b)} {p.shape:0.000}")));

@@ -80,10 +80,14 @@ public class Fonts : Component
     /// <summary>The glyph objects made by the last <see cref="Init"/>, row after row.</summary>
     internal IReadOnlyList<SceneObject> Glyphs => _glyphs;
 
-    public void Init(string fontName, string content, ParamTable Para)
+    public void Init(string fontName, string content, ParamTable? Para)
     {
         this.fontName = fontName;
-        ReadPara(Para);
+        if (Para != null)
+        {
+            ReadPara(Para);
+        }
+
 
         Vector3 design = CoordinateSystem.WorldVecToFlash(transform.position);
         initX = design.X;
@@ -254,7 +258,7 @@ public class GameFonts : Component
     /// <summary>The text made by the last <see cref="Init"/>.</summary>
     internal Fonts? FontObject => fontObject;
 
-    public void Init(string fontName, string content, ParamTable Para)
+    public void Init(string fontName, string content, ParamTable? Para)
     {
         if (font_link == null)
         {

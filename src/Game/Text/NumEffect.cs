@@ -67,7 +67,13 @@ public class ChangeTweenNum : NumEffect
     {
         base.init(Target, tScore, Value);
         Callback = Value.ContainsKey("Callback") ? Value.GetString("Callback") : null;
-        CallbackTarget = Value.ContainsKey("CallbackTarget") ? Value.Get<SceneObject>("CallbackTarget") : null;
+        // Callers pass the receiving object or one of its components.
+        CallbackTarget = Value["CallbackTarget"] switch
+        {
+            SceneObject obj => obj,
+            Component c => c.gameObject,
+            _ => null,
+        };
         AddScore = 0;
         ShowScore();
     }

@@ -74,25 +74,27 @@ public sealed class FontsTests : IDisposable
         }
     }
 
-    public static TheoryData<string, string[]> Breaks => new()
+    public static TheoryData<string, float, string[]> Breaks => new()
     {
-        { "AB@CD", ["AB", "CD"] },
-        { "@AB@CD@", ["AB", "CD"] },
-        { "AB@@CD", ["AB", "CD"] },
-        // Four 30-wide glyphs reach the 100 limit: the fourth stays and the row ends.
-        { "ABCDEFG", ["ABCD", "EFG"] },
+        { "AB@CD", 100, ["AB", "CD"] },
+        { "@AB@CD@", 100, ["AB", "CD"] },
+        { "AB@@CD", 100, ["AB", "CD"] },
+        // Four 30-wide glyphs pass the 100 limit: the fourth stays and the row ends.
+        { "ABCDEFG", 100, ["ABCD", "EFG"] },
+        // Exactly reaching the limit ends the row too.
+        { "ABCDEF", 90, ["ABC", "DEF"] },
         // A break right after an automatic one adds no empty row.
-        { "ABCD@EF", ["ABCD", "EF"] },
-        { "abcd", ["ABCD"] },
-        { "Start", ["STAR", "T"] },
+        { "ABCD@EF", 100, ["ABCD", "EF"] },
+        { "abcd", 100, ["ABCD"] },
+        { "Start", 100, ["STAR", "T"] },
     };
 
     [Theory]
     [MemberData(nameof(Breaks))]
-    public void RowsBreakAtTheLimitAndAtTheBreakCharacterWithoutEmptyRows(string content, string[] rows)
+    public void RowsBreakAtTheLimitAndAtTheBreakCharacterWithoutEmptyRows(string content, float rowWidth, string[] rows)
     {
         Fonts text = NewText();
-        text.Init("font1", content, new ParamTable { ["rowWidth"] = 100, ["align"] = Fonts.alignLeft });
+        text.Init("font1", content, new ParamTable { ["rowWidth"] = rowWidth, ["align"] = Fonts.alignLeft });
 
         Assert.Equal(rows, text.Rows.Select(RowText).ToArray());
         Assert.Equal(rows.Sum(r => r.Length), text.Glyphs.Count);

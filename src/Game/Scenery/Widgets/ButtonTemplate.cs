@@ -37,6 +37,14 @@ public sealed class ButtonTemplate : Template<GameButton>
     /// <summary>Picture scale (the collider follows it).</summary>
     public float Scale { get; init; } = 1f;
 
+    /// <summary>A pill or plate (captioned by its owner) that sinks while held, so its caption sinks with it.</summary>
+    public static ButtonTemplate Pill(string picture, string? name = null, string sortLayer = "", int sortOrder = 0) =>
+        new() { Picture = picture, Name = name, Shape = ButtonShape.Box, Anim_type = 1, SortLayer = sortLayer, SortOrder = sortOrder };
+
+    /// <summary>A round icon button that dims while held.</summary>
+    public static ButtonTemplate Round(string picture, string? name = null, string sortLayer = "", int sortOrder = 0) =>
+        new() { Picture = picture, Name = name, Shape = ButtonShape.Circle, Anim_type = 0, SortLayer = sortLayer, SortOrder = sortOrder };
+
     public override GameButton Instantiate(SceneObject? parent)
     {
         SceneObject obj = WidgetScene.NewObject(Name ?? Picture, parent);

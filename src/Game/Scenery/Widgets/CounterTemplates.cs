@@ -65,9 +65,9 @@ public enum CounterEffect
 /// </summary>
 public sealed class ScoreCounterTemplate : Template<GameScoreScript>
 {
-    /// <summary>Distance between digit centres at digit scale 1, world units, by style.</summary>
-    public const float BritannicSpacing = 0.26f;
-    public const float YahooSpacing = 0.14f;
+    /// <summary>Distance between digit centres at digit scale 1, world units, by style: the inked width of a digit plus a hair, so outlines just touch.</summary>
+    public const float BritannicSpacing = 0.28f;
+    public const float YahooSpacing = 0.15f;
 
     public string Name { get; init; } = "Britannic";
     public int wei { get; init; } = 5;
