@@ -36,6 +36,7 @@ internal static class Review
             d.SaveTo(f);
         }
         Captions(dir, bitmaps);
+        PlayMock(dir, bitmaps);
         foreach (var mode in new[] { "colour", "grey", "deutan" })
         {
             int cell = 188;
@@ -102,6 +103,46 @@ internal static class Review
         Text("font1", "Diamond is Not enough", 500, 814, 1);
         using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
         using var f = File.Create(Path.Combine(dir, "captions.png"));
+        d.SaveTo(f);
+    }
+
+    // A play screen put together from the pictures at design positions, to judge them side by side.
+    private static void PlayMock(string dir, Dictionary<string, SKBitmap> bitmaps)
+    {
+        using var bmp = new SKBitmap(960, 1600);
+        using var c = new SKCanvas(bmp);
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Img(string name, float cx, float cy, float scale = 1)
+        {
+            var b = bitmaps[name];
+            using var img = SKImage.FromBitmap(b);
+            c.DrawImage(img, SKRect.Create(cx - b.Width * scale / 2, cy - b.Height * scale / 2, b.Width * scale, b.Height * scale), sampling);
+        }
+        Img("play_background", 480, 800);
+        Img("plate_score", 250, 90); Img("plate_gem", 700, 90);
+        Img("britannic_1", 260, 88, 0.7f); Img("britannic_2", 300, 88, 0.7f); Img("britannic_5", 340, 88, 0.7f);
+        Img("yahoo_4", 730, 90); Img("yahoo_2", 760, 90);
+        Img("timebar_frame", 480, 190); 
+        var fill = bitmaps["timebar_fill"];
+        using (var img = SKImage.FromBitmap(fill)) c.DrawImage(img, SKRect.Create(480 - 485 + 16, 190 - 18 - 1.5f, fill.Width * 0.7f, fill.Height), sampling);
+        Img("time_flame", 16 + fill.Width * 0.7f, 176);
+        Img("star_lit", 300, 230); Img("star_lit", 480, 230); Img("star_dim", 700, 230);
+        Img("board_backdrop", 480, 760);
+        var rnd = new Random(3);
+        for (int r = 0; r < 10; r++)
+            for (int col = 0; col < 10; col++)
+            {
+                if ((r + col) % 7 == 3) continue;
+                float x = 480 - 470 + 47 + col * 94, y = 760 - 470 + 47 + r * 94;
+                Img("tile_face", x, y);
+                Img(ArtCatalog.FruitName(1 + rnd.Next(25)), x, y);
+                if (r == 4 && col == 5) Img("tile_select", x, y);
+            }
+        Img("popscore_plate", 580, 660); Img("yahoo_2", 565, 660); Img("yahoo_0", 595, 660);
+        Img("button_pause", 130, 1330); Img("button_hint", 370, 1330); Img("button_reshuffle", 590, 1330); Img("button_shop", 830, 1330);
+        Img("bottom_bar", 480, 1510);
+        using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        using var f = File.Create(Path.Combine(dir, "play-mock.png"));
         d.SaveTo(f);
     }
 }

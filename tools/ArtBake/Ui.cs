@@ -96,8 +96,8 @@ internal sealed class Ui
         p["popup_background"] = (c, w, h) => WoodPanel(c, new SKRect(8, 8, w - 10, h - 12), 36, 16, 4);
         p["popup_title_0"] = (c, w, h) => Words(c, w, h, "Rate Us", true);
         p["popup_title_2"] = (c, w, h) => Words(c, w, h, "Recommended", true);
-        p["popup_message_0"] = (c, w, h) => Words(c, w, h, "Enjoying the orchard? Please rate us!", false);
-        p["popup_message_1"] = (c, w, h) => Words(c, w, h, "Thank you for your support!", false);
+        p["popup_message_0"] = (c, w, h) => Words(c, w, h, "Enjoying the orchard?\nPlease rate us!", false);
+        p["popup_message_1"] = (c, w, h) => Words(c, w, h, "Thank you for\nyour support!", false);
         p["popup_caption_0"] = (c, w, h) => Caption(c, w, h, "Rate");
         p["popup_caption_1"] = (c, w, h) => Caption(c, w, h, "No Thanks");
         p["popup_caption_3"] = (c, w, h) => Caption(c, w, h, "View");
@@ -143,7 +143,9 @@ internal sealed class Ui
         using (var o = Stroke(Hex("#A0520A"), 6.5f)) c.DrawPath(path, o);
         using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), new[] { Hex("#FFF7A0"), Hex("#FFC21A"), Hex("#F08A00") }, null, SKShaderTileMode.Clamp))
         using (var s = new SKPaint { Shader = sh, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 }) c.DrawPath(path, s);
-        using (var inner = new SKPaint { Color = Hex("#FFF2A0").A(0.25f), IsAntialias = true }) { var i2 = r; i2.Inflate(-3, -3); c.DrawRoundRect(i2, 12, 12, inner); }
+        // A soft inner glow along the frame only, so the fruit inside stays clear.
+        using (var inner = new SKPaint { Color = Hex("#FFE870").A(0.7f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.5f) })
+        { var i2 = r; i2.Inflate(-5, -5); c.DrawRoundRect(i2, 11, 11, inner); }
         Sparkle(c, r.Left + 8, r.Top + 5, 4, 2, 0.95f, -20);
     }
 
@@ -346,13 +348,22 @@ internal sealed class Ui
         });
     }
 
-    private static void Gem(SKCanvas c, float cx, float cy, float r)
+    private static void Gem(SKCanvas c, float cx, float cy, float r) => Gem(c, cx, cy, r, Hex("#28C8F0"));
+
+    private static void Twinkle(SKCanvas c, float x, float y, float r)
+    {
+        using var p = Star(x, y, r, r * 0.22f, 4, -90, 0.1f);
+        using var f = Fill(SKColors.White.A(0.95f));
+        c.DrawPath(p, f);
+    }
+
+    private static void Gem(SKCanvas c, float cx, float cy, float r, SKColor col)
     {
         var top = cy - r * 0.7f; var mid = cy - r * 0.2f; var bot = cy + r;
         using var gem = SKPath.ParseSvgPathData($"M{cx - r * 0.55f},{top} L{cx + r * 0.55f},{top} L{cx + r},{mid} L{cx},{bot} L{cx - r},{mid} Z");
         Shadowed(c, r * 0.06f, r * 0.1f, r * 0.06f, 0.4f, () =>
         {
-            Body(c, gem, Hex("#28C8F0"), Math.Max(1.6f, r * 0.09f), 0.5f, Hex("#C8F6FF"), Hex("#0A6AA8"));
+            Body(c, gem, col, Math.Max(1.6f, r * 0.09f), 0.5f, Lighter(col, 0.75f), Darker(col, 0.45f));
             using var facet = Stroke(SKColors.White.A(0.6f), Math.Max(1, r * 0.05f));
             c.DrawLine(cx - r, mid, cx + r, mid, facet);
             c.DrawLine(cx - r * 0.25f, mid, cx, bot, facet); c.DrawLine(cx + r * 0.25f, mid, cx, bot, facet);
@@ -762,7 +773,22 @@ internal sealed class Ui
     /// <summary>Words baked into a picture: golden title style, or brown message text on the cream panel.</summary>
     private void Words(SKCanvas c, int w, int h, string text, bool title)
     {
-        float size = title ? h * 0.8f : h * 0.55f;
+        if (text.Contains('\n'))
+        {
+            var lines = text.Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+            {
+                c.Save(); c.Translate(0, h * (i - (lines.Length - 1) / 2f) / lines.Length);
+                Words(c, w, h, lines[i], title, h * 0.42f);
+                c.Restore();
+            }
+            return;
+        }
+        Words(c, w, h, text, title, title ? h * 0.8f : h * 0.55f);
+    }
+
+    private void Words(SKCanvas c, int w, int h, string text, bool title, float size)
+    {
         using var font = new SKFont(label, size) { Edging = SKFontEdging.Antialias };
         float tw = font.MeasureText(text);
         float maxW = w - (title ? 20 : 12);
@@ -808,12 +834,12 @@ internal sealed class Ui
     {
         var gems = new (float x, float y, float r, string col)[]
         {
-            (0.3f, 0.62f, 0.22f, "#28C8F0"), (0.7f, 0.62f, 0.22f, "#28C8F0"), (0.5f, 0.5f, 0.3f, "#28C8F0"),
+            (0.3f, 0.62f, 0.22f, "#F04A9A"), (0.7f, 0.62f, 0.22f, "#3ED06A"), (0.5f, 0.5f, 0.3f, "#28C8F0"),
         };
         using (var sh = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h * 0.55f), w * 0.45f, new[] { Hex("#FFF6B0").A(0.8f), Hex("#FFF6B0").A(0) }, null, SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = sh }) c.DrawRect(0, 0, w, h, p);
-        foreach (var g in gems) Gem(c, g.x * w, g.y * h, g.r * h);
-        Sparkle(c, w * 0.18f, h * 0.3f, 4, 4, 0.9f); Sparkle(c, w * 0.84f, h * 0.36f, 3, 3, 0.9f);
+        foreach (var g in gems) Gem(c, g.x * w, g.y * h, g.r * h, Hex(g.col));
+        Twinkle(c, w * 0.16f, h * 0.3f, 12); Twinkle(c, w * 0.85f, h * 0.34f, 9); Twinkle(c, w * 0.62f, h * 0.16f, 7);
     }
 
     private static void FlowFrame(SKCanvas c, int w, int h)
