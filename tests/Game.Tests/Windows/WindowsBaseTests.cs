@@ -88,6 +88,19 @@ public sealed class WindowsBaseTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 20), WindowsBase.Ids);
     }
 
+    [Fact]
+    public void A_window_that_found_no_free_slot_frees_none()
+    {
+        var open = Enumerable.Range(0, 20).Select(_ => Open()).ToList();
+        Assert.Empty(WindowsBase.Ids);
+        var extra = Open();
+        extra.Dispose();
+        Assert.Empty(WindowsBase.Ids);
+        Assert.Equal(20, WindowsBase.GetWinNum());
+        open[0].Dispose();
+        Assert.Equal([open[0].Id], WindowsBase.Ids);
+    }
+
     [Theory]
     [InlineData(0f, true, 0f)]
     [InlineData(0.3f, true, 0.3f)]
