@@ -4,7 +4,21 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Orchard Link");
-        return 0;
+        var options = HostOptions.Parse(args, Environment.GetEnvironmentVariable, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"orchard-link: {error}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return HostOptions.ExitBadArguments;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        using var game = new OrchardGame(options);
+        game.Run();
+        return game.ExitCode;
     }
 }
