@@ -16,6 +16,9 @@ public sealed class DesktopAudio : IDisposable
     private bool _muted;
     private bool _paused;
 
+    /// <summary>A short tone made in code, always available: the sample scene and audio checks play it.</summary>
+    public const string ChimeClip = "host-chime";
+
     /// <summary>False when no audio device could be opened; every call is then a no-op.</summary>
     public bool Available { get; }
 
@@ -27,6 +30,25 @@ public sealed class DesktopAudio : IDisposable
         Available = Probe(out string? why);
         if (!Available)
             _log($"audio: no sound device ({why}); running silent");
+        else
+            _clips[ChimeClip] = new SoundEffect(MakeChime(22050), 22050, AudioChannels.Mono);
+    }
+
+    /// <summary>A soft two-note chime, 0.35 s of 16-bit mono PCM.</summary>
+    internal static byte[] MakeChime(int rate)
+    {
+        int n = rate * 35 / 100;
+        var pcm = new byte[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / rate;
+            double f = t < 0.12 ? 784.0 : 1046.5; // G5 then C6
+            double env = Math.Min(1.0, i / (rate * 0.005)) * Math.Exp(-t * 7.0);
+            short v = (short)(Math.Sin(2 * Math.PI * f * t) * env * 0.5 * short.MaxValue);
+            pcm[i * 2] = (byte)v;
+            pcm[i * 2 + 1] = (byte)(v >> 8);
+        }
+        return pcm;
     }
 
     public bool Muted

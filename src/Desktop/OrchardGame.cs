@@ -23,6 +23,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private KeyboardState _prevKeys;
     private SpriteBatch? _batch;
     private Texture2D? _white;
+    private DesktopAudio? _audio;
 
     /// <summary>Exit code for Program: non-zero when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -76,6 +77,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        _audio = new DesktopAudio(OpenAsset, Console.WriteLine);
         _batch = new SpriteBatch(GraphicsDevice);
         _white = new Texture2D(GraphicsDevice, 1, 1);
         _white.SetData([Color.White]);
@@ -157,6 +159,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             _batch.End();
         }
 
+        if (_framesDrawn == 0 && _options.PlaySound != null)
+            _audio!.PlayOneShot(_options.PlaySound, 1f);
         _framesDrawn++;
         if (_options.Frames is int n && _framesDrawn >= n)
         {
@@ -164,6 +168,19 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>Packaged resources live in assets/ beside the executable.</summary>
+    private static Stream? OpenAsset(string name)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", name);
+        return File.Exists(path) ? File.OpenRead(path) : null;
+    }
+
+    protected override void UnloadContent()
+    {
+        _audio?.Dispose();
+        base.UnloadContent();
     }
 
     private void SaveScreenshot(string path)
