@@ -1,0 +1,97 @@
+namespace OrchardLink.Stage;
+
+/// <summary>
+/// The one logger: console, a log file in the data folder, and a capture buffer tests read.
+/// Safe from any thread.
+/// </summary>
+public static class Log
+{
+    private const int CaptureLimit = 20000;
+    private static readonly object Gate = new();
+    private static readonly List<string> Lines = new();
+    private static StreamWriter? _file;
+    private static string? _filePath;
+
+    /// <summary>Whether lines also go to the console (tests may turn it off to keep output short).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>A snapshot of every line logged since the last <see cref="ClearCaptured"/>.</summary>
+    public static IReadOnlyList<string> Captured
+    {
+        get { lock (Gate) return Lines.ToArray(); }
+    }
+
+    /// <summary>The log file now written to, if any.</summary>
+    public static string? FilePath
+    {
+        get { lock (Gate) return _filePath; }
+    }
+
+    public static void Info(string message) => Write("INFO", message);
+
+    public static void Warn(string message) => Write("WARN", message);
+
+    public static void Error(string message) => Write("ERROR", message);
+
+    public static void ClearCaptured()
+    {
+        lock (Gate) Lines.Clear();
+    }
+
+    /// <summary>True when some captured line contains the text.</summary>
+    public static bool Contains(string text)
+    {
+        lock (Gate)
+        {
+            foreach (var l in Lines)
+                if (l.Contains(text, StringComparison.Ordinal)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Sends lines to "log.txt" in the folder from now on (the stage does this for its data folder).</summary>
+    public static void UseFolder(string? folder)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            _filePath = null;
+            if (string.IsNullOrEmpty(folder)) return;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var path = Path.Combine(folder, "log.txt");
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                _file = new StreamWriter(stream) { AutoFlush = true };
+                _filePath = path;
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"WARN log file unavailable in {folder}: {e.Message}");
+            }
+        }
+    }
+
+    private static void Write(string level, string message)
+    {
+        var line = level + " " + message;
+        lock (Gate)
+        {
+            if (Lines.Count >= CaptureLimit) Lines.RemoveRange(0, CaptureLimit / 4);
+            Lines.Add(line);
+            if (ToConsole) Console.WriteLine(line);
+            if (_file != null)
+            {
+                try
+                {
+                    _file.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff") + " " + line);
+                }
+                catch (IOException)
+                {
+                    // A full disk must not take the game down; the console still has the line.
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Buffers.Binary;
+
+namespace OrchardLink.Stage;
+
+/// <summary>A picture by name and pixel size. The host keeps its GPU copy in <see cref="Native"/>.</summary>
+public sealed class Texture
+{
+    public Texture(string name, int width, int height)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The host's own object for this picture (for example its GPU texture).</summary>
+    public object? Native { get; set; }
+
+    /// <summary>True for the stand-in given when a picture could not be found; the host draws nothing for it.</summary>
+    public bool IsMissing { get; init; }
+
+    /// <summary>Encoded picture bytes (PNG) for pictures that did not come from the packaged resources.</summary>
+    public byte[]? EncodedData { get; init; }
+
+    /// <summary>Width and height of the picture in world units at 200 pixels per unit.</summary>
+    public System.Numerics.Vector2 WorldSize => new(Width / Textures.PixelsPerUnit, Height / Textures.PixelsPerUnit);
+
+    /// <summary>A texture for PNG bytes (for example a download); null when the bytes are not a PNG.</summary>
+    public static Texture? FromPng(string name, byte[] png)
+    {
+        if (!Textures.TryReadPngSize(png, out var w, out var h)) return null;
+        return new Texture(name, w, h) { EncodedData = png };
+    }
+
+    public override string ToString() => $"{Name} {Width}x{Height}";
+}
+
+/// <summary>Pictures of the packaged resources by name ("assets/&lt;name&gt;.png"), loaded once and cached.</summary>
+public static class Textures
+{
+    /// <summary>Pictures are drawn at this many pixels per world unit.</summary>
+    public const float PixelsPerUnit = 200f;
+
+    private static readonly Dictionary<string, Texture> Cache = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    /// <summary>
+    /// The picture "assets/&lt;name&gt;.png" (size from its header). A missing or unreadable picture logs one line
+    /// and gives a 1x1 stand-in with <see cref="Texture.IsMissing"/> set.
+    /// </summary>
+    public static Texture Get(string name)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(name, out var t)) return t;
+            t = Load(name);
+            Cache[name] = t;
+            return t;
+        }
+    }
+
+    /// <summary>Whether the picture exists in the packaged resources.</summary>
+    public static bool Exists(string name)
+    {
+        var files = Stage.Current?.Services.Files;
+        return files != null && files.ResourceExists(ResourceName(name));
+    }
+
+    /// <summary>Adds or replaces a picture made in code (tests, generated pictures).</summary>
+    public static Texture Register(string name, int width, int height)
+    {
+        var t = new Texture(name, width, height);
+        lock (Gate) Cache[name] = t;
+        return t;
+    }
+
+    /// <summary>Forgets every cached picture (a new stage starts from scratch).</summary>
+    public static void Clear()
+    {
+        lock (Gate) Cache.Clear();
+    }
+
+    /// <summary>The resource name of a picture: "tiles/apple" becomes "tiles/apple.png".</summary>
+    public static string ResourceName(string name) =>
+        name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png";
+
+    private static Texture Load(string name)
+    {
+        var files = Stage.Current?.Services.Files;
+        if (files == null)
+        {
+            Log.Warn($"picture {name}: no stage files to load from");
+            return Missing(name);
+        }
+        try
+        {
+            using var s = files.OpenResource(ResourceName(name));
+            if (s == null)
+            {
+                Log.Warn($"picture {name}: not found in the resources");
+                return Missing(name);
+            }
+            var header = new byte[24];
+            var read = 0;
+            while (read < header.Length)
+            {
+                var n = s.Read(header, read, header.Length - read);
+                if (n <= 0) break;
+                read += n;
+            }
+            if (read < header.Length || !TryReadPngSize(header, out var w, out var h))
+            {
+                Log.Warn($"picture {name}: not a PNG picture");
+                return Missing(name);
+            }
+            return new Texture(name, w, h);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"picture {name}: unreadable ({e.Message})");
+            return Missing(name);
+        }
+    }
+
+    private static Texture Missing(string name) => new(name, 1, 1) { IsMissing = true };
+
+    /// <summary>Reads width and height from a PNG signature and IHDR chunk.</summary>
+    public static bool TryReadPngSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> sig = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.Length < 24 || !data[..8].SequenceEqual(sig)) return false;
+        if (data[12] != (byte)'I' || data[13] != (byte)'H' || data[14] != (byte)'D' || data[15] != (byte)'R') return false;
+        var w = BinaryPrimitives.ReadInt32BigEndian(data[16..20]);
+        var h = BinaryPrimitives.ReadInt32BigEndian(data[20..24]);
+        if (w <= 0 || h <= 0) return false;
+        width = w;
+        height = h;
+        return true;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace OrchardLink.Stage;
+
+/// <summary>
+/// Finds methods by name for <see cref="SceneObject.SendMessage"/>: resolved once per type and name, then cached
+/// as compiled calls, so a per-frame callback costs no reflection. The most-derived declaring type that has a
+/// method of that name with no parameter or one parameter wins.
+/// </summary>
+internal static class NamedCallbacks
+{
+    private sealed class Entry
+    {
+        public Action<object, object?>? NoArg;
+        public Action<object, object?>? OneArg;
+        public Type? ParamType;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), Entry?> Cache = new();
+
+    /// <summary>The call to make for this argument, or null when the type has no usable method of that name.</summary>
+    public static Action<object, object?>? Resolve(Type type, string name, object? arg)
+    {
+        var e = Cache.GetOrAdd((type, name), static k => Build(k.Item1, k.Item2));
+        if (e == null) return null;
+        if (arg == null) return e.NoArg ?? e.OneArg;
+        if (e.OneArg != null && e.ParamType!.IsInstanceOfType(arg)) return e.OneArg;
+        if (e.NoArg != null) return e.NoArg;
+        if (e.OneArg != null)
+        {
+            Log.Error($"{type.Name}.{name} takes {e.ParamType!.Name}, not {arg.GetType().Name}; call skipped");
+        }
+        return null;
+    }
+
+    private static Entry? Build(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            MethodInfo? none = null, one = null;
+            foreach (var m in t.GetMethods(flags))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) none ??= m;
+                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) one ??= m;
+            }
+            if (none == null && one == null) continue;
+            var e = new Entry();
+            if (none != null) e.NoArg = Compile(t, none, null);
+            if (one != null)
+            {
+                e.ParamType = one.GetParameters()[0].ParameterType;
+                e.OneArg = Compile(t, one, e.ParamType);
+            }
+            return e;
+        }
+        return null;
+    }
+
+    private static Action<object, object?> Compile(Type declaring, MethodInfo m, Type? paramType)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var self = Expression.Convert(target, declaring);
+        Expression call;
+        if (paramType == null)
+        {
+            call = Expression.Call(self, m);
+        }
+        else
+        {
+            // A missing argument reaches a value-type parameter as its default.
+            Expression a = paramType.IsValueType
+                ? Expression.Condition(Expression.Equal(arg, Expression.Constant(null)),
+                    Expression.Default(paramType), Expression.Convert(arg, paramType))
+                : Expression.Convert(arg, paramType);
+            call = Expression.Call(self, m, a);
+        }
+        return Expression.Lambda<Action<object, object?>>(call, target, arg).Compile();
+    }
+}

@@ -1,0 +1,161 @@
+namespace OrchardLink.Stage.Services;
+
+/// <summary>
+/// Files on disk: a data folder and a resource folder. Resource names are relative ("tiles/apple.png"); names
+/// that are rooted or climb out of the folder are refused.
+/// </summary>
+public sealed class DiskFiles : IFiles
+{
+    public DiskFiles(string dataFolder, string? resourceFolder)
+    {
+        DataFolder = Path.GetFullPath(dataFolder);
+        Directory.CreateDirectory(DataFolder);
+        ResourceFolder = resourceFolder == null ? null : Path.GetFullPath(resourceFolder);
+    }
+
+    /// <summary>Production files: the given data folder and the packaged resources found by <see cref="FindResourceFolder"/>.</summary>
+    public static DiskFiles ForApp(string dataFolder) => new(dataFolder, FindResourceFolder());
+
+    public string DataFolder { get; }
+
+    public string? ResourceFolder { get; }
+
+    /// <summary>
+    /// "assets" next to the executable, or failing that the first "assets" folder found walking up from it
+    /// (the repository's, when run from a build folder). Null when there is none.
+    /// </summary>
+    public static string? FindResourceFolder(string? start = null)
+    {
+        var baseDir = start ?? AppContext.BaseDirectory;
+        for (var dir = new DirectoryInfo(baseDir); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The default data folder of the game for the current user.</summary>
+    public static string DefaultDataFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(AppContext.BaseDirectory, "data");
+        return Path.Combine(root, "OrchardLink");
+    }
+
+    public Stream? OpenResource(string name)
+    {
+        var path = ResolveResource(name);
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"resource {name}: unreadable ({e.Message})");
+            return null;
+        }
+    }
+
+    public bool ResourceExists(string name)
+    {
+        var path = ResolveResource(name);
+        return path != null && File.Exists(path);
+    }
+
+    public string? DataPath(string relativeName) => SafeCombine(DataFolder, relativeName);
+
+    /// <summary>Full path of a resource, or null when there is no resource folder or the name is refused.</summary>
+    public string? ResolveResource(string name) => ResourceFolder == null ? null : SafeCombine(ResourceFolder, name);
+
+    /// <summary>folder + name when the result stays inside folder; null (with a log line) otherwise.</summary>
+    public static string? SafeCombine(string folder, string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains('\0') || Path.IsPathRooted(name) || name.Contains(':'))
+        {
+            Log.Warn($"refused file name \"{name}\"");
+            return null;
+        }
+        var root = Path.GetFullPath(folder);
+        var rootSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.Combine(root, name.Replace('\\', '/')));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Warn($"refused file name \"{name}\"");
+            return null;
+        }
+        if (!full.StartsWith(rootSep, StringComparison.Ordinal))
+        {
+            Log.Warn($"refused file name \"{name}\": it leaves its folder");
+            return null;
+        }
+        return full;
+    }
+}
+
+/// <summary>The device id: made once, kept in the data folder, the same on every later start.</summary>
+public static class DeviceIdFile
+{
+    public const string FileName = "device-id.txt";
+
+    public static string LoadOrCreate(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var id = File.ReadAllText(path).Trim();
+                if (IsValid(id)) return id;
+                Log.Warn($"device id file {path} is malformed; a new id is made");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"device id file {path} unreadable ({e.Message}); a new id is made");
+        }
+        var fresh = Guid.NewGuid().ToString("N");
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(fresh));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"device id could not be kept in {path} ({e.Message})");
+        }
+        return fresh;
+    }
+
+    private static bool IsValid(string id)
+    {
+        if (id.Length is < 8 or > 64) return false;
+        foreach (var c in id)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '-') return false;
+        return true;
+    }
+}
+
+/// <summary>Whole-file writes that never leave a half-written file: temp file, flush to disk, rename over.</summary>
+public static class AtomicFile
+{
+    public static void Write(string path, byte[] data) => Write(path, data, null);
+
+    /// <param name="beforeRename">Runs once the temp file is on disk, before the rename (tests throw here to crash).</param>
+    internal static void Write(string path, byte[] data, Action<string>? beforeRename)
+    {
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        {
+            fs.Write(data, 0, data.Length);
+            fs.Flush(flushToDisk: true);
+        }
+        beforeRename?.Invoke(tmp);
+        File.Move(tmp, path, overwrite: true);
+    }
+}

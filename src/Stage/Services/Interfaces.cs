@@ -1,0 +1,53 @@
+namespace OrchardLink.Stage.Services;
+
+/// <summary>Integer and string values by key, kept across restarts. Every change is on disk when the call returns.</summary>
+public interface ISettingsStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+
+    /// <summary>Writes are immediate; this only retries a write that failed.</summary>
+    void Save();
+}
+
+/// <summary>The app's persistent data folder and the packaged resources.</summary>
+public interface IFiles
+{
+    /// <summary>Folder for saved data, caches and the log.</summary>
+    string DataFolder { get; }
+
+    /// <summary>Folder of the packaged resources, or null when none was found.</summary>
+    string? ResourceFolder { get; }
+
+    /// <summary>A packaged resource by relative name ("tiles/apple.png"); null when missing or the name is not allowed.</summary>
+    Stream? OpenResource(string name);
+
+    bool ResourceExists(string name);
+
+    /// <summary>
+    /// Full path of a file in the data folder for a relative name; null when the name would leave the folder.
+    /// </summary>
+    string? DataPath(string relativeName);
+}
+
+/// <summary>Sound output: short clips at a volume and one looping music track.</summary>
+public interface IAudioOut
+{
+    void PlayOneShot(string clip, float volume);
+    void PlayMusic(string clip, float volume, bool loop);
+    void StopMusic();
+
+    /// <summary>While true nothing is heard; music keeps its place.</summary>
+    bool Muted { get; set; }
+}
+
+/// <summary>The phone's native side, reached by method name with arguments.</summary>
+public interface INativeActivity
+{
+    void Call(string method, params object[] args);
+}
