@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework.Audio;
+using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Desktop;
 
@@ -6,7 +7,7 @@ namespace OrchardLink.Desktop;
 /// Sound through MonoGame's <see cref="SoundEffect"/>: one-shots overlap, one music instance loops.
 /// With no audio device the whole class goes silent after one log line; the game never notices.
 /// </summary>
-public sealed class DesktopAudio : IDisposable
+public sealed class DesktopAudio : IAudioOut, IDisposable
 {
     private readonly Func<string, Stream?> _openResource;
     private readonly Action<string> _log;

@@ -2,35 +2,54 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using OrchardLink.Stage;
+using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Desktop;
 
 /// <summary>
-/// The desktop window: owns the device, letterboxes the portrait picture, feeds input and time to the
-/// scene once per drawn frame, and saves a screenshot on request.
+/// The desktop window: owns the device, letterboxes the portrait picture, and once per drawn frame feeds input
+/// and time to the stage, steps it and draws what it built. Saves a screenshot on request.
 /// </summary>
 public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 {
     public const string Title = "Orchard Link";
 
+    // A stall (window drag, breakpoint) must not fast-forward tweens and clocks by seconds in one frame.
+    private const float MaxFrameSeconds = 0.25f;
+    private const float FirstFrameSeconds = 1f / 60f;
+
+    private static readonly Color BarColour = Color.Black;
+    private static readonly Color StageBackground = new(18, 24, 30);
+
     private readonly HostOptions _options;
+    private readonly IStartScene _startScene;
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _clock = new();
+    private readonly PointerTracker _pointer = new();
+    private readonly Action<PointerTracker.Kind, System.Numerics.Vector2> _emitPointer;
     private long _lastTicks = -1;
     private int _framesDrawn;
     private bool _resizing;
     private Point _windowedSize;
     private KeyboardState _prevKeys;
+    private bool _minimised;
+    private bool _quitSent;
     private SpriteBatch? _batch;
     private Texture2D? _white;
     private DesktopAudio? _audio;
+    private Stage.Stage? _stage;
+    private StageRenderer? _renderer;
 
     /// <summary>Exit code for Program: non-zero when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
 
-    public OrchardGame(HostOptions options)
+    public Stage.Stage? Stage => _stage;
+
+    public OrchardGame(HostOptions options, IStartScene startScene)
     {
         _options = options;
+        _startScene = startScene;
         _graphics = new GraphicsDeviceManager(this)
         {
             SynchronizeWithVerticalRetrace = true,
@@ -38,7 +57,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        // One scene step per drawn frame, at the display's rate; the game counts frames, not fixed ticks.
+        // One stage step per drawn frame, at the display's rate; the game counts frames, not fixed ticks.
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = Title;
@@ -49,6 +68,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferHeight = h;
         _windowedSize = new Point(w, h);
         Window.ClientSizeChanged += OnClientSizeChanged;
+        _emitPointer = EmitPointer;
     }
 
     private static (int, int) InitialSize()
@@ -70,18 +90,61 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
+        SetIcon();
+
+        IFiles? files = null;
+        _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
+        var services = StageServices.ForApp(_options.DataDir, _options.Seed, _audio, new DesktopNative());
+        files = services.Files;
+        _stage = new Stage.Stage(services);
+        Device.Current = services.Device;
+        UpdateScreenSize();
+        Log.Info($"host: {Title} started, data in {services.Files.DataFolder}" + (_options.Debug ? " (debug)" : ""));
+        _startScene.Build(_stage, _options);
         base.Initialize();
         _clock.Start();
     }
 
     protected override void LoadContent()
     {
-        _audio = new DesktopAudio(OpenAsset, Console.WriteLine);
         _batch = new SpriteBatch(GraphicsDevice);
         _white = new Texture2D(GraphicsDevice, 1, 1);
         _white.SetData([Color.White]);
+        _renderer = new StageRenderer(GraphicsDevice, _stage!.Services.Files);
     }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _white?.Dispose();
+        _batch?.Dispose();
+        _audio?.Dispose();
+        base.UnloadContent();
+    }
+
+    /// <summary>The window icon from assets/icon.png, when there is one.</summary>
+    private void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var s = File.OpenRead(path);
+            using var tex = Texture2D.FromStream(GraphicsDevice, s);
+            var pixels = new byte[tex.Width * tex.Height * 4];
+            tex.GetData(pixels);
+            if (!Sdl.SetWindowIcon(Window.Handle, tex.Width, tex.Height, pixels))
+                Log.Info("host: window icon not set (no SDL access)");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warn($"host: icon.png unreadable ({e.Message})");
+        }
+    }
+
+    // Window ------------------------------------------------------------------------------------------------------
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
@@ -132,35 +195,129 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private void UpdateScreenSize()
+    {
+        if (_stage == null) return;
+        var vp = ViewportRect;
+        if (vp.Width <= 0 || vp.Height <= 0) return; // minimised: keep the last size
+        _stage.Camera.ScreenWidth = vp.Width;
+        _stage.Camera.ScreenHeight = vp.Height;
+        _stage.Services.Device.ScreenWidth = vp.Width;
+        _stage.Services.Device.ScreenHeight = vp.Height;
+    }
+
+    // Application events -------------------------------------------------------------------------------------------
+
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        _stage?.NotifyFocus(true);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        _stage?.NotifyFocus(false);
+        // The window no longer sees the button; finish a held press where it last was.
+        if (_stage != null) _pointer.Cancel(_emitPointer);
+    }
+
+    private void CheckMinimised()
+    {
+        bool now = Sdl.IsMinimized(Window.Handle);
+        if (now == _minimised) return;
+        _minimised = now;
+        _audio?.SetPaused(now);
+        _stage?.NotifyPause(now);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        SendQuit();
+        base.OnExiting(sender, args);
+    }
+
+    private void SendQuit()
+    {
+        if (_quitSent || _stage == null) return;
+        _quitSent = true;
+        _stage.NotifyQuit();
+    }
+
+    // Frame ------------------------------------------------------------------------------------------------------
+
     protected override void Update(GameTime gameTime)
     {
+        CheckMinimised();
         var keys = Keyboard.GetState();
-        if (keys.IsKeyDown(Keys.F11) && !_prevKeys.IsKeyDown(Keys.F11))
-            ToggleFullScreen();
+        foreach (var k in keys.GetPressedKeys())
+        {
+            if (_prevKeys.IsKeyDown(k)) continue;
+            if (k == Keys.F11) ToggleFullScreen();
+            else if (KeyName(k) is { } name) _stage?.KeyDown(name);
+        }
         _prevKeys = keys;
         base.Update(gameTime);
     }
 
-    protected override void Draw(GameTime gameTime)
+    /// <summary>The names components see in OnKey; keys the game has no use for are not passed on.</summary>
+    internal static string? KeyName(Keys k) => k switch
+    {
+        Keys.Escape => "Escape",
+        Keys.Enter => "Return",
+        Keys.Space => "Space",
+        Keys.Back => "Backspace",
+        Keys.Left => "LeftArrow",
+        Keys.Right => "RightArrow",
+        Keys.Up => "UpArrow",
+        Keys.Down => "DownArrow",
+        _ => null,
+    };
+
+    private void EmitPointer(PointerTracker.Kind kind, System.Numerics.Vector2 px)
+    {
+        if (_options.Debug) Log.Info($"host: pointer {kind} {px.X:0},{px.Y:0}");
+        switch (kind)
+        {
+            case PointerTracker.Kind.Down: _stage!.PointerDown(px); break;
+            case PointerTracker.Kind.Move: _stage!.PointerMove(px); break;
+            default: _stage!.PointerUp(px); break;
+        }
+    }
+
+    private float NextDelta()
     {
         long now = _clock.ElapsedTicks;
+        float dt = _lastTicks < 0 ? FirstFrameSeconds : (float)((now - _lastTicks) / (double)Stopwatch.Frequency);
         _lastTicks = now;
+        return Math.Clamp(dt, 0f, MaxFrameSeconds);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var stage = _stage!;
+        UpdateScreenSize();
+        var vp = ViewportRect;
+
+        var mouse = Mouse.GetState();
+        _pointer.Poll(mouse.LeftButton == ButtonState.Pressed, mouse.X, mouse.Y, vp, _emitPointer);
+
+        if (_framesDrawn == 0 && _options.PlaySound != null)
+            stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
+
+        stage.Step(NextDelta());
 
         var device = GraphicsDevice;
-        var full = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
-        device.Viewport = full;
-        device.Clear(Color.Black);
-        var vp = ViewportRect;
+        device.Clear(BarColour);
         if (vp.Width > 0 && vp.Height > 0)
         {
             // Clear ignores the viewport, so the picture's own background is painted as a quad.
             _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-            _batch.Draw(_white!, vp, new Color(40, 120, 60));
+            _batch.Draw(_white!, vp, StageBackground);
             _batch.End();
+            _renderer!.Draw(stage, vp);
         }
 
-        if (_framesDrawn == 0 && _options.PlaySound != null)
-            _audio!.PlayOneShot(_options.PlaySound, 1f);
         _framesDrawn++;
         if (_options.Frames is int n && _framesDrawn >= n)
         {
@@ -168,19 +325,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
-    }
-
-    /// <summary>Packaged resources live in assets/ beside the executable.</summary>
-    private static Stream? OpenAsset(string name)
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "assets", name);
-        return File.Exists(path) ? File.OpenRead(path) : null;
-    }
-
-    protected override void UnloadContent()
-    {
-        _audio?.Dispose();
-        base.UnloadContent();
     }
 
     private void SaveScreenshot(string path)
@@ -201,11 +345,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
                 bytes[i * 4 + 3] = 255;
             }
             PngWriter.Write(path, w, h, bytes);
-            Console.WriteLine($"screenshot: {w}x{h} written to {path}");
+            Log.Info($"host: screenshot {w}x{h} written to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Console.Error.WriteLine($"screenshot: cannot write '{path}': {e.Message}");
+            Log.Error($"host: cannot write screenshot '{path}': {e.Message}");
             ExitCode = 1;
         }
     }

@@ -17,7 +17,7 @@ public static class Program
             return 0;
         }
 
-        using var game = new OrchardGame(options);
+        using var game = new OrchardGame(options, new SampleScene());
         game.Run();
         return game.ExitCode;
     }
