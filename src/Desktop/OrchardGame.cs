@@ -200,10 +200,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (_stage == null) return;
         var vp = ViewportRect;
         if (vp.Width <= 0 || vp.Height <= 0) return; // minimised: keep the last size
-        _stage.Camera.ScreenWidth = vp.Width;
-        _stage.Camera.ScreenHeight = vp.Height;
-        _stage.Services.Device.ScreenWidth = vp.Width;
-        _stage.Services.Device.ScreenHeight = vp.Height;
+        if (_stage.Camera.ScreenWidth != vp.Width || _stage.Camera.ScreenHeight != vp.Height)
+            _stage.SetScreenSize(vp.Width, vp.Height);
     }
 
     // Application events -------------------------------------------------------------------------------------------
