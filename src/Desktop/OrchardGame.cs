@@ -146,7 +146,13 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     // Window ------------------------------------------------------------------------------------------------------
 
-    private void OnClientSizeChanged(object? sender, EventArgs e)
+    private void OnClientSizeChanged(object? sender, EventArgs e) => SyncBackBuffer();
+
+    /// <summary>
+    /// Keeps the back buffer the size of the window's client area. Also catches a window manager that refuses
+    /// or delays full screen (or has none, as under a virtual display): the picture follows the real window.
+    /// </summary>
+    private void SyncBackBuffer()
     {
         if (_resizing) return;
         var b = Window.ClientBounds;
@@ -294,6 +300,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var stage = _stage!;
+        SyncBackBuffer();
         UpdateScreenSize();
         var vp = ViewportRect;
 

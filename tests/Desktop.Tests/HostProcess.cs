@@ -30,8 +30,12 @@ public static class HostProcess
         return Path.Combine(here, "orchard-link.dll");
     }
 
+    /// <summary>
+    /// Starts the host with <paramref name="args"/>; <paramref name="whileRunning"/> may drive it meanwhile (it gets the
+    /// process and a snapshot of the output so far). The host is killed after <paramref name="timeout"/> (60 s).
+    /// </summary>
     public static Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? env = null,
-        TimeSpan? timeout = null, Func<Process, Task>? whileRunning = null)
+        TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null)
     {
         string dll = HostDll();
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h)
@@ -55,7 +59,7 @@ public static class HostProcess
         return RunAsync(psi, timeout ?? TimeSpan.FromSeconds(60), whileRunning);
     }
 
-    private static async Task<Result> RunAsync(ProcessStartInfo psi, TimeSpan timeout, Func<Process, Task>? whileRunning)
+    private static async Task<Result> RunAsync(ProcessStartInfo psi, TimeSpan timeout, Func<Process, Func<string>, Task>? whileRunning)
     {
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
@@ -70,14 +74,25 @@ public static class HostProcess
         bool timedOut = false;
         try
         {
-            if (whileRunning != null) await whileRunning(proc).WaitAsync(cts.Token);
+            if (whileRunning != null)
+            {
+                string Snapshot() { lock (stdout) return stdout.ToString(); }
+                await whileRunning(proc, Snapshot).WaitAsync(cts.Token);
+            }
             await proc.WaitForExitAsync(cts.Token);
         }
         catch (OperationCanceledException)
         {
             timedOut = true;
-            try { proc.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            await proc.WaitForExitAsync();
+        }
+        finally
+        {
+            // Never leave a window behind: a timeout or a failed step inside whileRunning ends the host.
+            if (!proc.HasExited)
+            {
+                try { proc.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                await proc.WaitForExitAsync();
+            }
         }
         proc.WaitForExit(); // flush the redirected streams
         lock (stdout) lock (stderr)

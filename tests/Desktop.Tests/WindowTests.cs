@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using StbImageSharp;
 
 namespace OrchardLink.Desktop.Tests;
@@ -29,6 +30,9 @@ public sealed class WindowTests : IDisposable
 
     private Task<HostProcess.Result> Run(Dictionary<string, string?> env, params string[] args) =>
         HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "data"), .. args], env);
+
+    private Task<HostProcess.Result> Run(Dictionary<string, string?> env, string[] args, Func<Process, Func<string>, Task> whileRunning) =>
+        HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "data"), .. args], env, whileRunning: whileRunning);
 
     [SkippableTheory]
     [InlineData(240, 400)] // the picture fills the window
@@ -94,5 +98,63 @@ public sealed class WindowTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.True(File.Exists(shot), r.Output);
         Assert.Single(r.Stdout.Split('\n'), l => l.Contains("running silent"));
+    }
+
+    [SkippableFact]
+    public async Task A_player_presses_the_button_presses_Escape_and_resizes_the_window()
+    {
+        Skip.If(_display.Display == null, _display.SkipReason);
+        string? xdotool = XvfbFixture.FindOnPath("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
+        string shot = Path.Combine(_tmp, "resized.png");
+        var env = Env();
+
+        async Task X(params string[] args)
+        {
+            var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = _display.Display;
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            await p.WaitForExitAsync();
+        }
+
+        async Task<string> WindowId()
+        {
+            var psi = new ProcessStartInfo(xdotool, ["search", "--sync", "--name", OrchardGame.Title]) { UseShellExecute = false, RedirectStandardOutput = true };
+            psi.Environment["DISPLAY"] = _display.Display;
+            using var p = Process.Start(psi)!;
+            string first = (await p.StandardOutput.ReadLineAsync())?.Trim() ?? "";
+            if (!p.HasExited) p.Kill();
+            return first;
+        }
+
+        async Task Until(Func<string> output, string text)
+        {
+            for (int i = 0; i < 200 && !output().Contains(text); i++) await Task.Delay(50);
+            Assert.True(output().Contains(text), $"never logged '{text}'\n{output()}");
+        }
+
+        // Enough frames to do all of this; the host then exits by itself and saves the picture.
+        var r = await Run(env, ["--frames", "4000", "--size", "240x400", "--debug", "--screenshot", shot], async (proc, output) =>
+        {
+            string w = await WindowId();
+            Assert.NotEqual("", w);
+            // The button sits at design (240, 640): (120, 320) in a half-size window. Press like a person.
+            var at = SampleScene.ButtonDesignPosition / 2;
+            await X("mousemove", "--window", w, $"{at.X}", $"{at.Y}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            await Until(output, $"{SampleScene.ButtonName} pressed at {at.X},{at.Y}");
+            await X("keydown", "Escape", "sleep", "0.1", "keyup", "Escape");
+            await Until(output, "key Escape");
+            await X("windowsize", w, "400", "300");
+        });
+
+        Assert.True(r.ExitCode == 0, r.Output); // Escape went to the game, not to closing the window
+        var img = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((400, 300), (img.Width, img.Height));
+        // Letterboxed: black bars at both sides, the picture in the middle.
+        int Px(int x, int y) => img.Data[(y * 400 + x) * 4] << 16 | img.Data[(y * 400 + x) * 4 + 1] << 8 | img.Data[(y * 400 + x) * 4 + 2];
+        Assert.Equal(0, Px(5, 150));
+        Assert.Equal(0, Px(394, 150));
+        Assert.NotEqual(0, Px(200, 10));
     }
 }
