@@ -33,6 +33,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private bool _resizing;
     private Point _windowedSize;
     private KeyboardState _prevKeys;
+    private Keys[] _pressed = new Keys[8];
     private bool _minimised;
     private bool _quitSent;
     private SpriteBatch? _batch;
@@ -254,8 +255,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     {
         CheckMinimised();
         var keys = Keyboard.GetState();
-        foreach (var k in keys.GetPressedKeys())
+        int count = keys.GetPressedKeyCount();
+        if (_pressed.Length < count) _pressed = new Keys[count * 2];
+        keys.GetPressedKeys(_pressed);
+        for (int i = 0; i < count; i++)
         {
+            var k = _pressed[i];
             if (_prevKeys.IsKeyDown(k)) continue;
             if (k == Keys.F11) ToggleFullScreen();
             else if (KeyName(k) is { } name) _stage?.KeyDown(name);

@@ -141,6 +141,12 @@ public sealed class SampleScene : IStartScene
         }
 
         public override void OnKey(string key) => Log.Info($"sample: key {key}");
+
+        public override void OnPause(bool paused) => Log.Info($"sample: pause {paused}");
+
+        public override void OnFocus(bool focused) => Log.Info($"sample: focus {focused}");
+
+        public override void OnQuit() => Log.Info("sample: quit");
     }
 
     /// <summary>A jittering line between the two top pictures and a small quad, drawn over the frame.</summary>

@@ -83,8 +83,9 @@ public sealed class StageRenderer : IDisposable
         int needed = shapes.Count * 6;
         if (_vertices.Length < needed) _vertices = new VertexPositionColor[Math.Max(needed, _vertices.Length * 2)];
         int n = 0;
-        foreach (var s in shapes)
+        for (int i = 0; i < shapes.Count; i++)
         {
+            var s = shapes[i];
             NVector2 a, b, c, d;
             if (s.Kind == ImmediateShapeKind.Line)
                 (a, b, c, d) = SpriteGeometry.LineQuad(s.P0, s.P1, s.Width);
@@ -138,7 +139,7 @@ public sealed class StageRenderer : IDisposable
                 t.Native = Unloadable;
                 return null;
             }
-            var tex = Texture2D.FromStream(_device, s, DefaultColorProcessors.PremultiplyAlpha);
+            var tex = WithMipmaps(Texture2D.FromStream(_device, s, DefaultColorProcessors.PremultiplyAlpha));
             tex.Name = t.Name;
             _owned.Add(tex);
             t.Native = tex;
@@ -150,6 +151,25 @@ public sealed class StageRenderer : IDisposable
             t.Native = Unloadable;
             return null;
         }
+    }
+
+    /// <summary>The same picture with a full mip chain, so it stays smooth when drawn smaller.</summary>
+    private Texture2D WithMipmaps(Texture2D flat)
+    {
+        if (flat.Width * flat.Height <= 1 || flat.LevelCount > 1) return flat;
+        int w = flat.Width, h = flat.Height;
+        var level = new byte[w * h * 4];
+        flat.GetData(level);
+        var tex = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
+        int levels = Math.Min(tex.LevelCount, MipChain.LevelCount(w, h));
+        tex.SetData(0, null, level, 0, level.Length);
+        for (int i = 1; i < levels; i++)
+        {
+            level = MipChain.Halve(level, w, h, out w, out h);
+            tex.SetData(i, null, level, 0, level.Length);
+        }
+        flat.Dispose();
+        return tex;
     }
 
     public void Dispose()

@@ -63,6 +63,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(inside.Count >= 16, $"only {inside.Count} colours inside the picture");
         if (vp.Width < w)
             Assert.Equal([0], bars); // bars are plain black
+        // Ending after the last frame is a normal close: the scene hears it once.
+        Assert.Single(r.Stdout.Split('\n'), l => l.Contains("sample: quit"));
     }
 
     [SkippableFact]
