@@ -31,12 +31,15 @@ public sealed class SampleScene : IStartScene
             8f / backdrop.GetComponent<SpriteRenderer>()!.worldSize.Y, 1);
 
         var spinner = Sprite(stage, "SampleSpinner", pictures[0], new Vector3(-1.2f, 1.6f, 0));
+        spinner.transform.localScale = new Vector3(1.6f, 1.6f, 1);
         spinner.AddComponent<Spin>();
 
         var fader = Sprite(stage, "SampleFader", pictures[1], new Vector3(1.2f, 1.6f, 0));
+        fader.transform.localScale = new Vector3(1.6f, 1.6f, 1);
         fader.AddComponent<Pulse>();
 
         var glider = Sprite(stage, "SampleGlider", pictures[2], new Vector3(-1.4f, -0.4f, 0));
+        glider.transform.localScale = new Vector3(1.6f, 1.6f, 1);
         glider.AddComponent<Glide>();
 
         var button = Sprite(stage, ButtonName, Generated.Button(), new Vector3(0, -2.4f, 0));
