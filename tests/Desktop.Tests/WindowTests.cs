@@ -103,7 +103,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task A_player_presses_the_button_presses_Escape_and_resizes_the_window()
+    public async Task A_player_presses_the_button_presses_Escape_resizes_and_switches_away()
     {
         Skip.If(_display.Display == null, _display.SkipReason);
         string? xdotool = XvfbFixture.FindOnPath("xdotool");
@@ -120,9 +120,10 @@ public sealed class WindowTests : IDisposable
             await p.WaitForExitAsync();
         }
 
-        async Task<string> WindowId()
+        async Task<string> WindowId(params string[] query)
         {
-            var psi = new ProcessStartInfo(xdotool, ["search", "--sync", "--name", OrchardGame.Title]) { UseShellExecute = false, RedirectStandardOutput = true };
+            if (query.Length == 0) query = ["--sync", "--name", OrchardGame.Title];
+            var psi = new ProcessStartInfo(xdotool, ["search", .. query]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.Environment["DISPLAY"] = _display.Display;
             using var p = Process.Start(psi)!;
             string first = (await p.StandardOutput.ReadLineAsync())?.Trim() ?? "";
@@ -148,6 +149,12 @@ public sealed class WindowTests : IDisposable
             await X("keydown", "Escape", "sleep", "0.1", "keyup", "Escape");
             await Until(output, "key Escape");
             await X("windowsize", w, "400", "300");
+            // Focus to the root window and back: the scene hears both.
+            string root = await WindowId("--maxdepth", "0", "--name", "");
+            await X("windowfocus", root);
+            await Until(output, "focus False");
+            await X("windowfocus", w);
+            await Until(output, "focus True");
         });
 
         Assert.True(r.ExitCode == 0, r.Output); // Escape went to the game, not to closing the window
