@@ -113,8 +113,9 @@ public sealed class DesktopAudio : IAudioOut, IDisposable
         if (_paused == paused) return;
         _paused = paused;
         if (_music == null) return;
+        // Resume only what this pause held: a track that had finished stays finished.
         if (paused && _music.State == SoundState.Playing) _music.Pause();
-        else if (!paused && _music.State != SoundState.Playing) _music.Play();
+        else if (!paused && _music.State == SoundState.Paused) _music.Resume();
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -36,6 +37,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private Keys[] _pressed = new Keys[8];
     private bool _minimised;
     private bool _quitSent;
+    private volatile bool _closeRequested;
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private bool _screenshotTaken;
     private SpriteBatch? _batch;
     private Texture2D? _white;
     private DesktopAudio? _audio;
@@ -91,6 +95,23 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        // Ctrl+C in a terminal or a polite kill closes the game like its window's close button.
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    ctx.Cancel = true;
+                    _closeRequested = true;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // not on this system
+            }
+        }
+
         // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
         SetIcon();
@@ -118,6 +139,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        foreach (var r in _signals) r.Dispose();
+        _signals.Clear();
         _renderer?.Dispose();
         _white?.Dispose();
         _batch?.Dispose();
@@ -238,6 +261,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // Closed before the frame count (or without one): the last frame is drawn once more for the picture.
+        if (_options.Screenshot != null && !_screenshotTaken && _stage != null && _renderer != null)
+        {
+            Render(_stage, ViewportRect);
+            SaveScreenshot(_options.Screenshot);
+        }
         SendQuit();
         base.OnExiting(sender, args);
     }
@@ -253,6 +282,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_closeRequested)
+        {
+            _closeRequested = false;
+            Exit();
+        }
         CheckMinimised();
         var keys = Keyboard.GetState();
         int count = keys.GetPressedKeyCount();
@@ -316,25 +350,42 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
 
         stage.Step(NextDelta());
-
-        var device = GraphicsDevice;
-        device.Clear(BarColour);
-        if (vp.Width > 0 && vp.Height > 0)
-        {
-            // Clear ignores the viewport, so the picture's own background is painted as a quad.
-            _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-            _batch.Draw(_white!, vp, StageBackground);
-            _batch.End();
-            _renderer!.Draw(stage, vp);
-        }
+        Render(stage, vp);
 
         _framesDrawn++;
+        if (_options.Debug) ReportRate();
         if (_options.Frames is int n && _framesDrawn >= n)
         {
             if (_options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    private void Render(Stage.Stage stage, Rectangle vp)
+    {
+        GraphicsDevice.Clear(BarColour);
+        if (vp.Width <= 0 || vp.Height <= 0) return;
+        // Clear ignores the viewport, so the picture's own background is painted as a quad.
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
+        _batch.Draw(_white!, vp, StageBackground);
+        _batch.End();
+        _renderer!.Draw(stage, vp);
+    }
+
+    private long _rateSince;
+    private int _rateFrames;
+
+    /// <summary>Debug: frames per second and sprites drawn, every five seconds.</summary>
+    private void ReportRate()
+    {
+        _rateFrames++;
+        long now = _clock.ElapsedTicks;
+        double secs = (now - _rateSince) / (double)Stopwatch.Frequency;
+        if (secs < 5) return;
+        Log.Info($"host: {_rateFrames / secs:0.0} frames/s, {_renderer!.LastSpriteCount} sprites, {_stage!.Immediate.Shapes.Count} shapes");
+        _rateSince = now;
+        _rateFrames = 0;
     }
 
     private void SaveScreenshot(string path)
@@ -355,6 +406,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
                 bytes[i * 4 + 3] = 255;
             }
             PngWriter.Write(path, w, h, bytes);
+            _screenshotTaken = true;
             Log.Info($"host: screenshot {w}x{h} written to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

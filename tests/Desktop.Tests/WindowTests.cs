@@ -166,4 +166,26 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, Px(394, 150));
         Assert.NotEqual(0, Px(200, 10));
     }
+
+    [SkippableFact]
+    public async Task Closing_the_game_tells_the_scene_and_keeps_the_last_picture()
+    {
+        Skip.If(_display.Display == null, _display.SkipReason);
+        string shot = Path.Combine(_tmp, "closed.png");
+
+        // No frame count: the game runs until it is told to close, as from a terminal's Ctrl+C.
+        var r = await Run(Env(), ["--size", "120x200", "--screenshot", shot], async (proc, output) =>
+        {
+            for (int i = 0; i < 200 && !output().Contains("started"); i++) await Task.Delay(50);
+            await Task.Delay(700); // some frames
+            using var kill = Process.Start("kill", ["-TERM", proc.Id.ToString()]);
+            await kill.WaitForExitAsync();
+        });
+
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Single(r.Stdout.Split('\n'), l => l.Contains("sample: quit"));
+        var img = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((120, 200), (img.Width, img.Height));
+        Assert.True(img.Data.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count() >= 16, "blank picture on close");
+    }
 }
