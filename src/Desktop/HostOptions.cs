@@ -112,8 +112,9 @@ public sealed class HostOptions
                     o.Level = level;
                     break;
                 case "--play-sound":
-                    // A clip name, not a path: it is looked up under assets/.
-                    if (value.Length == 0 || value.IndexOfAny(['/', '\\']) >= 0 || value.Contains(".."))
+                    // A clip name under assets/ ("sounds/sfx_link"), never a path out of it.
+                    if (value.Length == 0 || value.StartsWith('/') || value.Contains('\\') || value.Contains(':')
+                        || value.Split('/').Any(part => part is "" or "." or ".."))
                         return Fail(out error, $"--play-sound expects a clip name from assets/, got '{value}'");
                     o.PlaySound = value;
                     break;

@@ -25,8 +25,10 @@ public sealed class SampleScene : IStartScene
     public void Build(Stage.Stage stage, HostOptions options)
     {
         var pictures = PickPictures(stage, 3);
+        var all = PictureNames(stage);
 
-        var backdrop = Sprite(stage, "SampleBackdrop", Generated.Backdrop(), new Vector3(0, 0, 10));
+        var backdrop = Sprite(stage, "SampleBackdrop",
+            Packaged(all, n => n.Contains("menu_background", StringComparison.OrdinalIgnoreCase)) ?? Generated.Backdrop(), new Vector3(0, 0, 10));
         backdrop.transform.localScale = new Vector3(4.8f / backdrop.GetComponent<SpriteRenderer>()!.worldSize.X,
             8f / backdrop.GetComponent<SpriteRenderer>()!.worldSize.Y, 1);
 
@@ -42,7 +44,8 @@ public sealed class SampleScene : IStartScene
         glider.transform.localScale = new Vector3(1.6f, 1.6f, 1);
         glider.AddComponent<Glide>();
 
-        var button = Sprite(stage, ButtonName, Generated.Button(), new Vector3(0, -2.4f, 0));
+        var button = Sprite(stage, ButtonName,
+            Packaged(all, n => n.EndsWith("button_green.png", StringComparison.OrdinalIgnoreCase)) ?? Generated.Button(), new Vector3(0, -2.4f, 0));
         var r = button.GetComponent<SpriteRenderer>()!;
         r.sortingOrder = 5;
         button.AddComponent<BoxCollider2D>().size = r.worldSize;
@@ -60,33 +63,41 @@ public sealed class SampleScene : IStartScene
         return obj;
     }
 
-    /// <summary>Up to <paramref name="count"/> packaged pictures (fruit first), padded with drawn ones.</summary>
+    /// <summary>Every packaged picture by resource name ("pictures/fruit_01.png"), sorted; empty without resources.</summary>
+    private static List<string> PictureNames(Stage.Stage stage)
+    {
+        string? folder = stage.Services.Files.ResourceFolder;
+        if (folder == null || !Directory.Exists(folder)) return [];
+        try
+        {
+            return Directory.EnumerateFiles(folder, "*.png", SearchOption.AllDirectories)
+                .Select(p => Path.GetRelativePath(folder, p).Replace('\\', '/'))
+                .Where(n => !n.Contains("contact", StringComparison.OrdinalIgnoreCase))
+                .OrderBy(n => n, StringComparer.Ordinal)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"sample scene: cannot list pictures ({e.Message})");
+            return [];
+        }
+    }
+
+    private static Texture? Packaged(List<string> names, Func<string, bool> match)
+    {
+        foreach (string n in names)
+            if (match(n) && Textures.Get(n[..^4]) is { IsMissing: false } t) return t;
+        return null;
+    }
+
+    /// <summary>Up to <paramref name="count"/> packaged fruit pictures, padded with drawn ones.</summary>
     private static Texture[] PickPictures(Stage.Stage stage, int count)
     {
         var found = new List<Texture>();
-        string? folder = stage.Services.Files.ResourceFolder;
-        if (folder != null && Directory.Exists(folder))
-        {
-            try
-            {
-                var names = Directory.EnumerateFiles(folder, "*.png", SearchOption.AllDirectories)
-                    .Select(p => Path.GetRelativePath(folder, p).Replace('\\', '/'))
-                    .Where(n => !n.Contains("contact", StringComparison.OrdinalIgnoreCase) && n != "icon.png")
-                    .OrderBy(n => n.Contains("fruit", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
-                    .ThenBy(n => n, StringComparer.Ordinal);
-                foreach (string n in names)
-                {
-                    var t = Textures.Get(n[..^4]);
-                    // Small pictures only: a backdrop would hide the rest.
-                    if (!t.IsMissing && t.Width <= 256 && t.Height <= 256) found.Add(t);
-                    if (found.Count == count) break;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warn($"sample scene: cannot list pictures ({e.Message})");
-            }
-        }
+        // Spread the picks over the set rather than taking three neighbours.
+        var fruit = PictureNames(stage).Where(n => Path.GetFileName(n).StartsWith("fruit", StringComparison.OrdinalIgnoreCase)).ToList();
+        for (int i = 0; i < fruit.Count && found.Count < count; i += Math.Max(1, fruit.Count / count))
+            if (Textures.Get(fruit[i][..^4]) is { IsMissing: false } t) found.Add(t);
         var colours = new[] { new Vector3(0.93f, 0.26f, 0.21f), new Vector3(1f, 0.62f, 0.1f), new Vector3(0.45f, 0.3f, 0.75f) };
         for (int i = found.Count; i < count; i++)
             found.Add(Generated.Fruit($"sample-fruit-{i}", colours[i % colours.Length]));

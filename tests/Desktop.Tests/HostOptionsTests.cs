@@ -10,7 +10,7 @@ public class HostOptionsTests
         var o = HostOptions.Parse(
         [
             "--data-dir", "/tmp/d", "--seed=-7", "--debug", "--size", "240x400", "--frames=30", "--screenshot", "out.png",
-            "--server", "https://sync.example.test/api", "--gallery", "--level", "100", "--play-sound=click",
+            "--server", "https://sync.example.test/api", "--gallery", "--level", "100", "--play-sound=sounds/sfx_link",
         ], NoEnv, out string? error);
 
         Assert.Null(error);
@@ -24,7 +24,7 @@ public class HostOptionsTests
         Assert.Equal("https://sync.example.test/api", o.Server);
         Assert.True(o.Gallery);
         Assert.Equal(100, o.Level);
-        Assert.Equal("click", o.PlaySound);
+        Assert.Equal("sounds/sfx_link", o.PlaySound);
     }
 
     [Fact]
@@ -52,6 +52,8 @@ public class HostOptionsTests
     [InlineData("--server", "ftp://host/x")]
     [InlineData("--server", "not a url")]
     [InlineData("--play-sound", "../../etc/passwd")]
+    [InlineData("--play-sound", "sounds/../../x")]
+    [InlineData("--play-sound", "/etc/passwd")]
     [InlineData("--data-dir", "")]
     [InlineData("--frames")]
     [InlineData("--bogus")]
