@@ -16,23 +16,32 @@ public sealed class DesktopAudio : IAudioOut, IDisposable
     private float _musicVolume = 1f;
     private bool _muted;
     private bool _paused;
+    private bool _opened;
 
     /// <summary>A short tone made in code, always available: the sample scene and audio checks play it.</summary>
     public const string ChimeClip = "host-chime";
 
-    /// <summary>False when no audio device could be opened; every call is then a no-op.</summary>
-    public bool Available { get; }
+    /// <summary>False until <see cref="Open"/> found a sound device; every call is then a no-op.</summary>
+    public bool Available { get; private set; }
 
     /// <param name="openResource">Opens a packaged resource by file name ("click.wav"); null when missing.</param>
     public DesktopAudio(Func<string, Stream?> openResource, Action<string> log)
     {
         _openResource = openResource;
         _log = log;
+    }
+
+    /// <summary>Opens the sound device; without one, logs a single line and stays silent. Idempotent.</summary>
+    public bool Open()
+    {
+        if (_opened) return Available;
+        _opened = true;
         Available = Probe(out string? why);
         if (!Available)
             _log($"audio: no sound device ({why}); running silent");
         else
             _clips[ChimeClip] = new SoundEffect(MakeChime(22050), 22050, AudioChannels.Mono);
+        return Available;
     }
 
     /// <summary>A soft two-note chime, 0.35 s of 16-bit mono PCM.</summary>

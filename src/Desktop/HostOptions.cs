@@ -125,6 +125,28 @@ public sealed class HostOptions
         return o;
     }
 
+    /// <summary>
+    /// Makes the data folder if needed and checks that files can be written there, so a bad folder is one clear
+    /// error line before any window opens rather than a crash or silently lost progress.
+    /// </summary>
+    public static bool TryPrepareDataDir(string dir, out string? error)
+    {
+        error = null;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot use data folder '{dir}': {e.Message}";
+            return false;
+        }
+    }
+
     /// <summary>The per-user data folder: $XDG_DATA_HOME/orchard-link, else ~/.local/share/orchard-link.</summary>
     public static string DefaultDataDir(Func<string, string?> env)
     {

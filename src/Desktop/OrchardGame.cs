@@ -114,12 +114,13 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
         // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
-        SetIcon();
 
         IFiles? files = null;
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
         var services = StageServices.ForApp(_options.DataDir, _options.Seed, _audio, new DesktopNative());
         files = services.Files;
+        _audio.Open(); // after the log has its file, so a silent run says why there too
+        SetIcon(files);
         _stage = new Stage.Stage(services);
         Device.Current = services.Device;
         UpdateScreenSize();
@@ -149,13 +150,13 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>The window icon from assets/icon.png, when there is one.</summary>
-    private void SetIcon()
+    private void SetIcon(IFiles files)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
-        if (!File.Exists(path)) return;
+        if (!files.ResourceExists("icon.png")) return;
         try
         {
-            using var s = File.OpenRead(path);
+            using var s = files.OpenResource("icon.png");
+            if (s == null) return;
             using var tex = Texture2D.FromStream(GraphicsDevice, s);
             var pixels = new byte[tex.Width * tex.Height * 4];
             tex.GetData(pixels);

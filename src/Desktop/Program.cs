@@ -17,6 +17,12 @@ public static class Program
             return 0;
         }
 
+        if (!HostOptions.TryPrepareDataDir(options.DataDir, out error))
+        {
+            Console.Error.WriteLine($"orchard-link: {error}");
+            return HostOptions.ExitBadArguments;
+        }
+
         using var game = new OrchardGame(options, new SampleScene());
         game.Run();
         return game.ExitCode;

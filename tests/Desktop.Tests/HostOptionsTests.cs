@@ -85,4 +85,28 @@ public class HostOptionsTests
         var o = HostOptions.Parse([], k => env.GetValueOrDefault(k), out _)!;
         Assert.Equal(expected, o.DataDir);
     }
+
+    [Fact]
+    public void An_unusable_data_folder_is_refused_with_code_2_and_a_usable_one_is_made()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "orchard-opts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(root);
+            string file = Path.Combine(root, "a-file");
+            File.WriteAllText(file, "");
+
+            Assert.False(HostOptions.TryPrepareDataDir(file, out string? error));
+            Assert.Contains(file, error);
+            Assert.Equal(HostOptions.ExitBadArguments, Program.Main(["--data-dir", Path.Combine(file, "below")]));
+
+            string fresh = Path.Combine(root, "new", "data");
+            Assert.True(HostOptions.TryPrepareDataDir(fresh, out _));
+            Assert.Empty(Directory.GetFileSystemEntries(fresh)); // the write check leaves nothing behind
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

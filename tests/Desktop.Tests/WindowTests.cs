@@ -100,6 +100,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.True(File.Exists(shot), r.Output);
         Assert.Single(r.Stdout.Split('\n'), l => l.Contains("running silent"));
+        Assert.Contains("running silent", await File.ReadAllTextAsync(Path.Combine(_tmp, "data", "log.txt")));
     }
 
     [SkippableFact]
