@@ -64,6 +64,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         };
         // One stage step per drawn frame, at the display's rate; the game counts frames, not fixed ticks.
         IsFixedTimeStep = false;
+        // A counted run (tests, screenshots) must not be slowed down when its window happens to lack focus.
+        if (options.Frames != null) InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
