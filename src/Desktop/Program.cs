@@ -23,6 +23,7 @@ public static class Program
             return HostOptions.ExitBadArguments;
         }
 
+        // The start scene is the one seam between host and game: the game's own replaces the sample.
         using var game = new OrchardGame(options, new SampleScene());
         game.Run();
         return game.ExitCode;

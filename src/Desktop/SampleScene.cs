@@ -3,13 +3,6 @@ using OrchardLink.Stage;
 
 namespace OrchardLink.Desktop;
 
-/// <summary>What the host shows first. The game supplies its own start scene through this seam.</summary>
-public interface IStartScene
-{
-    /// <summary>Builds the first scene on a fresh stage (called once, before the first frame).</summary>
-    void Build(Stage.Stage stage, HostOptions options);
-}
-
 /// <summary>
 /// A small live scene for the window until the game's own start scene is wired in: a backdrop, a rotating
 /// picture, one fading in and out, one gliding back and forth by a tween, a line drawn over the frame and a
