@@ -33,6 +33,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private int _framesDrawn;
     private bool _resizing;
     private Point _windowedSize;
+    private Point _loggedSize;
     private KeyboardState _prevKeys;
     private Keys[] _pressed = new Keys[8];
     private bool _minimised;
@@ -231,7 +232,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private void UpdateScreenSize()
     {
         if (_stage == null) return;
+        var pp = GraphicsDevice.PresentationParameters;
         var vp = ViewportRect;
+        if (pp.BackBufferWidth != _loggedSize.X || pp.BackBufferHeight != _loggedSize.Y)
+        {
+            _loggedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            if (!_graphics.IsFullScreen) _windowedSize = _loggedSize;
+            Log.Info($"host: window {pp.BackBufferWidth}x{pp.BackBufferHeight}, picture {vp.Width}x{vp.Height} at {vp.X},{vp.Y}");
+        }
         if (vp.Width <= 0 || vp.Height <= 0) return; // minimised: keep the last size
         if (_stage.Camera.ScreenWidth != vp.Width || _stage.Camera.ScreenHeight != vp.Height)
             _stage.SetScreenSize(vp.Width, vp.Height);

@@ -150,6 +150,14 @@ public sealed class WindowTests : IDisposable
             await X("keydown", "Escape", "sleep", "0.1", "keyup", "Escape");
             await Until(output, "key Escape");
             await X("windowsize", w, "400", "300");
+            // Now letterboxed (picture 180 x 300 at x 110): the same button, pressed where it is drawn now,
+            // reaches the scene in the picture's own pixels.
+            var vp = Letterbox.Fit(400, 300);
+            var design = SampleScene.ButtonDesignPosition;
+            var inPicture = new System.Numerics.Vector2(design.X * vp.Width / 480f, design.Y * vp.Height / 800f);
+            await Until(output, $"window 400x300, picture {vp.Width}x{vp.Height} at {vp.X},{vp.Y}");
+            await X("mousemove", "--window", w, $"{vp.X + inPicture.X}", $"{vp.Y + inPicture.Y}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            await Until(output, $"{SampleScene.ButtonName} pressed at {inPicture.X},{inPicture.Y}");
             // Focus to the root window and back: the scene hears both.
             string root = await WindowId("--maxdepth", "0", "--name", "");
             await X("windowfocus", root);
