@@ -49,12 +49,14 @@ public sealed class DesktopAudio : IAudioOut, IDisposable
     {
         int n = rate * 35 / 100;
         var pcm = new byte[n * 2];
+        double phase = 0;
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / rate;
-            double f = t < 0.12 ? 784.0 : 1046.5; // G5 then C6
-            double env = Math.Min(1.0, i / (rate * 0.005)) * Math.Exp(-t * 7.0);
-            short v = (short)(Math.Sin(2 * Math.PI * f * t) * env * 0.5 * short.MaxValue);
+            double f = t < 0.12 ? 784.0 : 1046.5; // G5 then C6, phase kept so the step does not click
+            phase += 2 * Math.PI * f / rate;
+            double env = Math.Min(1.0, i / (rate * 0.005)) * Math.Exp(-t * 7.0) * Math.Min(1.0, (n - i) / (rate * 0.01));
+            short v = (short)(Math.Sin(phase) * env * 0.5 * short.MaxValue);
             pcm[i * 2] = (byte)v;
             pcm[i * 2 + 1] = (byte)(v >> 8);
         }

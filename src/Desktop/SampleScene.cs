@@ -135,6 +135,8 @@ public sealed class SampleScene : IStartScene
 
     private sealed class PressMe : Component
     {
+        private const string PackagedClick = "sounds/sfx_button";
+
         public override void OnPointerDown(PointerEvent e)
         {
             Log.Info($"sample: {name} pressed at {e.screen.X:0},{e.screen.Y:0}");
@@ -144,7 +146,8 @@ public sealed class SampleScene : IStartScene
         public override void OnPointerUp(PointerEvent e)
         {
             transform.localScale = Vector3.One;
-            stage.Services.Audio.PlayOneShot(DesktopAudio.ChimeClip, 0.8f);
+            var files = stage.Services.Files;
+            stage.Services.Audio.PlayOneShot(files.ResourceExists(PackagedClick + ".wav") ? PackagedClick : DesktopAudio.ChimeClip, 0.8f);
         }
 
         public override void OnKey(string key) => Log.Info($"sample: key {key}");
