@@ -37,6 +37,7 @@ internal static class Review
         }
         Captions(dir, bitmaps);
         PlayMock(dir, bitmaps);
+        MapMock(dir, bitmaps);
         foreach (var mode in new[] { "colour", "grey", "deutan" })
         {
             int cell = 188;
@@ -143,6 +144,51 @@ internal static class Review
         Img("bottom_bar", 480, 1510);
         using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
         using var f = File.Create(Path.Combine(dir, "play-mock.png"));
+        d.SaveTo(f);
+    }
+
+    private static void MapMock(string dir, Dictionary<string, SKBitmap> bitmaps)
+    {
+        string[] road =
+        {
+            "101.8|157|143.2|143.5|161.8|133.6|181.2|132.5", "224.2|133.6|269.8|140.8|289.8|150|302.2|167.6", "333.8|195|310.2|234.6|289.8|245.6",
+            "241.8|255.6|200.2|274|180.8|281.6|157.2|286", "111.8|295|75.2|318|67.8|343|87.8|359|115.8|366|141.2|367",
+            "196.8|365|243.2|354|268.2|350|288.8|359|304|374", "340|407|360|445|371|466", "391|505|417|545|437|563",
+            "434|607|388|632|362|633|341|621", "297|599|258|576", "226|547|191|516|168|506", "123|517|80|537|60|548", "45|592|59|631|82|642|105|639", "154|625",
+        };
+        using var bmp = new SKBitmap(960, 1600);
+        using var c = new SKCanvas(bmp);
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Img(string name, float cx, float cy, float scale = 1)
+        {
+            var b = bitmaps[name];
+            using var img = SKImage.FromBitmap(b);
+            c.DrawImage(img, SKRect.Create(cx - b.Width * scale / 2, cy - b.Height * scale / 2, b.Width * scale, b.Height * scale), sampling);
+        }
+        Img("map_background", 480, 800);
+        int unlocked = 6;
+        for (int i = 0; i < road.Length; i++)
+        {
+            var v = road[i].Split('|').Select(t => float.Parse(t, System.Globalization.CultureInfo.InvariantCulture) * 2).ToArray();
+            for (int k = 2; k + 1 < v.Length; k += 2) Img(i + 1 < unlocked ? "road_dot_lit" : "road_dot_dark", v[k], v[k + 1] + 200);
+        }
+        for (int i = 0; i < road.Length; i++)
+        {
+            var v = road[i].Split('|').Select(t => float.Parse(t, System.Globalization.CultureInfo.InvariantCulture) * 2).ToArray();
+            float x = v[0], y = v[1] + 200;
+            bool lit = i < unlocked;
+            Img(lit ? "thumb_lit" : "thumb_dark", x, y);
+            if (!lit) { Img("thumb_lock", x, y - 4); continue; }
+            int n = i + 1;
+            if (n >= 10) { Img($"yahoo_{n / 10}", x - 12, y - 14); Img($"yahoo_{n % 10}", x + 12, y - 14); } else Img($"yahoo_{n}", x, y - 14);
+            Img("score_backdrop", x, y + 20, 0.9f);
+            for (int k = 0; k < 3; k++) Img(k < 3 - i % 3 ? "star_small_earned" : "star_small_empty", x - 30 + k * 30, y + 54);
+        }
+        Img("you_light", 2 * 196.8f, 2 * 365 + 200 - 80); Img("you_marker", 2 * 196.8f, 2 * 365 + 200 - 80);
+        Img("flip_prev", 80, 1420); Img("flip_next", 880, 1420); Img("button_menu", 80, 100); Img("page_padlock", 700, 300, 0.6f);
+        Img("bottom_bar", 480, 1510);
+        using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        using var f = File.Create(Path.Combine(dir, "map-mock.png"));
         d.SaveTo(f);
     }
 }
