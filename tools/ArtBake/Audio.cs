@@ -268,7 +268,7 @@ internal static class Music
                     Audio.Fm(buf, Rate, t0 + k * Beat + Beat / 2, 0.3, Audio.Midi(n), 0.07, 2, 1.2, 12, 0.003, 0.08, 0.2, 0.1);
             // Drums: soft kick on 1 and 3, shaker on the eighths.
             for (int k = 0; k < (last ? 3 : 4); k += 2)
-                Audio.Fm(buf, Rate, t0 + k * Beat, 0.18, 120, 0.45, 1, 0.3, 20, 0.002, 0.05, 0.2, 0.08, glideTo: 45);
+                Audio.Fm(buf, Rate, t0 + k * Beat, 0.18, 120, 0.28, 1, 0.3, 20, 0.002, 0.05, 0.2, 0.08, glideTo: 45);
             for (int k = 0; k < (last ? 5 : 8); k++)
                 Audio.NoiseSweep(buf, Rate, t0 + k * Beat / 2, 0.05, 7000, 7000, k % 2 == 1 ? 0.06 : 0.03, bar * 8 + k, 3);
             // Melody: the motif over each two bars, shifted per phrase, with a few random passing notes.
@@ -280,7 +280,7 @@ internal static class Music
                 if (last && beat - half * 4 >= 2) continue;
                 int d = Math.Clamp(deg + (phrase == 2 ? 1 : phrase == 3 && bar % 4 >= 2 ? -1 : 0) + (rnd.Next(8) == 0 ? 1 : 0), 0, scale.Length - 1);
                 double l = last ? 1.5 : len;
-                Audio.Fm(buf, Rate, tb, l * Beat * 0.95, Audio.Midi(scale[d]), 0.2, 4, 2.2, 10, 0.002, 0.12, 0.35, 0.1);
+                Audio.Fm(buf, Rate, tb, l * Beat * 0.95, Audio.Midi(scale[d]), 0.27, 4, 2.2, 10, 0.002, 0.12, 0.35, 0.1);
                 Audio.Fm(buf, Rate, tb, l * Beat * 0.95, Audio.Midi(scale[d] + 12), 0.05, 1, 0.4, 6, 0.002, 0.1, 0.3, 0.1);
             }
         }
