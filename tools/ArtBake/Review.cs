@@ -38,6 +38,7 @@ internal static class Review
         Captions(dir, bitmaps);
         PlayMock(dir, bitmaps);
         MapMock(dir, bitmaps);
+        MenuMock(dir, bitmaps);
         foreach (var mode in new[] { "colour", "grey", "deutan" })
         {
             int cell = 188;
@@ -189,6 +190,45 @@ internal static class Review
         Img("bottom_bar", 480, 1510);
         using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
         using var f = File.Create(Path.Combine(dir, "map-mock.png"));
+        d.SaveTo(f);
+    }
+
+    private static void MenuMock(string dir, Dictionary<string, SKBitmap> bitmaps)
+    {
+        using var bmp = new SKBitmap(1920, 1600);
+        using var c = new SKCanvas(bmp);
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Img(string name, float cx, float cy, float scale = 1)
+        {
+            var b = bitmaps[name];
+            using var img = SKImage.FromBitmap(b);
+            c.DrawImage(img, SKRect.Create(cx - b.Width * scale / 2, cy - b.Height * scale / 2, b.Width * scale, b.Height * scale), sampling);
+        }
+        void Text(string font, string text, float cx, float cy, float scale)
+        {
+            var widths = ArtCatalog.GlyphWidths(font)!;
+            var idx = text.ToUpperInvariant().Select(ch => { int i = ArtCatalog.CharacterSet.IndexOf(ch); return i < 0 ? ArtCatalog.BlankIndex : i; }).ToArray();
+            float total = idx.Sum(i => widths[i]) * 2 * scale, x = cx - total / 2;
+            foreach (var i in idx) { float w = widths[i] * 2 * scale; Img(ArtCatalog.GlyphName(font, i), x + w / 2, cy, scale); x += w; }
+        }
+        Img("menu_background", 480, 800);
+        Img("menu_logo", 480, 260); Img("menu_icon", 480, 620);
+        Img("menu_start", 480, 900); Text("font1", "Start", 500, 896, 1);
+        Img("menu_help", 480, 1060); Text("font1", "Help", 500, 1056, 1);
+        Img("menu_rank", 480, 1220); Text("font1", "Ranking", 500, 1216, 1);
+        Img("switch_sound", 90, 1500); Img("switch_music", 230, 1500); Img("switch_off", 230, 1500);
+        Img("button_feedback", 730, 1500); Img("button_social", 870, 1500);
+        // Right half: the level complete window over the dimmed play page.
+        Img("play_background", 1440, 800); Img("modal_backdrop", 1440, 800);
+        Img("window_complete", 1440, 760, 0.9f); Text("font2", "Completed!!", 1440, 292, 1.2f);
+        Img("star_slot", 1290, 440); Img("star_flash", 1440, 420); Img("star_slot", 1590, 440);
+        Img("star_flash", 1290, 440);
+        Text("font2", "Time Bouns", 1440, 560, 0.7f); Text("font2", "Score", 1440, 640, 0.7f);
+        Img("button_green", 1300, 1130, 0.8f); Text("font1", "Next", 1300, 1126, 0.8f);
+        Img("button_orange", 1580, 1130, 0.8f); Text("font1", "Rank", 1580, 1126, 0.8f);
+        Img("banner_nomore", 1440, 1380, 0.9f); Text("font2", "No More Link", 1440, 1376, 1);
+        using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        using var f = File.Create(Path.Combine(dir, "menu-mock.png"));
         d.SaveTo(f);
     }
 }

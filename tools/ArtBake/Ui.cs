@@ -444,7 +444,7 @@ internal sealed class Ui
     {
         WoodPanel(c, new SKRect(10, 44, w - 14, h - 16), 44, 22, 5);
         // Title ribbon across the top; the title text is laid over it.
-        float rw = w * 0.8f, rh = 92, rx = (w - rw) / 2f, ry = 6;
+        float rw = w * 0.86f, rh = 92, rx = (w - rw) / 2f, ry = 6;
         Shadowed(c, 2, 4, 3, 0.45f, () =>
         {
             foreach (var side in new[] { -1, 1 })
