@@ -253,7 +253,7 @@ internal static class Music
         int[] scale = { 60, 62, 64, 67, 69, 72, 74, 76, 79 };
         var rnd = new Random(1234);
         // A two-bar motif, varied per phrase, so the tune is catchy rather than random.
-        var motif = new (double beat, int deg, double len)[] { (0, 5, 0.5), (0.5, 4, 0.5), (1, 5, 1), (2, 7, 0.5), (2.5, 6, 0.5), (3, 5, 1), (4, 4, 0.5), (4.5, 3, 0.5), (5, 4, 1), (6, 2, 1.5) };
+        var motif = new (double beat, int deg, double len)[] { (0, 5, 0.5), (0.5, 4, 0.5), (1, 5, 1), (2, 7, 0.5), (2.5, 6, 0.5), (3, 5, 1), (4, 4, 0.5), (4.5, 3, 0.5), (5, 4, 1), (6, 2, 1), (7, 3, 0.5), (7.5, 4, 0.5) };
         for (int bar = 0; bar < bars; bar++)
         {
             double t0 = bar * 4 * Beat;
