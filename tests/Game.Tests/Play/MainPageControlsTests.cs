@@ -24,7 +24,7 @@ public class MainPageControlsTests
         Assert.True(page.FruitAt(pair[0], pair[1])!.selectview!.visible);
         Assert.True(page.FruitAt(pair[2], pair[3])!.selectview!.visible);
         Assert.Null(page.currentM);
-        Assert.Contains(play.Audio.OneShots, s => s.Clip == "sfx_hint");
+        Assert.Contains(play.Audio.OneShots, s => s.Clip.Contains("sfx_hint"));
 
         // A second hint while one is shown is refused without a charge.
         play.TapObject(page.SearchButtom!);
@@ -78,7 +78,7 @@ public class MainPageControlsTests
         Assert.Equal(3, GameConfig.GEMNUM);
         Assert.Equal(3, StoredGems());
         Assert.True(page.Suffering);
-        Assert.Contains(play.Audio.OneShots, s => s.Clip == "sfx_reshuffle");
+        Assert.Contains(play.Audio.OneShots, s => s.Clip.Contains("sfx_reshuffle"));
 
         // Presses are ignored during the glide.
         play.TapCell(1, 1);

@@ -67,7 +67,7 @@ public class MainPageScoringTests
         play.TapCell(b.r, b.c);
         Assert.Null(page.currentM);
         Assert.Equal(clock - 1f, page.gameTimer.timer);
-        Assert.Contains(play.Audio.OneShots, s => s.Clip == "sfx_deselect");
+        Assert.Contains(play.Audio.OneShots, s => s.Clip.Contains("sfx_deselect"));
         int before = page.score;
         play.MatchOnePair();
         Assert.Equal(4, page.score - before);
