@@ -37,6 +37,26 @@ public sealed class Texture
         return new Texture(name, w, h) { EncodedData = png };
     }
 
+    /// <summary>
+    /// The picture as PNG bytes: the bytes it was made from, or its packaged resource file. Null (with a log line)
+    /// for pictures with neither, such as the stand-in for a missing one.
+    /// </summary>
+    public byte[]? EncodeToPNG()
+    {
+        if (EncodedData != null) return EncodedData;
+        if (!IsMissing && Stage.Current?.Services.Files.OpenResource(Textures.ResourceName(Name)) is { } s)
+        {
+            using (s)
+            {
+                using var ms = new MemoryStream();
+                s.CopyTo(ms);
+                return ms.ToArray();
+            }
+        }
+        Log.Warn($"picture {Name}: no PNG data to encode");
+        return null;
+    }
+
     public override string ToString() => $"{Name} {Width}x{Height}";
 }
 
