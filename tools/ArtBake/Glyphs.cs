@@ -16,7 +16,7 @@ internal sealed class Glyphs
     /// <summary>One glyph style: em size, fattening and outline in pixels, and the fill.</summary>
     public sealed record Style(float Em, float Fatten, float Outline, SKColor Top, SKColor Bottom, float ShadowAlpha);
 
-    public static readonly Style Font1 = new(50, 2.0f, 3.2f, Hex("#FFFFFF"), Hex("#E8F0FF"), 0.45f);
+    public static readonly Style Font1 = new(48, 2.6f, 3.8f, Hex("#FFFFFF"), Hex("#E8F0FF"), 0.45f);
     public static readonly Style Font2 = new(70, 3.0f, 4.0f, Hex("#FFF48A"), Hex("#FF9A0A"), 0.45f);
 
     /// <summary>Advance width in design units of glyph <paramref name="index"/>, as the font and outline make it.</summary>

@@ -9,6 +9,33 @@ internal static class Review
     public static void Write(string dir, Dictionary<string, SKBitmap> bitmaps)
     {
         Directory.CreateDirectory(dir);
+        foreach (var group in ArtCatalog.Pictures.GroupBy(p => p.Group))
+        {
+            // Natural size, wrapped at 1600 px, light and dark halves side by side per picture (big ones halved).
+            var items = group.Select(e => (e, s: e.Width > 700 ? 0.5f : 1f)).ToList();
+            float x = 0, y = 0, rowH = 0; var at = new List<(PictureEntry e, float s, float x, float y)>();
+            foreach (var (e, sc) in items)
+            {
+                float w = e.Width * sc * 2 + 12, h = e.Height * sc + 10;
+                if (x + w > 1600) { x = 0; y += rowH; rowH = 0; }
+                at.Add((e, sc, x, y)); x += w; rowH = Math.Max(rowH, h);
+            }
+            using var bmp = new SKBitmap(1600, (int)(y + rowH) + 1);
+            using var c = new SKCanvas(bmp);
+            c.Clear(SKColor.Parse("#CFC6B8"));
+            foreach (var (e, sc, px, py) in at)
+                for (int k = 0; k < 2; k++)
+                {
+                    var box = SKRect.Create(px + k * (e.Width * sc + 4), py, e.Width * sc, e.Height * sc);
+                    using (var bg = new SKPaint { Color = SKColor.Parse(k == 0 ? "#FBF0D2" : "#3E6A2A") }) c.DrawRect(box, bg);
+                    using var img = SKImage.FromBitmap(bitmaps[e.Name]);
+                    c.DrawImage(img, box, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+                }
+            using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
+            using var f = File.Create(Path.Combine(dir, $"group-{group.Key}.png"));
+            d.SaveTo(f);
+        }
+        Captions(dir, bitmaps);
         foreach (var mode in new[] { "colour", "grey", "deutan" })
         {
             int cell = 188;
@@ -42,5 +69,39 @@ internal static class Review
             using var fs = File.Create(Path.Combine(dir, $"fruits-{mode}.png"));
             data.SaveTo(fs);
         }
+    }
+
+    // Lays words out the way the game does (glyph centred on its advance) over the plates they sit on.
+    private static void Captions(string dir, Dictionary<string, SKBitmap> bitmaps)
+    {
+        using var bmp = new SKBitmap(1000, 900);
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColor.Parse("#7AC84A"));
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Img(string name, float cx, float cy, float scale = 1)
+        {
+            var b = bitmaps[name];
+            using var img = SKImage.FromBitmap(b);
+            c.DrawImage(img, SKRect.Create(cx - b.Width * scale / 2, cy - b.Height * scale / 2, b.Width * scale, b.Height * scale), sampling);
+        }
+        void Text(string font, string text, float cx, float cy, float scale)
+        {
+            var widths = ArtCatalog.GlyphWidths(font)!;
+            var idx = text.ToUpperInvariant().Select(ch => { int i = ArtCatalog.CharacterSet.IndexOf(ch); return i < 0 ? ArtCatalog.BlankIndex : i; }).ToArray();
+            float total = idx.Sum(i => widths[i]) * 2 * scale, x = cx - total / 2;
+            foreach (var i in idx) { float w = widths[i] * 2 * scale; Img(ArtCatalog.GlyphName(font, i), x + w / 2, cy, scale); x += w; }
+        }
+        Img("window_pause", 500, 450, 0.9f);
+        Text("font2", "Paused!!", 500, 78, 1.2f);
+        Img("button_green", 500, 260); Text("font1", "Resume", 500, 257, 1);
+        Img("button_orange", 500, 380); Text("font1", "Menu", 500, 377, 1);
+        Img("button_orange", 500, 500); Text("font1", "Play Again", 500, 497, 1);
+        Text("font2", "Game Highscore", 500, 600, 0.7f);
+        Img("britannic_1", 430, 680); Img("britannic_2", 490, 680); Img("britannic_0", 550, 680);
+        Img("tip_left", 125, 820); for (int i = 0; i < 35; i++) Img("tip_center", 160 + i * 20, 820); Img("tip_right", 875, 820);
+        Text("font1", "Diamond is Not enough", 500, 814, 1);
+        using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        using var f = File.Create(Path.Combine(dir, "captions.png"));
+        d.SaveTo(f);
     }
 }

@@ -59,8 +59,8 @@ public static class ArtCatalog
     /// <summary>Advance widths of font1 (button captions), design units at scale 1, in <see cref="CharacterSet"/> order.</summary>
     public static readonly float[] Font1Widths =
     {
-        18, 19, 19, 19, 19, 18, 21, 22, 14, 16, 18, 17, 24, 20, 20, 18, 21, 18, 17, 17, 20, 17, 25, 21, 18, 18,
-        18, 14, 16, 16, 15, 17, 17, 15, 17, 17, 9, 8, 10, 16, 10,
+        18, 19, 19, 20, 18, 18, 22, 22, 14, 16, 18, 17, 24, 20, 20, 18, 21, 18, 18, 17, 20, 18, 25, 22, 18, 18,
+        18, 14, 16, 16, 16, 17, 17, 16, 17, 17, 9, 9, 11, 16, 10,
     };
 
     /// <summary>Advance widths of font2 (titles and labels), design units at scale 1, in <see cref="CharacterSet"/> order.</summary>
@@ -168,7 +168,7 @@ public static class ArtCatalog
         Add(ArtGroup.Page, "menu_help", 260, 84, false, "big orange menu button (Help)");
         Add(ArtGroup.Page, "menu_rank", 260, 84, false, "big orange menu button (Ranking)");
         Add(ArtGroup.Page, "help_background", 480, 800, false, "help page background");
-        Add(ArtGroup.Page, "help_panel", 440, 330, true, "pictures explaining the rules, shown below the rules text");
+        Add(ArtGroup.Page, "help_panel", 440, 290, true, "pictures explaining the rules, shown below the rules text");
         Add(ArtGroup.Page, "map_background", 480, 800, false, "level map page background");
         Add(ArtGroup.Page, "thumb_lit", 64, 64, false, "thumbnail frame of an unlocked level");
         Add(ArtGroup.Page, "thumb_dark", 64, 64, false, "thumbnail frame of a locked level");
