@@ -36,6 +36,16 @@ public class GameControlTests
         Assert.Equal(3, LevelConfig.current_level);
         Assert.NotNull(LevelConfig.map);
 
+        // The bridge exists before the saved progress is read, which asks the native side for its copy of the
+        // progress (first run) and then for the network state.
+        Assert.IsType<OrchardLink.Game.Online.AndroidInterface>(GameData.GameInterface);
+        Assert.Same(GameData.GameInterface, GameData.ProgressUplink);
+        Assert.Same(play.Control, GameData.GameInterface!.Control);
+        Assert.Equal(play.Game.Services.Device.DeviceId, GameData.Phone_UUID);
+        var commands = play.Game.Services.RecordedNative!.Calls.Select(c => c.Arg(0)).ToList();
+        Assert.True(commands.IndexOf("RequestGameData") >= 0
+            && commands.IndexOf("RequestGameData") < commands.IndexOf("GetNetWork"), string.Join(",", commands));
+
         // Shown in place, without a slide, and set up within the first frame with the saved best.
         MainPage page = play.Page;
         Assert.Null(play.Control.LeavingPage);
