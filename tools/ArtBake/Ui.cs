@@ -422,13 +422,21 @@ internal sealed class Ui
 
     private static void StarSlot(SKCanvas c, int w, int h)
     {
-        using var star = Star(w / 2f, h / 2f + 2, w * 0.44f, w * 0.23f, 5, -90, 0.28f);
-        using (var f = Fill(Hex("#C89A62").A(0.55f))) c.DrawPath(star, f);
-        c.Save(); c.ClipPath(star, antialias: true);
-        using (var s = new SKPaint { Color = Hex("#6A3A14").A(0.55f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2) })
-        { c.Translate(2, 3); c.DrawPath(star, s); }
+        // A round socket pressed into the panel with a faint star imprint: lit from the top left, so its
+        // shadow falls inside on the upper left and its rim catches light on the lower right.
+        float cx = w / 2f, cy = h / 2f, r = w * 0.46f;
+        using var disc = Circle(cx, cy, r);
+        using (var sh = SKShader.CreateLinearGradient(new SKPoint(cx - r, cy - r), new SKPoint(cx + r, cy + r), new[] { Hex("#C8A070"), Hex("#E6CFA0") }, null, SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = sh, IsAntialias = true }) c.DrawPath(disc, p);
+        c.Save(); c.ClipPath(disc, antialias: true);
+        using (var inner = new SKPaint { Color = Hex("#6A3A14").A(0.5f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 8, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
+        { c.Save(); c.Translate(3, 4); c.DrawCircle(cx, cy, r + 2, inner); c.Restore(); }
         c.Restore();
-        using (var o = Stroke(Hex("#8A5A2A").A(0.8f), 2.4f)) c.DrawPath(star, o);
+        using (var rim = Stroke(SKColors.White.A(0.7f), 2.5f)) c.DrawArc(new SKRect(cx - r, cy - r, cx + r, cy + r), -10, 120, false, rim);
+        using (var o = Stroke(Hex("#8A5A2A").A(0.9f), 2.4f)) c.DrawPath(disc, o);
+        using var star = Star(cx, cy + 1, r * 0.72f, r * 0.38f, 5, -90, 0.28f);
+        using (var f = Fill(Hex("#B08050").A(0.55f))) c.DrawPath(star, f);
+        using (var hi = Stroke(Hex("#F6E4BC").A(0.8f), 1.5f)) { c.Save(); c.Translate(1, 1.2f); c.DrawPath(star, hi); c.Restore(); }
     }
 
     private static void StarFlash(SKCanvas c, int w, int h)
@@ -444,7 +452,7 @@ internal sealed class Ui
     {
         WoodPanel(c, new SKRect(10, 44, w - 14, h - 16), 44, 22, 5);
         // Title ribbon across the top; the title text is laid over it.
-        float rw = w * 0.8f, rh = 92, rx = (w - rw) / 2f, ry = 6;
+        float rw = w * 0.86f, rh = 92, rx = (w - rw) / 2f, ry = 6;
         Shadowed(c, 2, 4, 3, 0.45f, () =>
         {
             foreach (var side in new[] { -1, 1 })
@@ -465,19 +473,34 @@ internal sealed class Ui
 
     private static void Banner(SKCanvas c, int w, int h, SKColor col, bool stars)
     {
-        float m = 28;
+        // A ribbon: notched tails folded behind both ends, an arched band in front with a stitched edge.
+        float top = h * 0.25f, bot = h * 0.78f, bend = h * 0.09f, inset = w * 0.1f;
         Shadowed(c, 2, 5, 4, 0.45f, () =>
         {
-            using var band = SKPath.ParseSvgPathData($"M{m},{h * 0.2f} Q{w / 2f},{h * 0.02f} {w - m},{h * 0.2f} L{w - m - 18},{h * 0.5f} L{w - m},{h * 0.8f} Q{w / 2f},{h * 0.62f} {m},{h * 0.8f} L{m + 18},{h * 0.5f} Z");
-            using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), new[] { Lighter(col, 0.4f), col, Darker(col, 0.3f) }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp))
+            foreach (var side in new[] { -1, 1 })
+            {
+                float outer = side < 0 ? 4 : w - 4, inner = side < 0 ? inset + 30 : w - inset - 30, notch = side < 0 ? 34 : w - 34;
+                using var tail = SKPath.ParseSvgPathData($"M{inner},{top + h * 0.16f} L{outer},{top + h * 0.16f} L{notch},{(top + bot) / 2 + h * 0.1f} L{outer},{bot + h * 0.16f} L{inner},{bot + h * 0.16f} Z");
+                Body(c, tail, Darker(col, 0.3f), 4, 0.2f);
+                using var fold = SKPath.ParseSvgPathData($"M{inset + (side < 0 ? 0 : w - 2 * inset)},{bot - 2} L{(side < 0 ? inset + 30 : w - inset - 30)},{bot + h * 0.16f} L{(side < 0 ? inset + 30 : w - inset - 30)},{bot - 2} Z");
+                using (var ff = Fill(Darker(col, 0.55f))) c.DrawPath(fold, ff);
+            }
+            using var band = SKPath.ParseSvgPathData($"M{inset},{top + bend} Q{w / 2f},{top - bend} {w - inset},{top + bend} L{w - inset},{bot} Q{w / 2f},{bot - bend * 2} {inset},{bot} Z");
+            using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, top - bend), new SKPoint(0, bot), new[] { Lighter(col, 0.4f), col, Darker(col, 0.25f) }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp))
             using (var p = new SKPaint { Shader = sh, IsAntialias = true }) c.DrawPath(band, p);
             Gloss(c, band, 0.45f, 0.9f, 0.3f);
+            using (var dash = new SKPaint { Color = SKColors.White.A(0.6f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, PathEffect = SKPathEffect.CreateDash(new[] { 12f, 8f }, 0) })
+            {
+                using var st = SKPath.ParseSvgPathData($"M{inset + 14},{top + bend + 9} Q{w / 2f},{top - bend + 9} {w - inset - 14},{top + bend + 9} M{inset + 14},{bot - 9} Q{w / 2f},{bot - bend * 2 - 9} {w - inset - 14},{bot - 9}");
+                c.DrawPath(st, dash);
+            }
             using var o = Stroke(Outline, 5); c.DrawPath(band, o);
         });
         if (stars)
         {
-            GoldStar(c, 40, h * 0.25f, 22, true, 2.6f);
-            GoldStar(c, w - 40, h * 0.25f, 22, true, 2.6f);
+            GoldStar(c, w / 2f - 72, top + 2, 18, true, 2.4f);
+            GoldStar(c, w / 2f, top - 6, 24, true, 2.6f);
+            GoldStar(c, w / 2f + 72, top + 2, 18, true, 2.4f);
         }
     }
 
