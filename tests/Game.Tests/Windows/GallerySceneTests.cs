@@ -1,8 +1,11 @@
+using OrchardLink.Game.Art;
 using OrchardLink.Game.Scenery.Gallery;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Game.Text;
 using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
+
+using static OrchardLink.Game.Tests.Sound.Clips;
 
 namespace OrchardLink.Game.Tests.Windows;
 
@@ -29,7 +32,7 @@ public sealed class GallerySceneTests : IDisposable
 
         _game.StepSeconds(1f);
         _game.Tap(130, 200); // "Resume"
-        Assert.Equal(["sfx_button"], audio.HeardClips);
+        Assert.Equal([F("sfx_button")], audio.HeardClips);
         Assert.NotNull(root.GetComponentInChildren<PopScore_style>());
 
         // Every in- and out-animation comes round; only one window is open at a time.

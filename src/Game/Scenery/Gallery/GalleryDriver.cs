@@ -127,7 +127,7 @@ public sealed class GalleryDriver : Component
         w.InAnimType = 2;
         w.OutAnimType = 2;
         w.HideType = -1;
-        GalleryScene.Label(w.gameObject, 240, 215, "font2", "Paused!!", new ParamTable { ["scale"] = 1.2f, ["fontWidth"] = 25 }, "win", 21);
+        GalleryScene.Label(w.gameObject, 240, 180, "font2", "Paused!!", new ParamTable { ["scale"] = 1.2f, ["fontWidth"] = 25 }, "win", 21);
         w.Resume = GalleryScene.Button(w.gameObject, "Resume", "button_green", 240, 420, 1, "win", 22);
         _modal = w;
         w.init(true, "");
