@@ -45,7 +45,7 @@ internal sealed class Glyphs
     public void DrawDigit(SKCanvas c, bool large, int d, int w, int h)
     {
         var s = large
-            ? new Style(74, 2.5f, 4.2f, Hex("#FFF6A0"), Hex("#FF9A0A"), 0.5f)
+            ? new Style(66, 2.5f, 4.2f, Hex("#FFF6A0"), Hex("#FF9A0A"), 0.5f)
             : new Style(38, 1.2f, 2.8f, Hex("#FFFFFF"), Hex("#DDE8FF"), 0.45f);
         using var font = new SKFont(digits, s.Em) { Edging = SKFontEdging.Antialias };
         using var zero = font.GetTextPath("0", new SKPoint(0, 0));

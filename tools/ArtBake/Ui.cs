@@ -96,8 +96,8 @@ internal sealed class Ui
         p["popup_background"] = (c, w, h) => WoodPanel(c, new SKRect(8, 8, w - 10, h - 12), 36, 16, 4);
         p["popup_title_0"] = (c, w, h) => Words(c, w, h, "Rate Us", true);
         p["popup_title_2"] = (c, w, h) => Words(c, w, h, "Recommended", true);
-        p["popup_message_0"] = (c, w, h) => Words(c, w, h, "Enjoying the orchard? Please rate us!", false);
-        p["popup_message_1"] = (c, w, h) => Words(c, w, h, "Thank you for your support!", false);
+        p["popup_message_0"] = (c, w, h) => Words(c, w, h, "Enjoying the orchard?\nPlease rate us!", false);
+        p["popup_message_1"] = (c, w, h) => Words(c, w, h, "Thank you for\nyour support!", false);
         p["popup_caption_0"] = (c, w, h) => Caption(c, w, h, "Rate");
         p["popup_caption_1"] = (c, w, h) => Caption(c, w, h, "No Thanks");
         p["popup_caption_3"] = (c, w, h) => Caption(c, w, h, "View");
@@ -143,7 +143,9 @@ internal sealed class Ui
         using (var o = Stroke(Hex("#A0520A"), 6.5f)) c.DrawPath(path, o);
         using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), new[] { Hex("#FFF7A0"), Hex("#FFC21A"), Hex("#F08A00") }, null, SKShaderTileMode.Clamp))
         using (var s = new SKPaint { Shader = sh, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 }) c.DrawPath(path, s);
-        using (var inner = new SKPaint { Color = Hex("#FFF2A0").A(0.25f), IsAntialias = true }) { var i2 = r; i2.Inflate(-3, -3); c.DrawRoundRect(i2, 12, 12, inner); }
+        // A soft inner glow along the frame only, so the fruit inside stays clear.
+        using (var inner = new SKPaint { Color = Hex("#FFE870").A(0.7f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.5f) })
+        { var i2 = r; i2.Inflate(-5, -5); c.DrawRoundRect(i2, 11, 11, inner); }
         Sparkle(c, r.Left + 8, r.Top + 5, 4, 2, 0.95f, -20);
     }
 
@@ -346,13 +348,22 @@ internal sealed class Ui
         });
     }
 
-    private static void Gem(SKCanvas c, float cx, float cy, float r)
+    private static void Gem(SKCanvas c, float cx, float cy, float r) => Gem(c, cx, cy, r, Hex("#28C8F0"));
+
+    private static void Twinkle(SKCanvas c, float x, float y, float r)
+    {
+        using var p = Star(x, y, r, r * 0.22f, 4, -90, 0.1f);
+        using var f = Fill(SKColors.White.A(0.95f));
+        c.DrawPath(p, f);
+    }
+
+    private static void Gem(SKCanvas c, float cx, float cy, float r, SKColor col)
     {
         var top = cy - r * 0.7f; var mid = cy - r * 0.2f; var bot = cy + r;
         using var gem = SKPath.ParseSvgPathData($"M{cx - r * 0.55f},{top} L{cx + r * 0.55f},{top} L{cx + r},{mid} L{cx},{bot} L{cx - r},{mid} Z");
         Shadowed(c, r * 0.06f, r * 0.1f, r * 0.06f, 0.4f, () =>
         {
-            Body(c, gem, Hex("#28C8F0"), Math.Max(1.6f, r * 0.09f), 0.5f, Hex("#C8F6FF"), Hex("#0A6AA8"));
+            Body(c, gem, col, Math.Max(1.6f, r * 0.09f), 0.5f, Lighter(col, 0.75f), Darker(col, 0.45f));
             using var facet = Stroke(SKColors.White.A(0.6f), Math.Max(1, r * 0.05f));
             c.DrawLine(cx - r, mid, cx + r, mid, facet);
             c.DrawLine(cx - r * 0.25f, mid, cx, bot, facet); c.DrawLine(cx + r * 0.25f, mid, cx, bot, facet);
@@ -411,13 +422,21 @@ internal sealed class Ui
 
     private static void StarSlot(SKCanvas c, int w, int h)
     {
-        using var star = Star(w / 2f, h / 2f + 2, w * 0.44f, w * 0.23f, 5, -90, 0.28f);
-        using (var f = Fill(Hex("#C89A62").A(0.55f))) c.DrawPath(star, f);
-        c.Save(); c.ClipPath(star, antialias: true);
-        using (var s = new SKPaint { Color = Hex("#6A3A14").A(0.55f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2) })
-        { c.Translate(2, 3); c.DrawPath(star, s); }
+        // A round socket pressed into the panel with a faint star imprint: lit from the top left, so its
+        // shadow falls inside on the upper left and its rim catches light on the lower right.
+        float cx = w / 2f, cy = h / 2f, r = w * 0.46f;
+        using var disc = Circle(cx, cy, r);
+        using (var sh = SKShader.CreateLinearGradient(new SKPoint(cx - r, cy - r), new SKPoint(cx + r, cy + r), new[] { Hex("#C8A070"), Hex("#E6CFA0") }, null, SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = sh, IsAntialias = true }) c.DrawPath(disc, p);
+        c.Save(); c.ClipPath(disc, antialias: true);
+        using (var inner = new SKPaint { Color = Hex("#6A3A14").A(0.5f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 8, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
+        { c.Save(); c.Translate(3, 4); c.DrawCircle(cx, cy, r + 2, inner); c.Restore(); }
         c.Restore();
-        using (var o = Stroke(Hex("#8A5A2A").A(0.8f), 2.4f)) c.DrawPath(star, o);
+        using (var rim = Stroke(SKColors.White.A(0.7f), 2.5f)) c.DrawArc(new SKRect(cx - r, cy - r, cx + r, cy + r), -10, 120, false, rim);
+        using (var o = Stroke(Hex("#8A5A2A").A(0.9f), 2.4f)) c.DrawPath(disc, o);
+        using var star = Star(cx, cy + 1, r * 0.72f, r * 0.38f, 5, -90, 0.28f);
+        using (var f = Fill(Hex("#B08050").A(0.55f))) c.DrawPath(star, f);
+        using (var hi = Stroke(Hex("#F6E4BC").A(0.8f), 1.5f)) { c.Save(); c.Translate(1, 1.2f); c.DrawPath(star, hi); c.Restore(); }
     }
 
     private static void StarFlash(SKCanvas c, int w, int h)
@@ -433,7 +452,7 @@ internal sealed class Ui
     {
         WoodPanel(c, new SKRect(10, 44, w - 14, h - 16), 44, 22, 5);
         // Title ribbon across the top; the title text is laid over it.
-        float rw = w * 0.8f, rh = 92, rx = (w - rw) / 2f, ry = 6;
+        float rw = w * 0.86f, rh = 92, rx = (w - rw) / 2f, ry = 6;
         Shadowed(c, 2, 4, 3, 0.45f, () =>
         {
             foreach (var side in new[] { -1, 1 })
@@ -454,19 +473,34 @@ internal sealed class Ui
 
     private static void Banner(SKCanvas c, int w, int h, SKColor col, bool stars)
     {
-        float m = 28;
+        // A ribbon: notched tails folded behind both ends, an arched band in front with a stitched edge.
+        float top = h * 0.25f, bot = h * 0.78f, bend = h * 0.09f, inset = w * 0.1f;
         Shadowed(c, 2, 5, 4, 0.45f, () =>
         {
-            using var band = SKPath.ParseSvgPathData($"M{m},{h * 0.2f} Q{w / 2f},{h * 0.02f} {w - m},{h * 0.2f} L{w - m - 18},{h * 0.5f} L{w - m},{h * 0.8f} Q{w / 2f},{h * 0.62f} {m},{h * 0.8f} L{m + 18},{h * 0.5f} Z");
-            using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), new[] { Lighter(col, 0.4f), col, Darker(col, 0.3f) }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp))
+            foreach (var side in new[] { -1, 1 })
+            {
+                float outer = side < 0 ? 4 : w - 4, inner = side < 0 ? inset + 30 : w - inset - 30, notch = side < 0 ? 34 : w - 34;
+                using var tail = SKPath.ParseSvgPathData($"M{inner},{top + h * 0.16f} L{outer},{top + h * 0.16f} L{notch},{(top + bot) / 2 + h * 0.1f} L{outer},{bot + h * 0.16f} L{inner},{bot + h * 0.16f} Z");
+                Body(c, tail, Darker(col, 0.3f), 4, 0.2f);
+                using var fold = SKPath.ParseSvgPathData($"M{inset + (side < 0 ? 0 : w - 2 * inset)},{bot - 2} L{(side < 0 ? inset + 30 : w - inset - 30)},{bot + h * 0.16f} L{(side < 0 ? inset + 30 : w - inset - 30)},{bot - 2} Z");
+                using (var ff = Fill(Darker(col, 0.55f))) c.DrawPath(fold, ff);
+            }
+            using var band = SKPath.ParseSvgPathData($"M{inset},{top + bend} Q{w / 2f},{top - bend} {w - inset},{top + bend} L{w - inset},{bot} Q{w / 2f},{bot - bend * 2} {inset},{bot} Z");
+            using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, top - bend), new SKPoint(0, bot), new[] { Lighter(col, 0.4f), col, Darker(col, 0.25f) }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp))
             using (var p = new SKPaint { Shader = sh, IsAntialias = true }) c.DrawPath(band, p);
             Gloss(c, band, 0.45f, 0.9f, 0.3f);
+            using (var dash = new SKPaint { Color = SKColors.White.A(0.6f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, PathEffect = SKPathEffect.CreateDash(new[] { 12f, 8f }, 0) })
+            {
+                using var st = SKPath.ParseSvgPathData($"M{inset + 14},{top + bend + 9} Q{w / 2f},{top - bend + 9} {w - inset - 14},{top + bend + 9} M{inset + 14},{bot - 9} Q{w / 2f},{bot - bend * 2 - 9} {w - inset - 14},{bot - 9}");
+                c.DrawPath(st, dash);
+            }
             using var o = Stroke(Outline, 5); c.DrawPath(band, o);
         });
         if (stars)
         {
-            GoldStar(c, 40, h * 0.25f, 22, true, 2.6f);
-            GoldStar(c, w - 40, h * 0.25f, 22, true, 2.6f);
+            GoldStar(c, w / 2f - 72, top + 2, 18, true, 2.4f);
+            GoldStar(c, w / 2f, top - 6, 24, true, 2.6f);
+            GoldStar(c, w / 2f + 72, top + 2, 18, true, 2.4f);
         }
     }
 
@@ -762,7 +796,22 @@ internal sealed class Ui
     /// <summary>Words baked into a picture: golden title style, or brown message text on the cream panel.</summary>
     private void Words(SKCanvas c, int w, int h, string text, bool title)
     {
-        float size = title ? h * 0.8f : h * 0.55f;
+        if (text.Contains('\n'))
+        {
+            var lines = text.Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+            {
+                c.Save(); c.Translate(0, h * (i - (lines.Length - 1) / 2f) / lines.Length);
+                Words(c, w, h, lines[i], title, h * 0.42f);
+                c.Restore();
+            }
+            return;
+        }
+        Words(c, w, h, text, title, title ? h * 0.8f : h * 0.55f);
+    }
+
+    private void Words(SKCanvas c, int w, int h, string text, bool title, float size)
+    {
         using var font = new SKFont(label, size) { Edging = SKFontEdging.Antialias };
         float tw = font.MeasureText(text);
         float maxW = w - (title ? 20 : 12);
@@ -808,12 +857,12 @@ internal sealed class Ui
     {
         var gems = new (float x, float y, float r, string col)[]
         {
-            (0.3f, 0.62f, 0.22f, "#28C8F0"), (0.7f, 0.62f, 0.22f, "#28C8F0"), (0.5f, 0.5f, 0.3f, "#28C8F0"),
+            (0.3f, 0.62f, 0.22f, "#F04A9A"), (0.7f, 0.62f, 0.22f, "#3ED06A"), (0.5f, 0.5f, 0.3f, "#28C8F0"),
         };
         using (var sh = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h * 0.55f), w * 0.45f, new[] { Hex("#FFF6B0").A(0.8f), Hex("#FFF6B0").A(0) }, null, SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = sh }) c.DrawRect(0, 0, w, h, p);
-        foreach (var g in gems) Gem(c, g.x * w, g.y * h, g.r * h);
-        Sparkle(c, w * 0.18f, h * 0.3f, 4, 4, 0.9f); Sparkle(c, w * 0.84f, h * 0.36f, 3, 3, 0.9f);
+        foreach (var g in gems) Gem(c, g.x * w, g.y * h, g.r * h, Hex(g.col));
+        Twinkle(c, w * 0.16f, h * 0.3f, 12); Twinkle(c, w * 0.85f, h * 0.34f, 9); Twinkle(c, w * 0.62f, h * 0.16f, 7);
     }
 
     private static void FlowFrame(SKCanvas c, int w, int h)

@@ -6,7 +6,8 @@ public enum ArtGroup { Fruit, Tile, Glyph, Digit, Play, Window, Page, Popup, Sho
 /// <summary>
 /// One picture file. <see cref="Width"/> and <see cref="Height"/> are in pixels; pictures are drawn at
 /// <see cref="ArtCatalog.PixelsPerUnit"/> pixels per design unit, so a 94 x 94 px tile is 47 x 47 design units.
-/// <see cref="OnDark"/> says which background the picture is seen on (light panels or dark/coloured scenery).
+/// <see cref="OnDark"/> is true for pictures seen over dark or coloured ground (scenery, buttons, the modal dimming)
+/// and false for those seen on cream panels and light tiles; the review sheet shows every picture on both.
 /// A <see cref="Blank"/> picture is meant to be fully transparent (the space glyph).
 /// </summary>
 public sealed record PictureEntry(string Name, int Width, int Height, ArtGroup Group, string File, bool OnDark, bool Blank, string Use)
@@ -29,12 +30,18 @@ public sealed record SoundEntry(string Name, string File, int SampleRate, double
 /// <item><c>font1_00</c> .. <c>font1_40</c>, <c>font2_00</c> .. <c>font2_40</c>: one picture per glyph, in the order of
 /// <see cref="CharacterSet"/>; index 40 is the blank. Every glyph of a set has the same cell size with the glyph
 /// centred in it, so a glyph placed at the centre of its advance lines up; advances are <see cref="Font1Widths"/> and
-/// <see cref="Font2Widths"/> in design units.</item>
-/// <item><c>britannic_0</c> .. <c>britannic_9</c> (large golden score digits), <c>yahoo_0</c> .. <c>yahoo_9</c> (small white digits).</item>
+/// <see cref="Font2Widths"/> in design units.
+/// Glyphs are centred vertically on the cap height, so a glyph centred in its row band sits on a common baseline.</item>
+/// <item><c>britannic_0</c> .. <c>britannic_9</c> (large golden score digits), <c>yahoo_0</c> .. <c>yahoo_9</c> (small white digits),
+/// each centred in its cell; outlined digits are about 27 units (Britannic) and 15 units (Yahoo) wide at scale 1, so a counter's
+/// <c>numWidth</c> of about 0.26 and 0.14 world units sets them snugly.</item>
 /// <item>Button pictures are plates without captions: captions are laid over them with font1, as the windows and pages do.
 /// The pop-up's titles, messages and captions are pictures (<c>popup_title_N</c>, <c>popup_message_N</c>, <c>popup_caption_N</c>) by index.</item>
 /// <item><c>timebar_fill</c> is the bar at full length (469 design units); it scales from its left end, so a scene
-/// object showing it puts the picture's left edge at the bar object's origin.</item>
+/// object showing it puts the picture's left edge at the bar object's origin. It fits the trough of <c>timebar_frame</c>
+/// with its left edge 8 units in from the frame's left edge, centred vertically.</item>
+/// <item><c>tip_left</c>, <c>tip_center</c>, <c>tip_right</c> are one bar cut in three; every column of the middle is the
+/// same, so it stretches to any width.</item>
 /// </list>
 /// </summary>
 public static class ArtCatalog
@@ -93,6 +100,25 @@ public static class ArtCatalog
 
     /// <summary>The clip played under an effect id (1..12), or null.</summary>
     public static SoundEntry? SoundForId(int soundId) => soundId <= 0 ? null : Sounds.FirstOrDefault(s => s.SoundId == soundId);
+
+    /// <summary>
+    /// The assets folder: <paramref name="start"/> itself or the nearest folder above it that holds
+    /// <c>assets/pictures</c> (an installed copy beside the executable, or the repository when run from source).
+    /// Null when there is none.
+    /// </summary>
+    public static string? FindAssetsFolder(string start)
+    {
+        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, PictureFolder))) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>Full path of a catalogued file under an assets folder.</summary>
+    public static string PathOf(string assetsFolder, PictureEntry picture) => Path.Combine(assetsFolder, picture.File);
+    public static string PathOf(string assetsFolder, SoundEntry sound) => Path.Combine(assetsFolder, sound.File);
 
     /// <summary>Glyph cell sizes in design units (every glyph of a set shares its cell).</summary>
     public const int Font1CellWidth = 32, Font1CellHeight = 30;
@@ -187,10 +213,10 @@ public static class ArtCatalog
         Add(ArtGroup.Page, "bottom_bar", 480, 90, false, "bar along the bottom edge that follows the camera");
 
         Add(ArtGroup.Popup, "popup_background", 260, 250, true, "message pop-up background (rows 220 units wide)");
-        Add(ArtGroup.Popup, "popup_title_0", 210, 40, true, "pop-up title 0: Rate Us");
-        Add(ArtGroup.Popup, "popup_title_2", 210, 40, true, "pop-up title 2: Recommended");
-        Add(ArtGroup.Popup, "popup_message_0", 220, 38, true, "pop-up message 0: invitation to rate");
-        Add(ArtGroup.Popup, "popup_message_1", 220, 38, true, "pop-up message 1: thank you");
+        Add(ArtGroup.Popup, "popup_title_0", 210, 40, false, "pop-up title 0: Rate Us");
+        Add(ArtGroup.Popup, "popup_title_2", 210, 40, false, "pop-up title 2: Recommended");
+        Add(ArtGroup.Popup, "popup_message_0", 220, 38, false, "pop-up message 0: invitation to rate");
+        Add(ArtGroup.Popup, "popup_message_1", 220, 38, false, "pop-up message 1: thank you");
         Add(ArtGroup.Popup, "popup_caption_0", 140, 28, false, "centre button caption 0: Rate");
         Add(ArtGroup.Popup, "popup_caption_1", 140, 28, false, "centre button caption 1: No Thanks");
         Add(ArtGroup.Popup, "popup_caption_3", 140, 28, false, "centre button caption 3: View");
@@ -198,7 +224,7 @@ public static class ArtCatalog
         Add(ArtGroup.Popup, "popup_button_center", 170, 34, false, "centre button plate (green)");
         Add(ArtGroup.Popup, "popup_button_bottom", 130, 38, false, "bottom button plate (red)");
 
-        Add(ArtGroup.Shop, "shop_gems", 150, 100, true, "shop window illustration: a pile of gems");
+        Add(ArtGroup.Shop, "shop_gems", 150, 100, false, "shop window illustration: a pile of gems");
         Add(ArtGroup.Shop, "flow_frame", 80, 80, false, "frame around the floating promotion icon (64 x 64 units inside)");
 
         Add(ArtGroup.Icon, "icon", 256, 256, false, "desktop window icon", file: "icon.png", inPixels: true);

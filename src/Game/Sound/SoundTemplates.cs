@@ -4,7 +4,7 @@ using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Sound;
 
-/// <summary>The effect player with every clip field filled from the catalogue by its sound id.</summary>
+/// <summary>The effect player with every clip field filled from the catalogue by its sound id (the clip's packaged file).</summary>
 public sealed class SoundManageTemplate : Template<SoundManage>
 {
     public override SoundManage Instantiate(SceneObject? parent)
@@ -15,7 +15,7 @@ public sealed class SoundManageTemplate : Template<SoundManage>
         {
             var entry = ArtCatalog.SoundForId(id);
             if (entry == null) Log.Warn("SoundManage: no clip for sound id " + id);
-            return entry?.Name ?? "";
+            return entry?.File ?? "";
         }
         player.ButtonClip = Clip(1);
         player.newhighsClip = Clip(2);
@@ -37,11 +37,14 @@ public sealed class MusicManageTemplate : Template<MusicManage>
     public const string Track = "music_main";
     public const float Volume = 0.6f;
 
+    /// <summary>The packaged file of the track, as the audio output finds it.</summary>
+    public static string TrackFile => ArtCatalog.Sound(Track)?.File ?? Track;
+
     public override MusicManage Instantiate(SceneObject? parent)
     {
         var stage = OrchardLink.Stage.Stage.Current ?? throw new InvalidOperationException("no stage");
         var player = stage.CreateObject("Music", parent).AddComponent<MusicManage>();
-        player.clip = Track;
+        player.clip = TrackFile;
         player.volume = Volume;
         player.loop = true;
         player.playOnAwake = true;

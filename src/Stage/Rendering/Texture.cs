@@ -2,7 +2,10 @@ using System.Buffers.Binary;
 
 namespace OrchardLink.Stage;
 
-/// <summary>A picture by name and pixel size. The host keeps its GPU copy in <see cref="Native"/>.</summary>
+/// <summary>
+/// A picture by name and pixel size. The host keeps its GPU copy in <see cref="Native"/>: it decodes
+/// <see cref="EncodedData"/> when set (downloaded pictures), else loads the resource "&lt;Name&gt;.png".
+/// </summary>
 public sealed class Texture
 {
     public Texture(string name, int width, int height)

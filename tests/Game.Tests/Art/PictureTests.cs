@@ -37,6 +37,15 @@ public class PictureTests
         Assert.Equal(' ', ArtCatalog.CharacterSet[ArtCatalog.BlankIndex]);
     }
 
+    [Fact]
+    public void The_assets_folder_is_found_from_below_it_and_not_from_elsewhere()
+    {
+        string assets = AssetFiles.PathOf("");
+        string below = Path.Combine(assets, ArtCatalog.PictureFolder);
+        Assert.Equal(Path.GetFullPath(assets).TrimEnd('/'), ArtCatalog.FindAssetsFolder(below)!.TrimEnd('/'));
+        Assert.Null(ArtCatalog.FindAssetsFolder(Path.GetTempPath()));
+    }
+
     // Sizes the game's layout depends on, in design units.
     [Theory]
     [InlineData("tile_face", 47, 47)]
@@ -102,6 +111,26 @@ public class PictureTests
             // An advance far wider than the ink leaves gaps inside words.
             Assert.True(widths[i] <= ink + 8, $"{e.Name} '{ArtCatalog.CharacterSet[i]}': advance {widths[i]} for ink {ink}");
         }
+    }
+
+    [Theory]
+    [InlineData("font1")]
+    [InlineData("font2")]
+    public void Capital_letters_and_digits_share_one_baseline(string font)
+    {
+        // Letters that jump up and down in a word look broken; only round overshoot is allowed.
+        var bottoms = new Dictionary<char, int>();
+        foreach (char ch in "ABCDEFGHIKLMNOPRSTUVWXYZ0123456789")
+        {
+            var img = AssetFiles.Image(ArtCatalog.Picture(ArtCatalog.GlyphName(font, ArtCatalog.CharacterSet.IndexOf(ch)))!);
+            int bottom = -1;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    if (AssetFiles.Alpha(img, x, y) > 128) bottom = y;
+            bottoms[ch] = bottom;
+        }
+        int median = bottoms.Values.OrderBy(v => v).ElementAt(bottoms.Count / 2);
+        Assert.All(bottoms, kv => Assert.True(Math.Abs(kv.Value - median) <= 4, $"'{kv.Key}' ends at row {kv.Value}, most at {median}"));
     }
 
     private sealed record Look(double R, double G, double B, bool[] Mask);

@@ -1,9 +1,12 @@
+using OrchardLink.Game.Art;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Sound;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
+
+using static OrchardLink.Game.Tests.Sound.Clips;
 
 namespace OrchardLink.Game.Tests.Pages;
 
@@ -49,16 +52,16 @@ public sealed class PageInterfaceTests : IDisposable
         _page.SwitchSound(cross);
         Assert.False(GameData.sound);
         Assert.True(cross.activeSelf);
-        Assert.Equal(["sfx_button"], _audio.HeardClips); // the click comes before the switch
+        Assert.Equal([F("sfx_button")], _audio.HeardClips); // the click comes before the switch
         _host.Sound.PlaySound(GameConfig.LinkUpClip, 1, 0);
         Assert.Single(_audio.HeardClips);
-        Assert.Equal("music_main", _audio.Music);
+        Assert.Equal(F("music_main"), _audio.Music);
 
         _page.SwitchSound(cross);
         Assert.True(GameData.sound);
         Assert.False(cross.activeSelf);
         _host.Sound.PlaySound(GameConfig.LinkUpClip, 1, 0);
-        Assert.Equal(["sfx_button", "sfx_link"], _audio.HeardClips);
+        Assert.Equal([F("sfx_button"), F("sfx_link")], _audio.HeardClips);
     }
 
     [Fact]
@@ -72,12 +75,12 @@ public sealed class PageInterfaceTests : IDisposable
         Assert.True(cross.activeSelf);
         Assert.Null(_audio.Music);
         _host.Sound.PlaySound(GameConfig.LinkUpClip, 1, 0);
-        Assert.Equal(["sfx_button", "sfx_link"], _audio.HeardClips);
+        Assert.Equal([F("sfx_button"), F("sfx_link")], _audio.HeardClips);
 
         _page.SwitchMusic(cross);
         Assert.True(GameData.music);
         Assert.False(cross.activeSelf);
-        Assert.Equal("music_main", _audio.Music);
+        Assert.Equal(F("music_main"), _audio.Music);
         Assert.True(_audio.MusicLoops);
     }
 
@@ -99,7 +102,7 @@ public sealed class PageInterfaceTests : IDisposable
         else _page.FaceBookHandle();
 
         var click = Assert.Single(_audio.OneShots);
-        Assert.Equal(("sfx_button", 0.3f), (click.Clip, click.Volume));
+        Assert.Equal((F("sfx_button"), 0.3f), (click.Clip, click.Volume));
         if (command == null)
         {
             Assert.Empty(native.Calls);

@@ -4,6 +4,8 @@ using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
 
+using static OrchardLink.Game.Tests.Sound.Clips;
+
 namespace OrchardLink.Game.Tests.Sound;
 
 [Collection("GameStatics")]
@@ -42,7 +44,7 @@ public sealed class SoundTests : IDisposable
             return;
         }
         var played = Assert.Single(_audio.OneShots);
-        Assert.Equal(clip, played.Clip);
+        Assert.Equal(ArtCatalog.Sound(clip)!.File, played.Clip);
         Assert.Equal(0.3f, played.Volume);
         Assert.Equal(ArtCatalog.SoundForId(id)!.Name, clip);
     }
@@ -61,12 +63,12 @@ public sealed class SoundTests : IDisposable
         _sound.PlaySound(10, 1, 0.5f); // another id is not held back by the first
         _game.StepSeconds(0.3f);
         _sound.PlaySound(1, 1, 0.5f);
-        Assert.Equal(["sfx_button", "sfx_link"], _audio.HeardClips);
+        Assert.Equal([F("sfx_button"), F("sfx_link")], _audio.HeardClips);
 
         _game.StepSeconds(0.3f);
         _sound.PlaySound(1, 1, 0.5f);
         _sound.PlaySound(10, 1, 0.5f);
-        Assert.Equal(["sfx_button", "sfx_link", "sfx_button", "sfx_link"], _audio.HeardClips);
+        Assert.Equal([F("sfx_button"), F("sfx_link"), F("sfx_button"), F("sfx_link")], _audio.HeardClips);
 
         // With nothing held the gate's callback stops.
         _game.StepSeconds(1f);
@@ -136,7 +138,7 @@ public sealed class MusicTests : IDisposable
         var music = new MusicManageTemplate().Instantiate(null);
         Assert.Null(audio.Music);
         _game.Step();
-        Assert.Equal("music_main", audio.Music);
+        Assert.Equal(F("music_main"), audio.Music);
         Assert.True(audio.MusicLoops);
         Assert.Equal(1, audio.MusicStarts);
 
@@ -144,7 +146,7 @@ public sealed class MusicTests : IDisposable
         Assert.Null(audio.Music);
         music.Mute();
         music.UnMute();
-        Assert.Equal("music_main", audio.Music);
+        Assert.Equal(F("music_main"), audio.Music);
         Assert.Equal(2, audio.MusicStarts);
 
         // Muted at start-up: nothing is heard until unmuted.
@@ -157,4 +159,10 @@ public sealed class MusicTests : IDisposable
         quiet.UnMute();
         Assert.Equal(1, audio.MusicStarts);
     }
+}
+
+/// <summary>The packaged file a catalogue clip is played by.</summary>
+public static class Clips
+{
+    public static string F(string name) => ArtCatalog.Sound(name)!.File;
 }

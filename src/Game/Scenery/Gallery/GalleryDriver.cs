@@ -116,6 +116,53 @@ public sealed class GalleryDriver : Component
         OpenNext();
     }
 
+    /// <summary>Opens the modal window unless it is open already.</summary>
+    public void OpenModal()
+    {
+        Sound?.PlaySound(GameConfig.ButtonClip, 1, 0);
+        if (_modal != null) return;
+        var w = new WindowTemplate<GalleryModal> { Panel = "window_pause", PanelOrder = 20 }.Instantiate(gameObject);
+        w.transform.position = GalleryScene.World(240, 400);
+        w.Driver = this;
+        w.InAnimType = 2;
+        w.OutAnimType = 2;
+        w.HideType = -1;
+        GalleryScene.Label(w.gameObject, 240, 180, "font2", "Paused!!", new ParamTable { ["scale"] = 1.2f, ["fontWidth"] = 25 }, "win", 21);
+        w.Resume = GalleryScene.Button(w.gameObject, "Resume", "button_green", 240, 420, 1, "win", 22);
+        _modal = w;
+        w.init(true, "");
+    }
+
+    /// <summary>The modal window on show, if any.</summary>
+    public GalleryModal? Modal => _modal;
+
+    private GalleryModal? _modal;
+
+    /// <summary>The modal window has slid out with its close reason.</summary>
+    public void ModalClosed(GalleryModal w)
+    {
+        w.Dispose();
+        if (_modal == w) _modal = null;
+    }
+
+    /// <summary>A window with a backdrop: its button works once it is in, and closes it with "resume".</summary>
+    public sealed class GalleryModal : WindowsBase
+    {
+        public GalleryDriver? Driver;
+        public GameButton? Resume;
+
+        public void WindowsIn() => Resume?.addEventListener(Event.EVENT_MOUSE_UP, ResumeHandle);
+
+        private void ResumeHandle()
+        {
+            Driver?.Sound?.PlaySound(GameConfig.ButtonClip, 1, 0);
+            Resume?.removeEventListener(Event.EVENT_MOUSE_UP, ResumeHandle);
+            Hide("resume");
+        }
+
+        public new void WindowsOut(string Type) => Driver?.ModalClosed(this);
+    }
+
     /// <summary>A banner of the gallery: stays a moment once in, then leaves and reports to the driver.</summary>
     public sealed class GalleryWindow : WindowsBase
     {

@@ -50,10 +50,14 @@ public static class GalleryScene
         driver.Watch(Button(root, "Resume", "button_green", 130, 200, 0));
         driver.Watch(Button(root, "Menu", "button_orange", 350, 200, 1));
 
+        // A modal window on request, closed by its own button.
+        var open = Button(root, "Window", "button_orange", 240, 545, 0);
+        open.addEventListener(Event.EVENT_MOUSE_UP, driver.OpenModal);
+
         // The counting score and the pulsing gem counter on their plates.
         Picture(root, "ScorePlate", "plate_score", 240, 400, "GroundLayer", 1);
         driver.Score = Counter(root, ScoreCounterTemplate.Britannic(6, effect: CounterEffect.Counting,
-            sortName: "GroundLayer", sortId: 2), 240, 400);
+            sortName: "GroundLayer", sortId: 2), 258, 400);
         Picture(root, "GemPlate", "plate_gem", 240, 470, "GroundLayer", 1);
         driver.Gems = Counter(root, ScoreCounterTemplate.Yahoo(3, effect: CounterEffect.Pulsing,
             sortName: "GroundLayer", sortId: 2), 255, 470);
@@ -90,14 +94,15 @@ public static class GalleryScene
         return holder;
     }
 
-    private static GameButton Button(SceneObject parent, string caption, string picture, float x, float y, int style)
+    internal static GameButton Button(SceneObject parent, string caption, string picture, float x, float y, int style,
+        string layer = "GroundLayer", int order = 3)
     {
         var button = new ButtonTemplate
         {
-            Name = caption, Picture = picture, Anim_type = style, SortLayer = "GroundLayer", SortOrder = 3,
+            Name = caption, Picture = picture, Anim_type = style, SortLayer = layer, SortOrder = order,
         }.Instantiate(parent);
         button.transform.position = World(x, y);
-        Label(button.gameObject, x, y, "font1", caption, new ParamTable { ["fontWidth"] = 17 }, "GroundLayer", 4);
+        Label(button.gameObject, x, y, "font1", caption, new ParamTable { ["fontWidth"] = 17 }, layer, order + 1);
         return button;
     }
 
