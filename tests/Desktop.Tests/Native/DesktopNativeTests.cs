@@ -8,6 +8,9 @@ using OrchardLink.Stage;
 
 namespace OrchardLink.Desktop.Tests.Native;
 
+// The host's own logging stand-in shares the name; these tests are about the one in Native.
+using DesktopNative = OrchardLink.Desktop.Native.DesktopNative;
+
 [Collection("NativeStatics")]
 public sealed class DesktopNativeTests
 {

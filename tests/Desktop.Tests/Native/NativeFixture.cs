@@ -6,6 +6,9 @@ using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Desktop.Tests.Native;
 
+// The host's own logging stand-in shares the name; these tests are about the one in Native.
+using DesktopNative = OrchardLink.Desktop.Native.DesktopNative;
+
 /// <summary>Desktop native tests share the game's statics and the log capture: one at a time.</summary>
 [CollectionDefinition("NativeStatics", DisableParallelization = true)]
 public sealed class NativeStaticsCollection;
