@@ -7,6 +7,7 @@ namespace OrchardLink.Stage;
 public static class Log
 {
     private const int CaptureLimit = 20000;
+    private const long MaxFileBytes = 2 * 1024 * 1024;
     private static readonly object Gate = new();
     private static readonly List<string> Lines = new();
     private static StreamWriter? _file;
@@ -62,6 +63,9 @@ public static class Log
             {
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, "log.txt");
+                // Keep one previous log; a long-lived install must not fill the disk.
+                if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes)
+                    File.Move(path, Path.Combine(folder, "log.old.txt"), overwrite: true);
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 _file = new StreamWriter(stream) { AutoFlush = true };
                 _filePath = path;

@@ -18,7 +18,6 @@ public sealed class Stage
     private readonly List<SpriteRenderer> _sorted = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly List<RenderItem> _renderList = new();
-    private readonly List<SceneObject> _destroyScratch = new();
     private readonly object _inputGate = new();
     private List<InputEvent> _input = new();
     private List<InputEvent> _inputSwap = new();
@@ -200,13 +199,42 @@ public sealed class Stage
         lock (_inputGate) _input.Add(e);
     }
 
-    /// <summary>The app was sent to the background (true) or came back (false).</summary>
-    public void NotifyPause(bool paused) => Broadcast(static (c, v) => c.OnPause(v), paused, nameof(Component.OnPause));
+    /// <summary>Raised after the components heard of a pause (true) or resume (false).</summary>
+    public event Action<bool>? Paused;
 
-    public void NotifyFocus(bool focused) => Broadcast(static (c, v) => c.OnFocus(v), focused, nameof(Component.OnFocus));
+    /// <summary>Raised after the components heard of a focus change.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Raised after the components heard that the app is closing.</summary>
+    public event Action? Quitting;
+
+    /// <summary>The app was sent to the background (true) or came back (false). Delivered at once.</summary>
+    public void NotifyPause(bool paused)
+    {
+        Broadcast(static (c, v) => c.OnPause(v), paused, nameof(Component.OnPause));
+        Raise(Paused, paused);
+    }
+
+    /// <summary>The window gained (true) or lost (false) focus. Delivered at once.</summary>
+    public void NotifyFocus(bool focused)
+    {
+        Broadcast(static (c, v) => c.OnFocus(v), focused, nameof(Component.OnFocus));
+        Raise(FocusChanged, focused);
+    }
 
     /// <summary>The app is closing; components get <see cref="Component.OnQuit"/> now.</summary>
-    public void NotifyQuit() => Broadcast(static (c, _) => c.OnQuit(), false, nameof(Component.OnQuit));
+    public void NotifyQuit()
+    {
+        Broadcast(static (c, _) => c.OnQuit(), false, nameof(Component.OnQuit));
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Error($"quit handler failed: {e}"); }
+    }
+
+    private static void Raise(Action<bool>? handler, bool value)
+    {
+        try { handler?.Invoke(value); }
+        catch (Exception e) { Log.Error($"notification handler failed: {e}"); }
+    }
 
     private void Broadcast(Action<Component, bool> call, bool value, string what)
     {
@@ -473,7 +501,7 @@ public sealed class Stage
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            r.KeyVisible = r.isActiveAndEnabled && r.material.mainTexture != null;
+            r.KeyVisible = r.isActiveAndEnabled && r.material.mainTexture is { IsMissing: false };
             r.KeyDepth = r.KeyVisible ? r.transform.position.Z : 0;
         }
         // Insertion sort: the order rarely changes between frames, so this is close to one pass, and it is stable.

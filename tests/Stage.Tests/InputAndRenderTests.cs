@@ -167,6 +167,8 @@ public class InputAndRenderTests
         Sprite(t, "flow", "FlowAd", -100, collider: false);
         var hidden = Sprite(t, "hidden", "win", 1, collider: false);
         hidden.SetActive(false);
+        var ghost = Sprite(t, "ghost", "win", 2, collider: false);
+        ghost.GetComponent<SpriteRenderer>()!.texture = Textures.Get("no-such-picture"); // nothing to draw
         var expected = new[] { "def5", "def5b", "ground0far", "ground0near", "win0", "flow" };
         for (var frame = 0; frame < 3; frame++)
         {
@@ -230,6 +232,34 @@ public class InputAndRenderTests
             var im = stage.Immediate;
             im.Line(Vector2.Zero, Vector2.One, 0.02f, Vector4.One);
             im.Quad(Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, new Vector4(1, 0, 0, 1));
+        }
+    }
+}
+
+public class PressLifetimeTests
+{
+    [Fact]
+    public void A_pressed_object_destroyed_or_hidden_before_release_gets_nothing_more()
+    {
+        using var t = new TestStage();
+        var centre = t.Stage.Camera.WorldToScreen(System.Numerics.Vector2.Zero);
+        var logs = new List<PointerLog>();
+        foreach (var name in new[] { "destroyed", "hidden" })
+        {
+            var o = t.Stage.CreateObject(name);
+            o.AddComponent<BoxCollider2D>();
+            var log = o.AddComponent<PointerLog>();
+            logs.Add(log);
+            t.Frames(1);
+            t.Stage.PointerDown(centre);
+            t.Frames(1);
+            if (name == "destroyed") o.Destroy();
+            else o.SetActive(false);
+            t.Frames(2);
+            t.Stage.PointerUp(centre);
+            t.Frames(1);
+            Assert.Equal(new[] { $"down {name}" }, log.Seen);
+            Assert.Null(t.Stage.PressedObject);
         }
     }
 }

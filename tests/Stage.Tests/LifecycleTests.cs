@@ -192,3 +192,28 @@ public class LifecycleTests
         Assert.DoesNotContain("b.KeyEscape", Recorder.Journal);
     }
 }
+
+public class HookDetectionTests
+{
+    public class Base : Component
+    {
+        public int Updates;
+        public override void Update() => Updates++;
+    }
+
+    public class Hides : Base
+    {
+        public int Hidden;
+        public new void Update() => Hidden++; // hides, does not override: the stage calls the base hook
+    }
+
+    [Fact]
+    public void Inherited_and_hidden_hooks_still_run_through_the_override()
+    {
+        using var t = new TestStage();
+        var h = t.Stage.CreateObject("h").AddComponent<Hides>();
+        t.Frames(3);
+        Assert.Equal(3, h.Updates);
+        Assert.Equal(0, h.Hidden);
+    }
+}

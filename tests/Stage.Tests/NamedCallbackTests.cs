@@ -32,7 +32,8 @@ public class NamedCallbackTests
         { "OnlyBase", null, ["base.OnlyBase"] },                   // found up the hierarchy
         { "Secret", "x", ["base.Secret x"] },                      // private methods are reachable by name
         { "Count", 3, ["base.Count 3"] },
-        { "Count", null, ["base.Count 0"] },                       // a missing argument reaches a value parameter as 0
+        { "Count", null, ["base.Count 0"] },
+        { "Count", 3.0f, ["base.Count 3"] },                       // another numeric kind is converted                       // a missing argument reaches a value parameter as 0
         { "Missing", null, [] },                                   // missing names are ignored
     };
 

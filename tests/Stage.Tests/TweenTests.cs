@@ -252,4 +252,15 @@ public class TweenTests
         Assert.Single(o.GetComponents<TweenRunner>());
         Assert.Equal(4f, o.transform.position.X);
     }
+
+    [Fact]
+    public void The_camera_slides_like_any_object()
+    {
+        using var t = new TestStage();
+        var cam = t.Stage.Camera;
+        Tween.MoveTo(cam.gameObject, new ParamTable { ["x"] = 4.8f, ["time"] = 0.5f });
+        t.Seconds(0.6f);
+        Assert.Equal(new Vector3(4.8f, 0, -10), cam.Position);
+        Assert.Equal(4.8f, cam.ScreenToWorld(new Vector2(240, 400)).X, 4);
+    }
 }

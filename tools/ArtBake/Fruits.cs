@@ -398,14 +398,24 @@ internal static class Fruits
         Scale(22, 48, -75, 16); Scale(78, 48, 75, 16); Scale(24, 72, -110, 14); Scale(76, 72, 110, 14);
         using var body = Oval(50, 58, 29, 34);
         Body(c, body, Hex("#E8217E"), O, 0.6f, Hex("#FF9ACB"), Hex("#8A0A48"));
-        foreach (var (x, y, a) in new[] { (40f, 48f, -25f), (60f, 50f, 25f), (50f, 70f, 0f), (36f, 72f, -30f), (64f, 72f, 30f) })
+        // Scales lie flat on the skin as curved flaps, pink at the root and green at the tip, staggered in rows.
+        c.Save(); c.ClipPath(body, antialias: true);
+        var flaps = new (float x, float y, float a)[]
+        {
+            (50, 40, 0), (36, 46, -28), (64, 46, 28), (44, 58, -12), (58, 60, 14), (28, 64, -40), (72, 66, 40),
+            (50, 76, 4), (36, 80, -24), (64, 82, 26),
+        };
+        foreach (var (x, y, a) in flaps)
         {
             c.Save(); c.Translate(x, y); c.RotateDegrees(a);
-            using var s = P("M-5,4 C-4,-2 -1,-7 1,-9 C2,-5 4,-1 5,4 Z");
-            using (var p = Fill(Hex("#8ED85A"))) c.DrawPath(s, p);
-            using (var o = Stroke(Hex("#2E6A1E"), 1.2f)) c.DrawPath(s, o);
+            using var f = P("M-6,6 C-6,0 -3,-6 2,-11 C2,-5 6,0 6,6 C2,4 -2,4 -6,6 Z");
+            using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, 6), new SKPoint(0, -11), new[] { Hex("#FF6AAE"), Hex("#F7A0C8"), Hex("#8ED85A") }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp))
+            using (var fp = new SKPaint { Shader = sh, IsAntialias = true }) c.DrawPath(f, fp);
+            using (var o = Stroke(Hex("#A0105A"), 1.3f)) c.DrawPath(f, o);
             c.Restore();
         }
+        c.Restore();
+        using (var ol = Stroke(Outline, O)) c.DrawPath(body, ol);
         Sparkle(c, 38, 38, 5, 2.6f);
     }
 

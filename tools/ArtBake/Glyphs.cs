@@ -16,7 +16,7 @@ internal sealed class Glyphs
     /// <summary>One glyph style: em size, fattening and outline in pixels, and the fill.</summary>
     public sealed record Style(float Em, float Fatten, float Outline, SKColor Top, SKColor Bottom, float ShadowAlpha);
 
-    public static readonly Style Font1 = new(50, 2.0f, 3.2f, Hex("#FFFFFF"), Hex("#E8F0FF"), 0.45f);
+    public static readonly Style Font1 = new(48, 2.6f, 3.8f, Hex("#FFFFFF"), Hex("#E8F0FF"), 0.45f);
     public static readonly Style Font2 = new(70, 3.0f, 4.0f, Hex("#FFF48A"), Hex("#FF9A0A"), 0.45f);
 
     /// <summary>Advance width in design units of glyph <paramref name="index"/>, as the font and outline make it.</summary>
@@ -45,7 +45,7 @@ internal sealed class Glyphs
     public void DrawDigit(SKCanvas c, bool large, int d, int w, int h)
     {
         var s = large
-            ? new Style(74, 2.5f, 4.2f, Hex("#FFF6A0"), Hex("#FF9A0A"), 0.5f)
+            ? new Style(66, 2.5f, 4.2f, Hex("#FFF6A0"), Hex("#FF9A0A"), 0.5f)
             : new Style(38, 1.2f, 2.8f, Hex("#FFFFFF"), Hex("#DDE8FF"), 0.45f);
         using var font = new SKFont(digits, s.Em) { Edging = SKFontEdging.Antialias };
         using var zero = font.GetTextPath("0", new SKPoint(0, 0));

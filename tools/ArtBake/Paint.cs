@@ -190,7 +190,12 @@ internal static class Paint
                        new[] { Hex("#FFF8E4"), Hex("#FCEBC4"), Hex("#F2D9A6") }, new[] { 0f, 0.55f, 1f }, SKShaderTileMode.Clamp))
             using (var p = new SKPaint { Shader = sh, IsAntialias = true })
                 c.DrawPath(ip, p);
-            WoodGrain(c, ip, inner, Hex("#D9B27A").A(0.25f), frame * 0.08f);
+            // Sunlight from the top left across the cream, a touch of warmth in the far corner.
+            c.Save(); c.ClipPath(ip, antialias: true);
+            using (var glow = SKShader.CreateRadialGradient(new SKPoint(inner.Left + inner.Width * 0.2f, inner.Top + inner.Height * 0.1f), Math.Max(inner.Width, inner.Height),
+                       new[] { SKColors.White.A(0.55f), SKColors.White.A(0), Hex("#E0B070").A(0.3f) }, new[] { 0f, 0.6f, 1f }, SKShaderTileMode.Clamp))
+            using (var gp = new SKPaint { Shader = glow }) c.DrawRect(inner, gp);
+            c.Restore();
             // Inner bevel: dark top-left edge inside (recessed), light bottom-right.
             c.Save(); c.ClipPath(ip, antialias: true);
             using (var bev = Stroke(Hex("#9A5A28").A(0.35f), frame * 0.5f)) { c.Save(); c.Translate(frame * 0.12f, frame * 0.18f); c.DrawPath(ip, bev); c.Restore(); }

@@ -9,6 +9,34 @@ internal static class Review
     public static void Write(string dir, Dictionary<string, SKBitmap> bitmaps)
     {
         Directory.CreateDirectory(dir);
+        foreach (var group in ArtCatalog.Pictures.GroupBy(p => p.Group))
+        {
+            // Natural size, wrapped at 1600 px, light and dark halves side by side per picture (big ones halved).
+            var items = group.Select(e => (e, s: e.Width > 700 ? 0.5f : 1f)).ToList();
+            float x = 0, y = 0, rowH = 0; var at = new List<(PictureEntry e, float s, float x, float y)>();
+            foreach (var (e, sc) in items)
+            {
+                float w = e.Width * sc * 2 + 12, h = e.Height * sc + 10;
+                if (x + w > 1600) { x = 0; y += rowH; rowH = 0; }
+                at.Add((e, sc, x, y)); x += w; rowH = Math.Max(rowH, h);
+            }
+            using var bmp = new SKBitmap(1600, (int)(y + rowH) + 1);
+            using var c = new SKCanvas(bmp);
+            c.Clear(SKColor.Parse("#CFC6B8"));
+            foreach (var (e, sc, px, py) in at)
+                for (int k = 0; k < 2; k++)
+                {
+                    var box = SKRect.Create(px + k * (e.Width * sc + 4), py, e.Width * sc, e.Height * sc);
+                    using (var bg = new SKPaint { Color = SKColor.Parse(k == 0 ? "#FBF0D2" : "#3E6A2A") }) c.DrawRect(box, bg);
+                    using var img = SKImage.FromBitmap(bitmaps[e.Name]);
+                    c.DrawImage(img, box, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+                }
+            using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
+            using var f = File.Create(Path.Combine(dir, $"group-{group.Key}.png"));
+            d.SaveTo(f);
+        }
+        Captions(dir, bitmaps);
+        PlayMock(dir, bitmaps);
         foreach (var mode in new[] { "colour", "grey", "deutan" })
         {
             int cell = 188;
@@ -42,5 +70,79 @@ internal static class Review
             using var fs = File.Create(Path.Combine(dir, $"fruits-{mode}.png"));
             data.SaveTo(fs);
         }
+    }
+
+    // Lays words out the way the game does (glyph centred on its advance) over the plates they sit on.
+    private static void Captions(string dir, Dictionary<string, SKBitmap> bitmaps)
+    {
+        using var bmp = new SKBitmap(1000, 900);
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColor.Parse("#7AC84A"));
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Img(string name, float cx, float cy, float scale = 1)
+        {
+            var b = bitmaps[name];
+            using var img = SKImage.FromBitmap(b);
+            c.DrawImage(img, SKRect.Create(cx - b.Width * scale / 2, cy - b.Height * scale / 2, b.Width * scale, b.Height * scale), sampling);
+        }
+        void Text(string font, string text, float cx, float cy, float scale)
+        {
+            var widths = ArtCatalog.GlyphWidths(font)!;
+            var idx = text.ToUpperInvariant().Select(ch => { int i = ArtCatalog.CharacterSet.IndexOf(ch); return i < 0 ? ArtCatalog.BlankIndex : i; }).ToArray();
+            float total = idx.Sum(i => widths[i]) * 2 * scale, x = cx - total / 2;
+            foreach (var i in idx) { float w = widths[i] * 2 * scale; Img(ArtCatalog.GlyphName(font, i), x + w / 2, cy, scale); x += w; }
+        }
+        Img("window_pause", 500, 450, 0.9f);
+        Text("font2", "Paused!!", 500, 78, 1.2f);
+        Img("button_green", 500, 260); Text("font1", "Resume", 500, 257, 1);
+        Img("button_orange", 500, 380); Text("font1", "Menu", 500, 377, 1);
+        Img("button_orange", 500, 500); Text("font1", "Play Again", 500, 497, 1);
+        Text("font2", "Game Highscore", 500, 600, 0.7f);
+        Img("britannic_1", 430, 680); Img("britannic_2", 490, 680); Img("britannic_0", 550, 680);
+        Img("tip_left", 125, 820); for (int i = 0; i < 35; i++) Img("tip_center", 160 + i * 20, 820); Img("tip_right", 875, 820);
+        Text("font1", "Diamond is Not enough", 500, 814, 1);
+        using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        using var f = File.Create(Path.Combine(dir, "captions.png"));
+        d.SaveTo(f);
+    }
+
+    // A play screen put together from the pictures at design positions, to judge them side by side.
+    private static void PlayMock(string dir, Dictionary<string, SKBitmap> bitmaps)
+    {
+        using var bmp = new SKBitmap(960, 1600);
+        using var c = new SKCanvas(bmp);
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Img(string name, float cx, float cy, float scale = 1)
+        {
+            var b = bitmaps[name];
+            using var img = SKImage.FromBitmap(b);
+            c.DrawImage(img, SKRect.Create(cx - b.Width * scale / 2, cy - b.Height * scale / 2, b.Width * scale, b.Height * scale), sampling);
+        }
+        Img("play_background", 480, 800);
+        Img("plate_score", 250, 90); Img("plate_gem", 700, 90);
+        Img("britannic_1", 260, 88, 0.7f); Img("britannic_2", 300, 88, 0.7f); Img("britannic_5", 340, 88, 0.7f);
+        Img("yahoo_4", 730, 90); Img("yahoo_2", 760, 90);
+        Img("timebar_frame", 480, 190); 
+        var fill = bitmaps["timebar_fill"];
+        using (var img = SKImage.FromBitmap(fill)) c.DrawImage(img, SKRect.Create(480 - 485 + 16, 190 - 18 - 1.5f, fill.Width * 0.7f, fill.Height), sampling);
+        Img("time_flame", 16 + fill.Width * 0.7f, 176);
+        Img("star_lit", 300, 230); Img("star_lit", 480, 230); Img("star_dim", 700, 230);
+        Img("board_backdrop", 480, 760);
+        var rnd = new Random(3);
+        for (int r = 0; r < 10; r++)
+            for (int col = 0; col < 10; col++)
+            {
+                if ((r + col) % 7 == 3) continue;
+                float x = 480 - 470 + 47 + col * 94, y = 760 - 470 + 47 + r * 94;
+                Img("tile_face", x, y);
+                Img(ArtCatalog.FruitName(1 + rnd.Next(25)), x, y);
+                if (r == 4 && col == 5) Img("tile_select", x, y);
+            }
+        Img("popscore_plate", 580, 660); Img("yahoo_2", 565, 660); Img("yahoo_0", 595, 660);
+        Img("button_pause", 130, 1330); Img("button_hint", 370, 1330); Img("button_reshuffle", 590, 1330); Img("button_shop", 830, 1330);
+        Img("bottom_bar", 480, 1510);
+        using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        using var f = File.Create(Path.Combine(dir, "play-mock.png"));
+        d.SaveTo(f);
     }
 }

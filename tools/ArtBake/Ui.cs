@@ -35,10 +35,10 @@ internal sealed class Ui
         };
         p["gem_icon"] = (c, w, h) => Gem(c, w / 2f, h / 2f, h * 0.42f);
 
-        p["window_pause"] = (c, w, h) => Window(c, w, h, Hex("#FF9A1F"));
+        p["window_pause"] = (c, w, h) => Window(c, w, h, Hex("#3A8EE0"));
         p["window_complete"] = (c, w, h) => Window(c, w, h, Hex("#4CC23A"));
         p["window_gameover"] = (c, w, h) => Window(c, w, h, Hex("#E84A3A"));
-        p["window_shop"] = (c, w, h) => Window(c, w, h, Hex("#EC4A8E"));
+        p["window_shop"] = (c, w, h) => Window(c, w, h, Hex("#8A5CE6"));
         p["banner_record"] = (c, w, h) => Banner(c, w, h, Hex("#E8403A"), true);
         p["banner_nomore"] = (c, w, h) => Banner(c, w, h, Hex("#2EA6E0"), false);
         p["star_slot"] = StarSlot;
@@ -96,8 +96,8 @@ internal sealed class Ui
         p["popup_background"] = (c, w, h) => WoodPanel(c, new SKRect(8, 8, w - 10, h - 12), 36, 16, 4);
         p["popup_title_0"] = (c, w, h) => Words(c, w, h, "Rate Us", true);
         p["popup_title_2"] = (c, w, h) => Words(c, w, h, "Recommended", true);
-        p["popup_message_0"] = (c, w, h) => Words(c, w, h, "Enjoying the orchard? Please rate us!", false);
-        p["popup_message_1"] = (c, w, h) => Words(c, w, h, "Thank you for your support!", false);
+        p["popup_message_0"] = (c, w, h) => Words(c, w, h, "Enjoying the orchard?\nPlease rate us!", false);
+        p["popup_message_1"] = (c, w, h) => Words(c, w, h, "Thank you for\nyour support!", false);
         p["popup_caption_0"] = (c, w, h) => Caption(c, w, h, "Rate");
         p["popup_caption_1"] = (c, w, h) => Caption(c, w, h, "No Thanks");
         p["popup_caption_3"] = (c, w, h) => Caption(c, w, h, "View");
@@ -143,7 +143,9 @@ internal sealed class Ui
         using (var o = Stroke(Hex("#A0520A"), 6.5f)) c.DrawPath(path, o);
         using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), new[] { Hex("#FFF7A0"), Hex("#FFC21A"), Hex("#F08A00") }, null, SKShaderTileMode.Clamp))
         using (var s = new SKPaint { Shader = sh, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 }) c.DrawPath(path, s);
-        using (var inner = new SKPaint { Color = Hex("#FFF2A0").A(0.25f), IsAntialias = true }) { var i2 = r; i2.Inflate(-3, -3); c.DrawRoundRect(i2, 12, 12, inner); }
+        // A soft inner glow along the frame only, so the fruit inside stays clear.
+        using (var inner = new SKPaint { Color = Hex("#FFE870").A(0.7f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.5f) })
+        { var i2 = r; i2.Inflate(-5, -5); c.DrawRoundRect(i2, 11, 11, inner); }
         Sparkle(c, r.Left + 8, r.Top + 5, 4, 2, 0.95f, -20);
     }
 
@@ -346,13 +348,22 @@ internal sealed class Ui
         });
     }
 
-    private static void Gem(SKCanvas c, float cx, float cy, float r)
+    private static void Gem(SKCanvas c, float cx, float cy, float r) => Gem(c, cx, cy, r, Hex("#28C8F0"));
+
+    private static void Twinkle(SKCanvas c, float x, float y, float r)
+    {
+        using var p = Star(x, y, r, r * 0.22f, 4, -90, 0.1f);
+        using var f = Fill(SKColors.White.A(0.95f));
+        c.DrawPath(p, f);
+    }
+
+    private static void Gem(SKCanvas c, float cx, float cy, float r, SKColor col)
     {
         var top = cy - r * 0.7f; var mid = cy - r * 0.2f; var bot = cy + r;
         using var gem = SKPath.ParseSvgPathData($"M{cx - r * 0.55f},{top} L{cx + r * 0.55f},{top} L{cx + r},{mid} L{cx},{bot} L{cx - r},{mid} Z");
         Shadowed(c, r * 0.06f, r * 0.1f, r * 0.06f, 0.4f, () =>
         {
-            Body(c, gem, Hex("#28C8F0"), Math.Max(1.6f, r * 0.09f), 0.5f, Hex("#C8F6FF"), Hex("#0A6AA8"));
+            Body(c, gem, col, Math.Max(1.6f, r * 0.09f), 0.5f, Lighter(col, 0.75f), Darker(col, 0.45f));
             using var facet = Stroke(SKColors.White.A(0.6f), Math.Max(1, r * 0.05f));
             c.DrawLine(cx - r, mid, cx + r, mid, facet);
             c.DrawLine(cx - r * 0.25f, mid, cx, bot, facet); c.DrawLine(cx + r * 0.25f, mid, cx, bot, facet);
@@ -433,7 +444,7 @@ internal sealed class Ui
     {
         WoodPanel(c, new SKRect(10, 44, w - 14, h - 16), 44, 22, 5);
         // Title ribbon across the top; the title text is laid over it.
-        float rw = w * 0.78f, rh = 76, rx = (w - rw) / 2f, ry = 10;
+        float rw = w * 0.8f, rh = 92, rx = (w - rw) / 2f, ry = 6;
         Shadowed(c, 2, 4, 3, 0.45f, () =>
         {
             foreach (var side in new[] { -1, 1 })
@@ -533,8 +544,8 @@ internal sealed class Ui
         using var font = new SKFont(label, 118) { Edging = SKFontEdging.Antialias };
         using var path = font.GetTextPath("Orchard", new SKPoint(0, 0));
         var b = path.Bounds;
-        float scale = Math.Min((w - 60) / b.Width, 1f);
-        var m = SKMatrix.CreateScaleTranslation(scale, scale, w / 2f - b.MidX * scale, 150 - b.Bottom * scale);
+        float scale = (w - 90) / b.Width;
+        var m = SKMatrix.CreateScaleTranslation(scale, scale, w / 2f - b.MidX * scale, 30 - b.Top * scale);
         path.Transform(m);
         Shadowed(c, 3, 6, 3, 0.5f, () =>
         {
@@ -546,7 +557,7 @@ internal sealed class Ui
             c.Restore();
         });
         // Ribbon with "Link".
-        float rw = 300, rh = 96, rx = (w - rw) / 2f, ry = 168;
+        float rw = 330, rh = 104, rx = (w - rw) / 2f, ry = path.Bounds.Bottom + 14;
         Shadowed(c, 2, 5, 3, 0.45f, () =>
         {
             using var band = RoundRect(rx, ry, rw, rh, 40);
@@ -555,15 +566,15 @@ internal sealed class Ui
             Gloss(c, band, 0.5f, 0.9f, 0.3f);
             using var o = Stroke(Outline, 6); c.DrawPath(band, o);
         });
-        using var f2 = new SKFont(label, 80) { Edging = SKFontEdging.Antialias };
+        using var f2 = new SKFont(label, 88) { Edging = SKFontEdging.Antialias };
         using var link = f2.GetTextPath("Link", new SKPoint(0, 0));
         var lb = link.Bounds;
         link.Transform(SKMatrix.CreateTranslation(w / 2f - lb.MidX, ry + rh / 2f - lb.MidY));
         using (var o = Stroke(Outline, 14)) c.DrawPath(link, o);
         using (var f = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 4 }) c.DrawPath(link, f);
         // A little apple dotting the logo's top right.
-        c.Save(); c.Translate(w - 150, 4); Fruits.Draw(c, 1, 92); c.Restore();
-        c.Save(); c.Translate(56, 150); c.RotateDegrees(-15); Fruits.Draw(c, 8, 84); c.Restore();
+        c.Save(); c.Translate(rx + rw - 6, ry - 20); c.RotateDegrees(12); Fruits.Draw(c, 1, 130); c.Restore();
+        c.Save(); c.Translate(rx - 128, ry - 6); c.RotateDegrees(-12); Fruits.Draw(c, 8, 124); c.Restore();
     }
 
     private static void AppIcon(SKCanvas c, int size, bool square)
@@ -600,38 +611,40 @@ internal sealed class Ui
     private void HelpPanel(SKCanvas c, int w, int h)
     {
         WoodPanel(c, new SKRect(8, 8, w - 12, h - 14), 40, 18, 4);
-        // Left: a 4 x 3 board showing two apples joined by a path with two turns.
-        float cell = 94 * 0.9f, bx = 50, by = 60;
-        using (var grid = Fill(Hex("#E8D2A0").A(0.5f))) c.DrawRoundRect(new SKRect(bx - 8, by - 8, bx + cell * 4 + 8, by + cell * 3 + 8), 16, 16, grid);
-        int[,] kinds = { { 1, 0, 0, 0 }, { 6, 2, 12, 0 }, { 3, 4, 0, 1 } };
+        // Left: a 4 x 3 corner of a board; two apples joined by a path with two turns through empty cells.
+        float cell = 78, bx = 48, by = 56, k = cell / 94f;
+        using (var grid = Fill(Hex("#E8D2A0").A(0.55f))) c.DrawRoundRect(new SKRect(bx - 8, by - 8, bx + cell * 4 + 8, by + cell * 3 + 8), 16, 16, grid);
+        int[,] kinds = { { 0, 0, 0, 0 }, { 1, 6, 2, 0 }, { 3, 4, 12, 1 } };
         for (int r = 0; r < 3; r++)
             for (int col = 0; col < 4; col++)
             {
                 if (kinds[r, col] == 0) continue;
-                c.Save(); c.Translate(bx + col * cell, by + r * cell); c.Scale(0.9f);
+                c.Save(); c.Translate(bx + col * cell, by + r * cell); c.Scale(k);
                 TileFace(c, 94, 94); Fruits.Draw(c, kinds[r, col], 94);
-                if ((r, col) is (0, 0) or (2, 3)) TileSelect(c, 94, 94);
+                if ((r, col) is (1, 0) or (2, 3)) TileSelect(c, 94, 94);
                 c.Restore();
             }
         float half = cell / 2f;
-        using (var lp = SKPath.ParseSvgPathData($"M{bx + half + 20},{by + half} L{bx + cell * 3 + half},{by + half} L{bx + cell * 3 + half},{by + cell * 2 + half - 24}"))
+        using (var lp = SKPath.ParseSvgPathData($"M{bx + half},{by + cell + 14} L{bx + half},{by + half} L{bx + cell * 3 + half},{by + half} L{bx + cell * 3 + half},{by + cell * 2 + 14}"))
         {
-            using var glow = new SKPaint { Color = Hex("#FFF6A0").A(0.8f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 14, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };
+            using var glow = new SKPaint { Color = Hex("#FFF6A0").A(0.9f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 16, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) };
             c.DrawPath(lp, glow);
-            using var line = Stroke(Hex("#FF8A00"), 6); c.DrawPath(lp, line);
+            using var o = Stroke(Outline, 9); c.DrawPath(lp, o);
+            using var line = Stroke(Hex("#FFB21A"), 5); c.DrawPath(lp, line);
         }
-        Label(c, "2 turns at most", bx + cell * 2, by + cell * 3 + 46, 34, Hex("#7A3A10"));
-        // Right: the clock and the gem costs.
-        float rx = w - 250;
-        Clock(c, rx + 40, 100, 40);
-        Label(c, "Beat the clock!", rx + 150, 112, 30, Hex("#7A3A10"));
-        Label(c, "+1s per link", rx + 150, 150, 26, Hex("#3E8A24"));
-        RoundIcon2(c, rx + 12, 220, 64, Hex("#2EB4E8"), MagnifierPicto);
-        RoundIcon2(c, rx + 12, 300, 64, Hex("#8A5CE6"), ReshufflePicto);
-        Gem(c, rx + 112, 254, 22); Gem(c, rx + 112, 334, 22);
-        Label(c, "Hint", rx + 190, 264, 30, Hex("#7A3A10"));
-        Label(c, "Shuffle", rx + 190, 344, 30, Hex("#7A3A10"));
-        Label(c, "Hints and shuffles cost gems", w / 2f, h - 60, 30, Hex("#7A3A10"));
+        Label(c, "Link two alike", bx + cell * 2, by + cell * 3 + 52, 34, Hex("#7A3A10"));
+        Label(c, "with 2 turns at most", bx + cell * 2, by + cell * 3 + 92, 30, Hex("#7A3A10"));
+        // Right: the clock, then the two paid helpers.
+        float rx = 450, tx = 690;
+        Clock(c, rx + 44, 100, 42);
+        Label(c, "Beat the clock!", tx, 96, 34, Hex("#7A3A10"));
+        Label(c, "+1 second per link", tx, 134, 26, Hex("#3E8A24"));
+        RoundIcon2(c, rx + 8, 196, 76, Hex("#2EB4E8"), MagnifierPicto);
+        Label(c, "Hint: find a pair", tx, 246, 30, Hex("#7A3A10"));
+        RoundIcon2(c, rx + 8, 296, 76, Hex("#8A5CE6"), ReshufflePicto);
+        Label(c, "Shuffle the board", tx, 346, 30, Hex("#7A3A10"));
+        Gem(c, w / 2f - 210, h - 78, 22);
+        Label(c, "Hints and shuffles cost gems", w / 2f + 20, h - 66, 32, Hex("#7A3A10"));
     }
 
     private static void RoundIcon2(SKCanvas c, float x, float y, int size, SKColor col, Picto p)
@@ -760,7 +773,22 @@ internal sealed class Ui
     /// <summary>Words baked into a picture: golden title style, or brown message text on the cream panel.</summary>
     private void Words(SKCanvas c, int w, int h, string text, bool title)
     {
-        float size = title ? h * 0.8f : h * 0.55f;
+        if (text.Contains('\n'))
+        {
+            var lines = text.Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+            {
+                c.Save(); c.Translate(0, h * (i - (lines.Length - 1) / 2f) / lines.Length);
+                Words(c, w, h, lines[i], title, h * 0.42f);
+                c.Restore();
+            }
+            return;
+        }
+        Words(c, w, h, text, title, title ? h * 0.8f : h * 0.55f);
+    }
+
+    private void Words(SKCanvas c, int w, int h, string text, bool title, float size)
+    {
         using var font = new SKFont(label, size) { Edging = SKFontEdging.Antialias };
         float tw = font.MeasureText(text);
         float maxW = w - (title ? 20 : 12);
@@ -806,12 +834,12 @@ internal sealed class Ui
     {
         var gems = new (float x, float y, float r, string col)[]
         {
-            (0.3f, 0.62f, 0.22f, "#28C8F0"), (0.7f, 0.62f, 0.22f, "#28C8F0"), (0.5f, 0.5f, 0.3f, "#28C8F0"),
+            (0.3f, 0.62f, 0.22f, "#F04A9A"), (0.7f, 0.62f, 0.22f, "#3ED06A"), (0.5f, 0.5f, 0.3f, "#28C8F0"),
         };
         using (var sh = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h * 0.55f), w * 0.45f, new[] { Hex("#FFF6B0").A(0.8f), Hex("#FFF6B0").A(0) }, null, SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = sh }) c.DrawRect(0, 0, w, h, p);
-        foreach (var g in gems) Gem(c, g.x * w, g.y * h, g.r * h);
-        Sparkle(c, w * 0.18f, h * 0.3f, 4, 4, 0.9f); Sparkle(c, w * 0.84f, h * 0.36f, 3, 3, 0.9f);
+        foreach (var g in gems) Gem(c, g.x * w, g.y * h, g.r * h, Hex(g.col));
+        Twinkle(c, w * 0.16f, h * 0.3f, 12); Twinkle(c, w * 0.85f, h * 0.34f, 9); Twinkle(c, w * 0.62f, h * 0.16f, 7);
     }
 
     private static void FlowFrame(SKCanvas c, int w, int h)

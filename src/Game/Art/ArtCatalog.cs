@@ -6,7 +6,8 @@ public enum ArtGroup { Fruit, Tile, Glyph, Digit, Play, Window, Page, Popup, Sho
 /// <summary>
 /// One picture file. <see cref="Width"/> and <see cref="Height"/> are in pixels; pictures are drawn at
 /// <see cref="ArtCatalog.PixelsPerUnit"/> pixels per design unit, so a 94 x 94 px tile is 47 x 47 design units.
-/// <see cref="OnDark"/> says which background the picture is seen on (light panels or dark/coloured scenery).
+/// <see cref="OnDark"/> is true for pictures seen over dark or coloured ground (scenery, buttons, the modal dimming)
+/// and false for those seen on cream panels and light tiles; the review sheet shows every picture on both.
 /// A <see cref="Blank"/> picture is meant to be fully transparent (the space glyph).
 /// </summary>
 public sealed record PictureEntry(string Name, int Width, int Height, ArtGroup Group, string File, bool OnDark, bool Blank, string Use)
@@ -59,8 +60,8 @@ public static class ArtCatalog
     /// <summary>Advance widths of font1 (button captions), design units at scale 1, in <see cref="CharacterSet"/> order.</summary>
     public static readonly float[] Font1Widths =
     {
-        18, 19, 19, 19, 19, 18, 21, 22, 14, 16, 18, 17, 24, 20, 20, 18, 21, 18, 17, 17, 20, 17, 25, 21, 18, 18,
-        18, 14, 16, 16, 15, 17, 17, 15, 17, 17, 9, 8, 10, 16, 10,
+        18, 19, 19, 20, 18, 18, 22, 22, 14, 16, 18, 17, 24, 20, 20, 18, 21, 18, 18, 17, 20, 18, 25, 22, 18, 18,
+        18, 14, 16, 16, 16, 17, 17, 16, 17, 17, 9, 9, 11, 16, 10,
     };
 
     /// <summary>Advance widths of font2 (titles and labels), design units at scale 1, in <see cref="CharacterSet"/> order.</summary>
@@ -168,7 +169,7 @@ public static class ArtCatalog
         Add(ArtGroup.Page, "menu_help", 260, 84, false, "big orange menu button (Help)");
         Add(ArtGroup.Page, "menu_rank", 260, 84, false, "big orange menu button (Ranking)");
         Add(ArtGroup.Page, "help_background", 480, 800, false, "help page background");
-        Add(ArtGroup.Page, "help_panel", 440, 330, true, "pictures explaining the rules, shown below the rules text");
+        Add(ArtGroup.Page, "help_panel", 440, 290, true, "pictures explaining the rules, shown below the rules text");
         Add(ArtGroup.Page, "map_background", 480, 800, false, "level map page background");
         Add(ArtGroup.Page, "thumb_lit", 64, 64, false, "thumbnail frame of an unlocked level");
         Add(ArtGroup.Page, "thumb_dark", 64, 64, false, "thumbnail frame of a locked level");
@@ -187,10 +188,10 @@ public static class ArtCatalog
         Add(ArtGroup.Page, "bottom_bar", 480, 90, false, "bar along the bottom edge that follows the camera");
 
         Add(ArtGroup.Popup, "popup_background", 260, 250, true, "message pop-up background (rows 220 units wide)");
-        Add(ArtGroup.Popup, "popup_title_0", 210, 40, true, "pop-up title 0: Rate Us");
-        Add(ArtGroup.Popup, "popup_title_2", 210, 40, true, "pop-up title 2: Recommended");
-        Add(ArtGroup.Popup, "popup_message_0", 220, 38, true, "pop-up message 0: invitation to rate");
-        Add(ArtGroup.Popup, "popup_message_1", 220, 38, true, "pop-up message 1: thank you");
+        Add(ArtGroup.Popup, "popup_title_0", 210, 40, false, "pop-up title 0: Rate Us");
+        Add(ArtGroup.Popup, "popup_title_2", 210, 40, false, "pop-up title 2: Recommended");
+        Add(ArtGroup.Popup, "popup_message_0", 220, 38, false, "pop-up message 0: invitation to rate");
+        Add(ArtGroup.Popup, "popup_message_1", 220, 38, false, "pop-up message 1: thank you");
         Add(ArtGroup.Popup, "popup_caption_0", 140, 28, false, "centre button caption 0: Rate");
         Add(ArtGroup.Popup, "popup_caption_1", 140, 28, false, "centre button caption 1: No Thanks");
         Add(ArtGroup.Popup, "popup_caption_3", 140, 28, false, "centre button caption 3: View");
@@ -198,7 +199,7 @@ public static class ArtCatalog
         Add(ArtGroup.Popup, "popup_button_center", 170, 34, false, "centre button plate (green)");
         Add(ArtGroup.Popup, "popup_button_bottom", 130, 38, false, "bottom button plate (red)");
 
-        Add(ArtGroup.Shop, "shop_gems", 150, 100, true, "shop window illustration: a pile of gems");
+        Add(ArtGroup.Shop, "shop_gems", 150, 100, false, "shop window illustration: a pile of gems");
         Add(ArtGroup.Shop, "flow_frame", 80, 80, false, "frame around the floating promotion icon (64 x 64 units inside)");
 
         Add(ArtGroup.Icon, "icon", 256, 256, false, "desktop window icon", file: "icon.png", inPixels: true);

@@ -6,7 +6,8 @@ namespace OrchardLink.Stage;
 /// One sprite to draw. <see cref="World"/> maps the picture's rectangle, expressed in world units with its origin
 /// at the picture's centre, x right and y up (pixels already divided by 200), to world space; the rectangle spans
 /// ±<see cref="Size"/>/2. Texture coordinates run (0,0) bottom-left to (1,1) top-right and are mapped as
-/// uv * <see cref="UvScale"/> + <see cref="UvOffset"/>.
+/// uv * <see cref="UvScale"/> + <see cref="UvOffset"/>. Sprites without a picture, or whose picture is
+/// missing, are not listed.
 /// </summary>
 public readonly struct RenderItem
 {

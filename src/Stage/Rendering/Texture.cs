@@ -2,7 +2,10 @@ using System.Buffers.Binary;
 
 namespace OrchardLink.Stage;
 
-/// <summary>A picture by name and pixel size. The host keeps its GPU copy in <see cref="Native"/>.</summary>
+/// <summary>
+/// A picture by name and pixel size. The host keeps its GPU copy in <see cref="Native"/>: it decodes
+/// <see cref="EncodedData"/> when set (downloaded pictures), else loads the resource "&lt;Name&gt;.png".
+/// </summary>
 public sealed class Texture
 {
     public Texture(string name, int width, int height)
@@ -35,6 +38,26 @@ public sealed class Texture
     {
         if (!Textures.TryReadPngSize(png, out var w, out var h)) return null;
         return new Texture(name, w, h) { EncodedData = png };
+    }
+
+    /// <summary>
+    /// The picture as PNG bytes: the bytes it was made from, or its packaged resource file. Null (with a log line)
+    /// for pictures with neither, such as the stand-in for a missing one.
+    /// </summary>
+    public byte[]? EncodeToPNG()
+    {
+        if (EncodedData != null) return EncodedData;
+        if (!IsMissing && Stage.Current?.Services.Files.OpenResource(Textures.ResourceName(Name)) is { } s)
+        {
+            using (s)
+            {
+                using var ms = new MemoryStream();
+                s.CopyTo(ms);
+                return ms.ToArray();
+            }
+        }
+        Log.Warn($"picture {Name}: no PNG data to encode");
+        return null;
     }
 
     public override string ToString() => $"{Name} {Width}x{Height}";

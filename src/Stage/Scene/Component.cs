@@ -192,7 +192,13 @@ internal static class HookMaskOf
 
     private static bool Overrides(Type t, string name)
     {
-        var mi = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-        return mi != null && mi.DeclaringType != typeof(Component);
+        // The stage calls the hook virtually, so only an override counts; walk the chain to the first declaration.
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+        {
+            var mi = k.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (mi != null && mi.IsVirtual && mi.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
     }
 }

@@ -16,7 +16,10 @@ internal static class NamedCallbacks
         public Action<object, object?>? NoArg;
         public Action<object, object?>? OneArg;
         public Type? ParamType;
+        public Action<object, object?>? Converted; // numeric parameter fed another numeric kind (an int to a float)
     }
+
+    private static bool IsNumber(object v) => v is int or float or double or long or short or byte or uint or ulong or ushort or sbyte or decimal;
 
     private static readonly ConcurrentDictionary<(Type, string), Entry?> Cache = new();
 
@@ -28,6 +31,7 @@ internal static class NamedCallbacks
         if (arg == null) return e.NoArg ?? e.OneArg;
         if (e.OneArg != null && e.ParamType!.IsInstanceOfType(arg)) return e.OneArg;
         if (e.NoArg != null) return e.NoArg;
+        if (e.OneArg != null && e.Converted != null && IsNumber(arg)) return e.Converted;
         if (e.OneArg != null)
         {
             Log.Error($"{type.Name}.{name} takes {e.ParamType!.Name}, not {arg.GetType().Name}; call skipped");
@@ -55,6 +59,12 @@ internal static class NamedCallbacks
             {
                 e.ParamType = one.GetParameters()[0].ParameterType;
                 e.OneArg = Compile(t, one, e.ParamType);
+                var pt = e.ParamType;
+                if (pt.IsPrimitive && pt != typeof(bool) && pt != typeof(char) && pt != typeof(IntPtr) && pt != typeof(UIntPtr))
+                {
+                    var call = e.OneArg;
+                    e.Converted = (target, a) => call(target, Convert.ChangeType(a, pt, System.Globalization.CultureInfo.InvariantCulture));
+                }
             }
             return e;
         }

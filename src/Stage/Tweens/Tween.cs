@@ -27,6 +27,8 @@ public static class Tween
     /// <summary>Moves to "position" (Vector3 or a Transform/SceneObject) or to "x", "y", "z" (only those axes move); "path" makes it a path move.</summary>
     public static TweenRunner? MoveTo(SceneObject obj, ParamTable args)
     {
+        args ??= new ParamTable();
+        if (obj == null) { Log.Warn("tween on a missing object"); return null; }
         if (args.ContainsKey("path")) return MoveAlongPath(obj, args);
         var r = Prepare(obj, TweenKind.Move, args);
         if (r == null) return null;
@@ -42,6 +44,8 @@ public static class Tween
     /// <summary>Puts the object at "position" (or "x", "y", "z") now and moves it back to where it was.</summary>
     public static TweenRunner? MoveFrom(SceneObject obj, ParamTable args)
     {
+        args ??= new ParamTable();
+        if (obj == null) { Log.Warn("tween on a missing object"); return null; }
         var r = Prepare(obj, TweenKind.Move, args);
         if (r == null) return null;
         var local = args.GetBool("islocal");
@@ -59,6 +63,8 @@ public static class Tween
     /// <summary>Scales to "scale" (Vector3 or a number for all axes) or to "x", "y", "z".</summary>
     public static TweenRunner? ScaleTo(SceneObject obj, ParamTable args)
     {
+        args ??= new ParamTable();
+        if (obj == null) { Log.Warn("tween on a missing object"); return null; }
         var r = Prepare(obj, TweenKind.Scale, args);
         if (r == null) return null;
         if (!ReadTarget(args, "scale", obj.transform.localScale, out var to, out var axes)) Log.Warn($"{obj.name}: ScaleTo without a scale");
@@ -70,6 +76,8 @@ public static class Tween
     /// <summary>Sets the scale to "scale" (or "x", "y", "z") now and grows or shrinks back to the current one.</summary>
     public static TweenRunner? ScaleFrom(SceneObject obj, ParamTable args)
     {
+        args ??= new ParamTable();
+        if (obj == null) { Log.Warn("tween on a missing object"); return null; }
         var r = Prepare(obj, TweenKind.Scale, args);
         if (r == null) return null;
         var current = obj.transform.localScale;
@@ -87,6 +95,8 @@ public static class Tween
     /// </summary>
     public static TweenRunner? FadeTo(SceneObject obj, ParamTable args)
     {
+        args ??= new ParamTable();
+        if (obj == null) { Log.Warn("tween on a missing object"); return null; }
         var r = Prepare(obj, TweenKind.Fade, args);
         if (r == null) return null;
         r.FadeTarget = args.ContainsKey("alpha") ? args.GetFloat("alpha") : args.GetFloat("amount");
@@ -98,6 +108,8 @@ public static class Tween
     /// <summary>Shakes the scale around its current value by up to "amount" (or "x", "y", "z"), dying away, then restores it.</summary>
     public static TweenRunner? ShakeScale(SceneObject obj, ParamTable args)
     {
+        args ??= new ParamTable();
+        if (obj == null) { Log.Warn("tween on a missing object"); return null; }
         var r = Prepare(obj, TweenKind.ShakeScale, args);
         if (r == null) return null;
         ReadTarget(args, "amount", Vector3.Zero, out var amount, out _);
@@ -109,6 +121,8 @@ public static class Tween
     /// <summary>Shakes the position ("islocal" for the local one) by up to "amount", dying away, then restores it.</summary>
     public static TweenRunner? ShakePosition(SceneObject obj, ParamTable args)
     {
+        args ??= new ParamTable();
+        if (obj == null) { Log.Warn("tween on a missing object"); return null; }
         var r = Prepare(obj, TweenKind.ShakePosition, args);
         if (r == null) return null;
         ReadTarget(args, "amount", Vector3.Zero, out var amount, out _);
@@ -124,6 +138,8 @@ public static class Tween
     /// </summary>
     public static TweenRunner? MoveAlongPath(SceneObject obj, ParamTable args)
     {
+        args ??= new ParamTable();
+        if (obj == null) { Log.Warn("tween on a missing object"); return null; }
         var points = ReadPath(args["path"]);
         if (points == null || points.Length == 0)
         {

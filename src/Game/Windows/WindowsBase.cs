@@ -1,0 +1,178 @@
+using System.Numerics;
+using OrchardLink.Game.Data;
+using OrchardLink.Game.Display;
+using OrchardLink.Game.Pages;
+using OrchardLink.Stage;
+using OrchardLink.Stage.Services;
+
+namespace OrchardLink.Game.Windows;
+
+/// <summary>
+/// Base of every pop-up window: takes an id in the process-wide registry, grows or slides in, then runs the
+/// window's "WindowsIn"; on <see cref="Hide"/> shrinks, slides or fades out, then runs "WindowsOut" with the
+/// close reason, which the window reports to its page. The page disposes it; a window never destroys itself
+/// while it animates.
+/// </summary>
+public class WindowsBase : AdapteInterface
+{
+    /// <summary>Number of slot ids; a window whose <see cref="Id"/> is at least this keeps it as a fixed id.</summary>
+    public const int SlotCount = 20;
+
+    /// <summary>World x one design width beside the centre: a centred window there is wholly off screen.</summary>
+    private const float SlideDistance = 4.8f;
+
+    public PageInterface? Game;
+    /// <summary>1 = grow from zero scale, 2 = slide in from the right; anything else: no in-animation, no in-hook.</summary>
+    public int InAnimType = 1;
+    /// <summary>1 = shrink to zero, 2 = slide out sideways, 3 = fade out while growing to double size; anything else: none.</summary>
+    public int OutAnimType = 1;
+    /// <summary>Below <see cref="SlotCount"/> at set-up: a free slot id is drawn. Otherwise a fixed id.</summary>
+    public int Id;
+    /// <summary>Slide-out direction: 1 = to the left, -1 = to the right.</summary>
+    public int HideType = 1;
+    /// <summary>Non-zero: easeOutBack in and easeInBack out; 0: both linear.</summary>
+    public int easeEffect = 1;
+    public float InTimes = 0.4f;
+    public float InDelays;
+    public float OutTimes = 0.4f;
+    public float OutDelays = 0.1f;
+
+    /// <summary>The free slot ids.</summary>
+    public static List<int> Ids = NewIds();
+    /// <summary>Ids of every window set up and not yet disposed, in set-up order.</summary>
+    public static List<int> WinsPool = new();
+    /// <summary>The fixed id of the text tip, so at most one tip is open.</summary>
+    public static int TipWindowId = 25;
+
+    private bool _registered;
+
+    private static List<int> NewIds() => Enumerable.Range(0, SlotCount).ToList();
+
+    /// <summary>Restores the registry to its start-up state (tests, a fresh run).</summary>
+    public static void ResetStatics()
+    {
+        Ids = NewIds();
+        WinsPool = new List<int>();
+        TipWindowId = 25;
+    }
+
+    /// <summary>Registers the window, lifts it into the visible part of the screen and, when asked, shows it.</summary>
+    public void init(bool readyShow, string Para)
+    {
+        if (Id < SlotCount)
+        {
+            if (Ids.Count == 0)
+            {
+                // Twenty slot windows at once is beyond anything the game opens; keep going on a shared id.
+                Log.Warn("WindowsBase: no free window slot for " + gameObject.name);
+            }
+            else
+            {
+                int index = Device.Current.Random.Range(0, Ids.Count);
+                Id = Ids[index];
+                Ids.RemoveAt(index);
+            }
+        }
+        WinsPool.Add(Id);
+        _registered = true;
+
+        if (GameData.ScreenMode == GameConfig.PORTRAIR) MoveBy(gameObject, 0, ScreenAdaptation.clip_height);
+
+        if (readyShow) Show(Para);
+    }
+
+    /// <summary>Starts the in-animation; "WindowsIn" with <paramref name="Para"/> follows its end.</summary>
+    public void Show(string Para)
+    {
+        string ease = easeEffect != 0 ? "easeOutBack" : "linear";
+        var args = new ParamTable
+        {
+            ["time"] = InTimes,
+            ["delay"] = InDelays,
+            ["easetype"] = ease,
+            ["oncomplete"] = "WindowsIn",
+            ["oncompletetarget"] = gameObject,
+            ["oncompleteparams"] = Para,
+        };
+        if (InAnimType == 2)
+        {
+            // Only the world x moves: from one design width to the right back to where the window rests.
+            args["x"] = SlideDistance;
+            Tween.MoveFrom(gameObject, args);
+        }
+        else if (InAnimType == 1)
+        {
+            args["scale"] = Vector3.Zero;
+            Tween.ScaleFrom(gameObject, args);
+        }
+    }
+
+    /// <summary>Starts the out-animation; "WindowsOut" with the close reason follows its end.</summary>
+    public void Hide(string? Type = null)
+    {
+        string reason = Type ?? "";
+        string ease = easeEffect != 0 ? "easeInBack" : "linear";
+        var done = new ParamTable
+        {
+            ["time"] = OutTimes,
+            ["delay"] = OutDelays,
+            ["easetype"] = ease,
+            ["oncomplete"] = "WindowsOut",
+            ["oncompletetarget"] = gameObject,
+            ["oncompleteparams"] = reason,
+        };
+        if (OutAnimType == 3)
+        {
+            // The fade ends a little before the growth, so the last frames show nothing left of the window.
+            Tween.FadeTo(gameObject, new ParamTable
+            {
+                ["alpha"] = 0f,
+                ["time"] = OutTimes - 0.05f,
+                ["delay"] = OutDelays,
+                ["easetype"] = ease,
+            });
+            done["scale"] = new Vector3(2, 2, 2);
+            Tween.ScaleTo(gameObject, done);
+        }
+        else if (OutAnimType == 2)
+        {
+            done["x"] = -HideType * SlideDistance;
+            Tween.MoveTo(gameObject, done);
+        }
+        else if (OutAnimType == 1)
+        {
+            done["scale"] = Vector3.Zero;
+            Tween.ScaleTo(gameObject, done);
+        }
+    }
+
+    /// <summary>In-hook; nothing in the base.</summary>
+    public void WindowsIn(string para)
+    {
+    }
+
+    /// <summary>Out-hook; nothing in the base. Each window reports <paramref name="Type"/> to its page here.</summary>
+    public void WindowsOut(string Type)
+    {
+    }
+
+    /// <summary>Releases the registry entry and the slot id, drops the page and destroys the window's tree.</summary>
+    public new void Dispose()
+    {
+        // A second Dispose must not release another window's entry under the same id.
+        if (_registered)
+        {
+            _registered = false;
+            if (Id < SlotCount && !Ids.Contains(Id)) Ids.Add(Id);
+            WinsPool.Remove(Id);
+        }
+        Game = null;
+        base.Dispose();
+    }
+
+    /// <summary>The number of open windows.</summary>
+    public static int GetWinNum() => WinsPool.Count;
+
+    /// <summary>True while an open window has the id <paramref name="w_id"/>.</summary>
+    public static bool Contain(int w_id) => WinsPool.Contains(w_id);
+}
