@@ -1,0 +1,22 @@
+using OrchardLink.Game.Display;
+using OrchardLink.Game.Scenery.App;
+
+namespace OrchardLink.Game.App;
+
+/// <summary>The host's way into the game: builds the start scene on a fresh stage.</summary>
+public static class GameStart
+{
+    /// <summary>
+    /// Puts the screen adaptation on the stage's camera and creates the scene controller with its templates. The
+    /// controller runs the start-up in the first frame and shows the first page.
+    /// </summary>
+    public static GameControl Build(OrchardLink.Stage.Stage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        var cameraObject = stage.Camera.gameObject;
+        var adaptation = cameraObject.GetComponent<ScreenAdaptation>() ?? cameraObject.AddComponent<ScreenAdaptation>();
+        GameControl control = GameControlTemplate.Default.Instantiate(null);
+        control.CameraObject = adaptation;
+        return control;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using OrchardLink.Game.Data;
+using OrchardLink.Game.Play;
+using OrchardLink.Game.Scenery;
+using OrchardLink.Game.Text;
+using OrchardLink.Stage;
+using OrchardLink.Stage.Services;
+
+namespace OrchardLink.Game.Windows;
+
+/// <summary>What the windows of the play page share: labels, sounds, the promotion offer and the two platform calls.</summary>
+internal static class PlayWindows
+{
+    /// <summary>Where the floating promotion icon goes while a play window is open (design units).</summary>
+    public const float FlowAdsX = 70f, FlowAdsY = 60f;
+
+    /// <summary>The play page behind a window, or none (with a log line when the page is of another kind).</summary>
+    public static IPlayPage? Page(WindowsBase window)
+    {
+        if (window.Game == null)
+        {
+            return null;
+        }
+
+        if (window.Game is IPlayPage page)
+        {
+            return page;
+        }
+
+        Log.Warn(window.GetType().Name + ": page " + window.Game.GetType().Name + " is not a play page");
+        return null;
+    }
+
+    /// <summary>Effect <paramref name="soundId"/> at volume 1 through the page's sound player.</summary>
+    public static void PlaySound(WindowsBase window, int soundId) =>
+        window.Game?.Control?.Sound.PlaySound(soundId, 1f, 0f);
+
+    /// <summary>A label: a copy of the font holder at the anchor's world x and y (z 0), made a child of the anchor.</summary>
+    public static GameFonts? Label(Template<GameFonts>? link, SceneObject? anchor, string fontName, string text,
+        ParamTable para)
+    {
+        if (link == null || anchor == null)
+        {
+            Log.Error("play window: no font template or anchor for \"" + text + "\"");
+            return null;
+        }
+
+        GameFonts label = link.Instantiate(anchor);
+        Vector3 p = anchor.transform.position;
+        label.transform.position = new Vector3(p.X, p.Y, 0f);
+        label.Init(fontName, text, para);
+        return label;
+    }
+
+    /// <summary>The parameters every play window label shares.</summary>
+    public static ParamTable LabelPara(float offY, float fontWidth, int align, int sortId = 2) => new()
+    {
+        [Fonts.Fonts_OffY] = offY,
+        [Fonts.Fonts_FontWidth] = fontWidth,
+        [Fonts.Fonts_SortLayer] = "win",
+        [Fonts.Fonts_SortId] = sortId,
+        [Fonts.Fonts_Align] = align,
+    };
+
+    /// <summary>Seven times in ten the recommended app and an interstitial advert, otherwise the rate pop-up.</summary>
+    public static void OfferPromotion(IPlayPage? page)
+    {
+        if (Device.Current.Random.Range(0, 10) > 2)
+        {
+            page?.showTuijianApp(false);
+            ShowInterstitial();
+        }
+        else
+        {
+            page?.ShowPopUpRate(false);
+        }
+    }
+
+    /// <summary>The platform leaderboard.</summary>
+    public static void ShowLeaderBoard()
+    {
+        Log.Info("ShowLeaderBoard");
+        if (GameData.Platform == GameConfig.ANDROID)
+        {
+            Native("ShowLeaderBoard");
+        }
+    }
+
+    /// <summary>An interstitial advert: always asked for on Android, on iOS as often as the online setting says.</summary>
+    public static void ShowInterstitial()
+    {
+        if (GameData.Platform == GameConfig.ANDROID)
+        {
+            if (GameData.IsDebug)
+            {
+                Log.Info("ShowInterstitial");
+            }
+
+            Native("Interstitial");
+        }
+        else if (GameData.Platform == GameConfig.IPHONE)
+        {
+            // The iOS side has no advert view in this game; the draw is kept so the online rate means the same.
+            _ = Device.Current.Random.Range(0, 10) < GameData.InterAd_rate;
+        }
+    }
+
+    private static void Native(string command)
+    {
+        // Debug builds make no native calls.
+        if (GameData.IsDebug)
+        {
+            return;
+        }
+
+        OrchardLink.Stage.Stage.Current?.Services.Native.Call("onEvent", command, "orvo");
+    }
+}

@@ -1,0 +1,101 @@
+using OrchardLink.Game.App;
+using OrchardLink.Game.Data;
+using OrchardLink.Game.Pages;
+using OrchardLink.Game.Play;
+using OrchardLink.Game.Tests.TestSupport;
+using OrchardLink.Stage.Services;
+using StageWorld = OrchardLink.Stage.Stage;
+
+namespace OrchardLink.Game.Tests.Play;
+
+[Collection("GameStatics")]
+public class MainPageWinTests
+{
+    [Fact]
+    public void A_level_cleared_pair_by_pair_ends_in_the_complete_window_and_its_records_survive_a_restart()
+    {
+        using var play = new PlayFixture(level: 1);
+        MainPage page = play.Page;
+        Assert.Equal(20, play.Model.totalTile);
+        play.AssertViewsMatchModel();
+
+        // Ten pairs, four frames apart: one chain of 4, 8, 16 and then 32 per pair, all within the first second,
+        // so the clock still shows its full 13 seconds and three stars.
+        int pairs = 0;
+        while (play.Model.totalTile > 0)
+        {
+            Assert.True(play.MatchOnePair(), "the model always has a linkable pair on this level");
+            pairs++;
+        }
+        Assert.Equal(10, pairs);
+
+        Assert.True(page.GameisEnd);
+        Assert.False(page.mArea!.visible);
+        var win = page.LevelCompleteWin_Obj;
+        Assert.NotNull(win);
+        const int chain = 4 + 8 + 16 + 7 * 32;
+        const int bonus = 13 * 10;
+        Assert.Equal(chain + bonus, page.score);
+        Assert.Equal(bonus, win!.BounsNum!.currentScore);
+        Assert.Equal(chain + bonus, win.LScoreNum!.currentScore);
+        Assert.Equal(chain + bonus, win.LScoreHighNum!.currentScore);
+        Assert.Contains(play.Audio.OneShots, s => s.Clip == "sfx_levelclear");
+
+        Assert.Equal(chain + bonus, GameData.getScoreOflevel(1));
+        Assert.Equal(3, GameData.getStarOfLevel(1));
+        Assert.Equal(2, LevelConfig.current_level);
+
+        // The three stars are revealed one by one, then "Next" leads on: the level map is not there yet, so
+        // the play page of the level now unlocked slides in.
+        play.Game.StepSeconds(2f);
+        play.TapObject(win.NextLevel!);
+        play.Game.StepSeconds(1.2f);
+        Assert.Equal(2, play.Page.LevelNum);
+        Assert.NotNull(play.Page.games);
+
+        // A restart on the same data folder reads the records back.
+        string dir = play.Game.DataDir;
+        GameTestStage.ResetGameStatics();
+        var stage = new StageWorld(StageServices.ForTests(dir, 2));
+        stage.SetScreenSize(480, 800);
+        GameControl.StartLevel = 1;
+        GameControl control = GameStart.Build(stage);
+        stage.Step(GameTestStage.FrameSeconds);
+        Assert.Equal(chain + bonus, GameData.getScoreOflevel(1));
+        Assert.Equal(3, GameData.getStarOfLevel(1));
+        Assert.Equal(2, LevelConfig.unlock_level);
+        MainPage again = control.CurrentPage!.GetComponent<MainPage>()!;
+        Assert.Equal(chain + bonus, again.HighScore);
+    }
+
+    [Theory]
+    [InlineData(0, false)]   // first play of the level: its first score is no record
+    [InlineData(10, true)]   // a saved best of 10 is passed at the second pair (4 + 8)
+    public void The_new_record_window_opens_once_when_a_saved_best_is_passed(int savedBest, bool expectWindow)
+    {
+        using var play = new PlayFixture(level: 1, beforeStart: () =>
+        {
+            if (savedBest > 0)
+                OrchardLink.Stage.Stage.Current!.Services.Settings.SetString("levelScoreString", savedBest + "|0|0|0|0|0");
+        });
+        MainPage page = play.Page;
+        Assert.Equal(savedBest, page.HighScore);
+
+        play.MatchOnePair();
+        Assert.Null(page.newRecordObj);
+        play.MatchOnePair();
+        var first = page.newRecordObj;
+        Assert.Equal(expectWindow, first != null);
+        play.MatchOnePair();
+        Assert.Same(first, page.newRecordObj);
+
+        // The banner closes by itself; later matches pass the best again without a second banner.
+        play.Game.StepSeconds(3f);
+        Assert.Null(page.newRecordObj);
+        play.MatchOnePair();
+        play.MatchOnePair();
+        Assert.Null(page.newRecordObj);
+        Assert.Equal(expectWindow ? 1 : 0, play.Audio.OneShots.Count(s => s.Clip == "sfx_newhigh"));
+        Assert.Equal(page.score, page.HighScore);
+    }
+}
