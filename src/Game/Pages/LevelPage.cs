@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using OrchardLink.Game.App;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
@@ -99,7 +100,7 @@ public class LevelPage : PageInterface
         init = true;
         this.PAGE_INDEX = PAGE_INDEX;
         PageName = "LevelPage";
-        if (LevelConfig.total_level <= 0) LevelData.init();
+        if (LevelConfig.total_level <= 0) GameControl.SetUpLevelTable();
         Init();
     }
 

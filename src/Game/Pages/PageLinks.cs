@@ -1,3 +1,4 @@
+using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
 using OrchardLink.Stage;
 
@@ -11,14 +12,20 @@ namespace OrchardLink.Game.Pages;
 /// </summary>
 internal static class PageLinks
 {
-    public const int MENU_INDEX = 1;
-    public const int HELP_INDEX = 2;
-    public const int LEVEL_INDEX = 3;
-    public const int MAIN_INDEX = 4;
+    public static int MENU_INDEX => GameControl.MENU_INDEX;
+    public static int HELP_INDEX => GameControl.HELP_INDEX;
+    public static int LEVEL_INDEX => GameControl.LEVEL_INDEX;
+    public static int MAIN_INDEX => GameControl.MAIN_INDEX;
 
-    /// <summary>A click, then the play page for <paramref name="LevelNum"/>.</summary>
+    /// <summary>A click, then the play page for <paramref name="LevelNum"/>; any other host gets the same through navigation.</summary>
     public static void LevelSelectHandle(IPageHost? host, int LevelNum)
     {
+        if (host is GameControl control)
+        {
+            control.LevelSelectHandle(LevelNum);
+            return;
+        }
+
         if (host == null) return;
         host.Sound.PlaySound(GameConfig.ButtonClip, 1, 0);
         host.GoToPage(MAIN_INDEX, new ParamTable { ["LevelNum"] = LevelNum });
