@@ -44,7 +44,6 @@ public class LevelPage : PageInterface
     private int before_pos = -1;
     private int current_pos = -1;
     private bool faceShow;
-    private bool started;
 
     /// <summary>World distance between two map pages side by side; a flip slides the road by it.</summary>
     public const float PageWidth = 4.8f;
@@ -68,7 +67,6 @@ public class LevelPage : PageInterface
     public override void Start()
     {
         base.Start();
-        started = true;
         if (GameData.earn_gem == 0 || !GameData.CheckEarnTime()) ShopButtom?.gameObject.SetActive(false);
         // The shop window does not exist yet: its button stays hidden.
         ShopButtom?.gameObject.SetActive(false);
@@ -106,7 +104,8 @@ public class LevelPage : PageInterface
 
     private void Init()
     {
-        if (started) ApplyDebugUnlock();
+        // Set-up may come before the first start (a first page); debug runs unlock everything either way.
+        ApplyDebugUnlock();
         LevelConfig.SetMapLength();
         levelHighScore?.setNumber(GameData.getHighScore(GameData.levelMode_Index));
         GemNum?.setNumber(GameConfig.GEMNUM);
