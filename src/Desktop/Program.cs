@@ -4,7 +4,28 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Orchard Link");
-        return 0;
+        var options = HostOptions.Parse(args, Environment.GetEnvironmentVariable, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"orchard-link: {error}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return HostOptions.ExitBadArguments;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        if (!HostOptions.TryPrepareDataDir(options.DataDir, out error))
+        {
+            Console.Error.WriteLine($"orchard-link: {error}");
+            return HostOptions.ExitBadArguments;
+        }
+
+        // The start scene is the one seam between host and game: the game's own replaces the sample.
+        using var game = new OrchardGame(options, new SampleScene());
+        game.Run();
+        return game.ExitCode;
     }
 }

@@ -468,6 +468,7 @@ public sealed class Stage
 
     private static SortKey KeyOf(Collider2D c)
     {
+        if (c.sortingLayerName != null) return new SortKey(c.LayerIndex, c.sortingOrder, c.transform.position.Z, c.Seq);
         for (var o = c.gameObject; o != null; o = o.parent)
         {
             var r = o.GetComponent<SpriteRenderer>();

@@ -97,6 +97,29 @@ public class FilesAndServicesTests
     }
 
     [Fact]
+    public void App_services_keep_their_log_settings_and_id_in_the_data_folder()
+    {
+        using var dir = new TempFolder();
+        var data = Path.Combine(dir.Path, "data");
+        try
+        {
+            var services = StageServices.ForApp(data, 3, new SilentAudio(), new LoggingNative());
+            Log.ToConsole = false;
+            services.Settings.SetInt("GemNum", 9);
+            Log.Info("hello from the app");
+            Assert.Equal(Path.Combine(data, "log.txt"), Log.FilePath);
+            Assert.Contains("hello from the app", File.ReadAllText(Log.FilePath!));
+            Assert.True(File.Exists(Path.Combine(data, FileSettingsStore.FileName)));
+            Assert.Equal(services.Device.DeviceId, StageServices.ForApp(data, null, new SilentAudio(), new LoggingNative()).Device.DeviceId);
+            Assert.IsType<HttpWebClient>(services.Web);
+        }
+        finally
+        {
+            Log.UseFolder(null);
+        }
+    }
+
+    [Fact]
     public void Seeded_random_replays_and_the_manual_clock_is_settable()
     {
         using var a = new TestStage(seed: 42);

@@ -77,6 +77,41 @@ public class InputAndRenderTests
     }
 
     [Fact]
+    public void An_invisible_backdrop_ranks_by_its_own_layer_or_its_parents_picture()
+    {
+        using var t = new TestStage();
+        var tile = Sprite(t, "tile", "GroundLayer", 5);
+        var tileLog = tile.AddComponent<PointerLog>();
+        var window = Sprite(t, "window", "win", 0, collider: false);
+        var panel = t.Stage.CreateObject("panel", window); // no picture: ranks as the window's
+        panel.AddComponent<BoxCollider2D>();
+        var panelLog = panel.AddComponent<PointerLog>();
+        t.Frames(1);
+        t.Stage.PointerDown(Centre(t));
+        t.Stage.PointerUp(Centre(t));
+        t.Frames(1);
+        Assert.Equal(2, panelLog.Seen.Count);
+        Assert.Empty(tileLog.Seen);
+
+        window.Destroy();
+        var backdrop = t.Stage.CreateObject("backdrop");
+        var col = backdrop.AddComponent<BoxCollider2D>();
+        col.size = new Vector2(10, 10);
+        var backdropLog = backdrop.AddComponent<PointerLog>();
+        t.Frames(1);
+        t.Stage.PointerDown(Centre(t));
+        t.Stage.PointerUp(Centre(t));
+        t.Frames(1);
+        Assert.Equal(2, tileLog.Seen.Count); // unranked, it sits in Default behind the tile
+        col.sortingLayerName = "win";
+        t.Stage.PointerDown(Centre(t));
+        t.Stage.PointerUp(Centre(t));
+        t.Frames(1);
+        Assert.Equal(2, backdropLog.Seen.Count);
+        Assert.Equal(2, tileLog.Seen.Count);
+    }
+
+    [Fact]
     public void Drags_go_to_the_pressed_object_each_frame_and_the_release_wherever_the_pointer_is()
     {
         using var t = new TestStage();

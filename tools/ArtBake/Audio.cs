@@ -253,37 +253,36 @@ internal static class Music
         int[] scale = { 60, 62, 64, 67, 69, 72, 74, 76, 79 };
         var rnd = new Random(1234);
         // A two-bar motif, varied per phrase, so the tune is catchy rather than random.
-        var motif = new (double beat, int deg, double len)[] { (0, 5, 0.5), (0.5, 4, 0.5), (1, 5, 1), (2, 7, 0.5), (2.5, 6, 0.5), (3, 5, 1), (4, 4, 0.5), (4.5, 3, 0.5), (5, 4, 1), (6, 2, 1.5) };
+        var motif = new (double beat, int deg, double len)[] { (0, 5, 0.5), (0.5, 4, 0.5), (1, 5, 1), (2, 7, 0.5), (2.5, 6, 0.5), (3, 5, 1), (4, 4, 0.5), (4.5, 3, 0.5), (5, 4, 1), (6, 2, 1), (7, 3, 0.5), (7.5, 4, 0.5) };
         for (int bar = 0; bar < bars; bar++)
         {
             double t0 = bar * 4 * Beat;
             var ch = chords[order[bar]];
-            bool last = bar == bars - 1;
             // Bass on beats 1 and 3 (root, fifth).
-            Audio.Fm(buf, Rate, t0, Beat * 1.6, Audio.Midi(ch[0] - 24), 0.32, 1, 0.8, 4, 0.005, 0.2, 0.5, 0.1);
-            if (!last) Audio.Fm(buf, Rate, t0 + 2 * Beat, Beat * 1.6, Audio.Midi(ch[2] - 24), 0.28, 1, 0.8, 4, 0.005, 0.2, 0.5, 0.1);
+            Audio.Fm(buf, Rate, t0, Beat * 1.6, Audio.Midi(ch[0] - 24), 0.32, 1, 0.8, 4, 0.005, 0.2, 0.5, 0.1, wrap: true);
+            Audio.Fm(buf, Rate, t0 + 2 * Beat, Beat * 1.6, Audio.Midi(ch[2] - 24), 0.28, 1, 0.8, 4, 0.005, 0.2, 0.5, 0.1, wrap: true);
             // Offbeat plucked chords.
-            for (int k = 0; k < (last ? 2 : 4); k++)
+            for (int k = 0; k < 4; k++)
                 foreach (var n in ch)
-                    Audio.Fm(buf, Rate, t0 + k * Beat + Beat / 2, 0.3, Audio.Midi(n), 0.07, 2, 1.2, 12, 0.003, 0.08, 0.2, 0.1);
+                    Audio.Fm(buf, Rate, t0 + k * Beat + Beat / 2, 0.3, Audio.Midi(n), 0.07, 2, 1.2, 12, 0.003, 0.08, 0.2, 0.1, wrap: true);
             // Drums: soft kick on 1 and 3, shaker on the eighths.
-            for (int k = 0; k < (last ? 3 : 4); k += 2)
-                Audio.Fm(buf, Rate, t0 + k * Beat, 0.18, 120, 0.45, 1, 0.3, 20, 0.002, 0.05, 0.2, 0.08, glideTo: 45);
-            for (int k = 0; k < (last ? 5 : 8); k++)
-                Audio.NoiseSweep(buf, Rate, t0 + k * Beat / 2, 0.05, 7000, 7000, k % 2 == 1 ? 0.06 : 0.03, bar * 8 + k, 3);
+            for (int k = 0; k < 4; k += 2)
+                Audio.Fm(buf, Rate, t0 + k * Beat, 0.18, 120, 0.28, 1, 0.3, 20, 0.002, 0.05, 0.2, 0.08, glideTo: 45, wrap: true);
+            for (int k = 0; k < 8; k++)
+                Audio.NoiseSweep(buf, Rate, t0 + k * Beat / 2, 0.05, 7000, 7000, k % 2 == 1 ? 0.06 : 0.03, bar * 8 + k, 3, wrap: true);
             // Melody: the motif over each two bars, shifted per phrase, with a few random passing notes.
             int phrase = bar / 4, half = bar % 2;
             foreach (var (beat, deg, len) in motif)
             {
                 if (beat < half * 4 || beat >= half * 4 + 4) continue;
                 double tb = t0 + (beat - half * 4) * Beat;
-                if (last && beat - half * 4 >= 2) continue;
                 int d = Math.Clamp(deg + (phrase == 2 ? 1 : phrase == 3 && bar % 4 >= 2 ? -1 : 0) + (rnd.Next(8) == 0 ? 1 : 0), 0, scale.Length - 1);
-                double l = last ? 1.5 : len;
-                Audio.Fm(buf, Rate, tb, l * Beat * 0.95, Audio.Midi(scale[d]), 0.2, 4, 2.2, 10, 0.002, 0.12, 0.35, 0.1);
-                Audio.Fm(buf, Rate, tb, l * Beat * 0.95, Audio.Midi(scale[d] + 12), 0.05, 1, 0.4, 6, 0.002, 0.1, 0.3, 0.1);
+                Audio.Fm(buf, Rate, tb, len * Beat * 0.95, Audio.Midi(scale[d]), 0.27, 4, 2.2, 10, 0.002, 0.12, 0.35, 0.1, wrap: true);
+                Audio.Fm(buf, Rate, tb, len * Beat * 0.95, Audio.Midi(scale[d] + 12), 0.05, 1, 0.4, 6, 0.002, 0.1, 0.3, 0.1, wrap: true);
             }
         }
-        return Audio.Finish(buf, Rate, 0.01, 0.08);
+        // Notes that ring past the end were wrapped to the start, so the loop is continuous; the 5 ms fades only
+        // pin the file's two ends to zero.
+        return Audio.Finish(buf, Rate, 0.005, 0.005);
     }
 }

@@ -31,7 +31,7 @@ internal static class ContactSheet
             foreach (var e in group)
             {
                 float s = Math.Min(1f, Math.Min(cell / (float)e.Width, cell / (float)e.Height));
-                float w = Math.Max(e.Width * s, 60) * 2 + 12, h = e.Height * s + 24;
+                float w = Math.Max(e.Width * s, 84) * 2 + 12, h = e.Height * s + 24;
                 if (x + w > width - pad) { x = pad; y += rowH + 8; rowH = 0; }
                 cells.Add((e, new SKRect(x, y, x + w, y + h)));
                 x += w + 8; rowH = Math.Max(rowH, h);

@@ -99,7 +99,7 @@ internal static class Fruits
         using var ridge = Stroke(Hex("#D9A000").A(0.7f), 2f);
         using var r = P("M28,22 C26,52 46,74 84,77");
         c.DrawPath(r, ridge);
-        using var stalk = P("M22,17 L21,8 L33,7 L34,17 Z");
+        using var stalk = P("M22,18 C21,13 20,9 22,5 C25,4 28,4 31,5 C31,9 32,13 34,18 Z");
         Body(c, stalk, Hex("#9C7A2C"), O * 0.9f, 0.3f);
         using var tip = Circle(88, 77, 3.4f);
         Body(c, tip, Hex("#5A3A1A"), O * 0.7f, 0);

@@ -45,6 +45,17 @@ internal static class Paint
         using (var p = new SKPaint { Shader = shader, IsAntialias = true })
             c.DrawPath(path, p);
         if (gloss > 0) Gloss(c, path, gloss);
+        // Reflected light: a faint warm rim just inside the lower-right edge gives the body roundness.
+        if (outline > 0 && b.Width > 8)
+        {
+            c.Save();
+            c.ClipPath(path, antialias: true);
+            float off = Math.Max(1.2f, b.Width * 0.035f);
+            c.Translate(-off, -off);
+            using var rim = Stroke(Lighter(mid, 0.55f).A(0.35f), off * 1.6f);
+            c.DrawPath(path, rim);
+            c.Restore();
+        }
         if (outline > 0)
             using (var s = Stroke(Outline, outline))
                 c.DrawPath(path, s);

@@ -37,6 +37,8 @@ internal static class Review
         }
         Captions(dir, bitmaps);
         PlayMock(dir, bitmaps);
+        MapMock(dir, bitmaps);
+        MenuMock(dir, bitmaps);
         foreach (var mode in new[] { "colour", "grey", "deutan" })
         {
             int cell = 188;
@@ -143,6 +145,90 @@ internal static class Review
         Img("bottom_bar", 480, 1510);
         using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
         using var f = File.Create(Path.Combine(dir, "play-mock.png"));
+        d.SaveTo(f);
+    }
+
+    private static void MapMock(string dir, Dictionary<string, SKBitmap> bitmaps)
+    {
+        string[] road =
+        {
+            "101.8|157|143.2|143.5|161.8|133.6|181.2|132.5", "224.2|133.6|269.8|140.8|289.8|150|302.2|167.6", "333.8|195|310.2|234.6|289.8|245.6",
+            "241.8|255.6|200.2|274|180.8|281.6|157.2|286", "111.8|295|75.2|318|67.8|343|87.8|359|115.8|366|141.2|367",
+            "196.8|365|243.2|354|268.2|350|288.8|359|304|374", "340|407|360|445|371|466", "391|505|417|545|437|563",
+            "434|607|388|632|362|633|341|621", "297|599|258|576", "226|547|191|516|168|506", "123|517|80|537|60|548", "45|592|59|631|82|642|105|639", "154|625",
+        };
+        using var bmp = new SKBitmap(960, 1600);
+        using var c = new SKCanvas(bmp);
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Img(string name, float cx, float cy, float scale = 1)
+        {
+            var b = bitmaps[name];
+            using var img = SKImage.FromBitmap(b);
+            c.DrawImage(img, SKRect.Create(cx - b.Width * scale / 2, cy - b.Height * scale / 2, b.Width * scale, b.Height * scale), sampling);
+        }
+        Img("map_background", 480, 800);
+        int unlocked = 6;
+        for (int i = 0; i < road.Length; i++)
+        {
+            var v = road[i].Split('|').Select(t => float.Parse(t, System.Globalization.CultureInfo.InvariantCulture) * 2).ToArray();
+            for (int k = 2; k + 1 < v.Length; k += 2) Img(i + 1 < unlocked ? "road_dot_lit" : "road_dot_dark", v[k], v[k + 1] + 200);
+        }
+        for (int i = 0; i < road.Length; i++)
+        {
+            var v = road[i].Split('|').Select(t => float.Parse(t, System.Globalization.CultureInfo.InvariantCulture) * 2).ToArray();
+            float x = v[0], y = v[1] + 200;
+            bool lit = i < unlocked;
+            Img(lit ? "thumb_lit" : "thumb_dark", x, y);
+            if (!lit) { Img("thumb_lock", x, y - 4); continue; }
+            int n = i + 1;
+            if (n >= 10) { Img($"yahoo_{n / 10}", x - 12, y - 14); Img($"yahoo_{n % 10}", x + 12, y - 14); } else Img($"yahoo_{n}", x, y - 14);
+            Img("score_backdrop", x, y + 20, 0.9f);
+            for (int k = 0; k < 3; k++) Img(k < 3 - i % 3 ? "star_small_earned" : "star_small_empty", x - 30 + k * 30, y + 54);
+        }
+        Img("you_light", 2 * 196.8f, 2 * 365 + 200 - 80); Img("you_marker", 2 * 196.8f, 2 * 365 + 200 - 80);
+        Img("flip_prev", 80, 1420); Img("flip_next", 880, 1420); Img("button_menu", 80, 100); Img("page_padlock", 700, 300, 0.6f);
+        Img("bottom_bar", 480, 1510);
+        using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        using var f = File.Create(Path.Combine(dir, "map-mock.png"));
+        d.SaveTo(f);
+    }
+
+    private static void MenuMock(string dir, Dictionary<string, SKBitmap> bitmaps)
+    {
+        using var bmp = new SKBitmap(1920, 1600);
+        using var c = new SKCanvas(bmp);
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Img(string name, float cx, float cy, float scale = 1)
+        {
+            var b = bitmaps[name];
+            using var img = SKImage.FromBitmap(b);
+            c.DrawImage(img, SKRect.Create(cx - b.Width * scale / 2, cy - b.Height * scale / 2, b.Width * scale, b.Height * scale), sampling);
+        }
+        void Text(string font, string text, float cx, float cy, float scale)
+        {
+            var widths = ArtCatalog.GlyphWidths(font)!;
+            var idx = text.ToUpperInvariant().Select(ch => { int i = ArtCatalog.CharacterSet.IndexOf(ch); return i < 0 ? ArtCatalog.BlankIndex : i; }).ToArray();
+            float total = idx.Sum(i => widths[i]) * 2 * scale, x = cx - total / 2;
+            foreach (var i in idx) { float w = widths[i] * 2 * scale; Img(ArtCatalog.GlyphName(font, i), x + w / 2, cy, scale); x += w; }
+        }
+        Img("menu_background", 480, 800);
+        Img("menu_logo", 480, 260); Img("menu_icon", 480, 620);
+        Img("menu_start", 480, 900); Text("font1", "Start", 500, 896, 1);
+        Img("menu_help", 480, 1060); Text("font1", "Help", 500, 1056, 1);
+        Img("menu_rank", 480, 1220); Text("font1", "Ranking", 500, 1216, 1);
+        Img("switch_sound", 90, 1500); Img("switch_music", 230, 1500); Img("switch_off", 230, 1500);
+        Img("button_feedback", 730, 1500); Img("button_social", 870, 1500);
+        // Right half: the level complete window over the dimmed play page.
+        Img("play_background", 1440, 800); Img("modal_backdrop", 1440, 800);
+        Img("window_complete", 1440, 760, 0.9f); Text("font2", "Completed!!", 1440, 292, 1.2f);
+        Img("star_slot", 1290, 440); Img("star_flash", 1440, 420); Img("star_slot", 1590, 440);
+        Img("star_flash", 1290, 440);
+        Text("font2", "Time Bouns", 1440, 560, 0.7f); Text("font2", "Score", 1440, 640, 0.7f);
+        Img("button_green", 1300, 1130, 0.8f); Text("font1", "Next", 1300, 1126, 0.8f);
+        Img("button_orange", 1580, 1130, 0.8f); Text("font1", "Rank", 1580, 1126, 0.8f);
+        Img("banner_nomore", 1440, 1380, 0.9f); Text("font2", "No More Link", 1440, 1376, 1);
+        using var d = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        using var f = File.Create(Path.Combine(dir, "menu-mock.png"));
         d.SaveTo(f);
     }
 }

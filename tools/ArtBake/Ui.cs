@@ -444,7 +444,7 @@ internal sealed class Ui
     {
         WoodPanel(c, new SKRect(10, 44, w - 14, h - 16), 44, 22, 5);
         // Title ribbon across the top; the title text is laid over it.
-        float rw = w * 0.8f, rh = 92, rx = (w - rw) / 2f, ry = 6;
+        float rw = w * 0.86f, rh = 92, rx = (w - rw) / 2f, ry = 6;
         Shadowed(c, 2, 4, 3, 0.45f, () =>
         {
             foreach (var side in new[] { -1, 1 })
@@ -465,19 +465,34 @@ internal sealed class Ui
 
     private static void Banner(SKCanvas c, int w, int h, SKColor col, bool stars)
     {
-        float m = 28;
+        // A ribbon: notched tails folded behind both ends, an arched band in front with a stitched edge.
+        float top = h * 0.25f, bot = h * 0.78f, bend = h * 0.09f, inset = w * 0.1f;
         Shadowed(c, 2, 5, 4, 0.45f, () =>
         {
-            using var band = SKPath.ParseSvgPathData($"M{m},{h * 0.2f} Q{w / 2f},{h * 0.02f} {w - m},{h * 0.2f} L{w - m - 18},{h * 0.5f} L{w - m},{h * 0.8f} Q{w / 2f},{h * 0.62f} {m},{h * 0.8f} L{m + 18},{h * 0.5f} Z");
-            using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), new[] { Lighter(col, 0.4f), col, Darker(col, 0.3f) }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp))
+            foreach (var side in new[] { -1, 1 })
+            {
+                float outer = side < 0 ? 4 : w - 4, inner = side < 0 ? inset + 30 : w - inset - 30, notch = side < 0 ? 34 : w - 34;
+                using var tail = SKPath.ParseSvgPathData($"M{inner},{top + h * 0.16f} L{outer},{top + h * 0.16f} L{notch},{(top + bot) / 2 + h * 0.1f} L{outer},{bot + h * 0.16f} L{inner},{bot + h * 0.16f} Z");
+                Body(c, tail, Darker(col, 0.3f), 4, 0.2f);
+                using var fold = SKPath.ParseSvgPathData($"M{inset + (side < 0 ? 0 : w - 2 * inset)},{bot - 2} L{(side < 0 ? inset + 30 : w - inset - 30)},{bot + h * 0.16f} L{(side < 0 ? inset + 30 : w - inset - 30)},{bot - 2} Z");
+                using (var ff = Fill(Darker(col, 0.55f))) c.DrawPath(fold, ff);
+            }
+            using var band = SKPath.ParseSvgPathData($"M{inset},{top + bend} Q{w / 2f},{top - bend} {w - inset},{top + bend} L{w - inset},{bot} Q{w / 2f},{bot - bend * 2} {inset},{bot} Z");
+            using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, top - bend), new SKPoint(0, bot), new[] { Lighter(col, 0.4f), col, Darker(col, 0.25f) }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp))
             using (var p = new SKPaint { Shader = sh, IsAntialias = true }) c.DrawPath(band, p);
             Gloss(c, band, 0.45f, 0.9f, 0.3f);
+            using (var dash = new SKPaint { Color = SKColors.White.A(0.6f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, PathEffect = SKPathEffect.CreateDash(new[] { 12f, 8f }, 0) })
+            {
+                using var st = SKPath.ParseSvgPathData($"M{inset + 14},{top + bend + 9} Q{w / 2f},{top - bend + 9} {w - inset - 14},{top + bend + 9} M{inset + 14},{bot - 9} Q{w / 2f},{bot - bend * 2 - 9} {w - inset - 14},{bot - 9}");
+                c.DrawPath(st, dash);
+            }
             using var o = Stroke(Outline, 5); c.DrawPath(band, o);
         });
         if (stars)
         {
-            GoldStar(c, 40, h * 0.25f, 22, true, 2.6f);
-            GoldStar(c, w - 40, h * 0.25f, 22, true, 2.6f);
+            GoldStar(c, w / 2f - 72, top + 2, 18, true, 2.4f);
+            GoldStar(c, w / 2f, top - 6, 24, true, 2.6f);
+            GoldStar(c, w / 2f + 72, top + 2, 18, true, 2.4f);
         }
     }
 

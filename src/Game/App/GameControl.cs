@@ -2,6 +2,7 @@ using System.Numerics;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
+using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Scenery;
@@ -15,13 +16,13 @@ namespace OrchardLink.Game.App;
 /// Runs the application: the start-up sequence, navigation between the pages by a camera slide, and the upload
 /// of progress when the app loses focus or quits. Pages reach it as their <c>Control</c>.
 /// </summary>
-public class GameControl : Component, IPageHost
+public class GameControl : Component, IPageHost, IBridgeControl
 {
-    /// <summary>The Android side of the platform bridge; not part of the desktop build yet.</summary>
-    public Template<Component>? AndInterface;
+    /// <summary>The Android side of the platform bridge (the desktop host answers its native calls).</summary>
+    public Template<AndroidInterface>? AndInterface;
 
-    /// <summary>The iOS side of the platform bridge; not part of the desktop build yet.</summary>
-    public Template<Component>? IpInterface;
+    /// <summary>The iOS side of the platform bridge.</summary>
+    public Template<IphoneInterface>? IpInterface;
 
     /// <summary>The floating promotion icon; not part of the game yet.</summary>
     public Component? FlowAdsObject;
@@ -84,13 +85,29 @@ public class GameControl : Component, IPageHost
         GameData.InitAry();
         CameraObject?.init();
 
-        Template<Component>? bridgeLink = GameData.Platform == GameConfig.IPHONE ? IpInterface : AndInterface;
-        if (bridgeLink != null)
+        PhoneInterface? bridge = null;
+        if (GameData.Platform == GameConfig.IPHONE)
         {
-            Component bridge = bridgeLink.Instantiate(gameObject);
-            bridge.gameObject.SendMessage("init");
-            bridge.gameObject.SendMessage("SetControl", this);
-            if (bridge is IProgressUplink uplink) GameData.ProgressUplink = uplink;
+            if (IpInterface != null)
+            {
+                var ios = IpInterface.Instantiate(gameObject);
+                GameData.GameInterface = ios;
+                ios.init();
+                bridge = ios;
+            }
+        }
+        else if (AndInterface != null)
+        {
+            var android = AndInterface.Instantiate(gameObject);
+            GameData.GameInterface = android;
+            android.init();
+            bridge = android;
+        }
+
+        if (bridge != null)
+        {
+            bridge.Control = this;
+            GameData.ProgressUplink = bridge;
         }
         else
         {
@@ -119,8 +136,8 @@ public class GameControl : Component, IPageHost
         if (GAME_STATE == MAIN_INDEX) para["LevelNum"] = first;
         ChangeScene(true, "Come", para);
 
-        if (GameData.needUpdateOnline)
-            Log.Info("GameControl: no platform bridge for the online configuration");
+        // The online configuration request belongs to the server sync, which this build does not have yet.
+        if (GameData.needUpdateOnline) Log.Info("GameControl: online configuration not requested (no server sync)");
     }
 
     /// <summary>
@@ -305,6 +322,20 @@ public class GameControl : Component, IPageHost
         int slot = GameData.levelMode_Index;
         bool levelPending = pending != null && slot >= 0 && slot < pending.Count && pending[slot];
         if (GameConfig.GEMCHANGE || levelPending) GameData.SaveDataToServer();
+    }
+
+    // ---- adverts the iOS bridge forwards (the game shows none on this platform) -------------------------------
+
+    public void ShowInterstitial()
+    {
+    }
+
+    public void HideAd()
+    {
+    }
+
+    public void ShowAd()
+    {
     }
 
     // ---- players ----------------------------------------------------------------------------------------------

@@ -30,12 +30,18 @@ public sealed record SoundEntry(string Name, string File, int SampleRate, double
 /// <item><c>font1_00</c> .. <c>font1_40</c>, <c>font2_00</c> .. <c>font2_40</c>: one picture per glyph, in the order of
 /// <see cref="CharacterSet"/>; index 40 is the blank. Every glyph of a set has the same cell size with the glyph
 /// centred in it, so a glyph placed at the centre of its advance lines up; advances are <see cref="Font1Widths"/> and
-/// <see cref="Font2Widths"/> in design units.</item>
-/// <item><c>britannic_0</c> .. <c>britannic_9</c> (large golden score digits), <c>yahoo_0</c> .. <c>yahoo_9</c> (small white digits).</item>
+/// <see cref="Font2Widths"/> in design units.
+/// Glyphs are centred vertically on the cap height, so a glyph centred in its row band sits on a common baseline.</item>
+/// <item><c>britannic_0</c> .. <c>britannic_9</c> (large golden score digits), <c>yahoo_0</c> .. <c>yahoo_9</c> (small white digits),
+/// each centred in its cell; outlined digits are about 27 units (Britannic) and 15 units (Yahoo) wide at scale 1, so a counter's
+/// <c>numWidth</c> of about 0.26 and 0.14 world units sets them snugly.</item>
 /// <item>Button pictures are plates without captions: captions are laid over them with font1, as the windows and pages do.
 /// The pop-up's titles, messages and captions are pictures (<c>popup_title_N</c>, <c>popup_message_N</c>, <c>popup_caption_N</c>) by index.</item>
 /// <item><c>timebar_fill</c> is the bar at full length (469 design units); it scales from its left end, so a scene
-/// object showing it puts the picture's left edge at the bar object's origin.</item>
+/// object showing it puts the picture's left edge at the bar object's origin. It fits the trough of <c>timebar_frame</c>
+/// with its left edge 8 units in from the frame's left edge, centred vertically.</item>
+/// <item><c>tip_left</c>, <c>tip_center</c>, <c>tip_right</c> are one bar cut in three; every column of the middle is the
+/// same, so it stretches to any width.</item>
 /// </list>
 /// </summary>
 public static class ArtCatalog

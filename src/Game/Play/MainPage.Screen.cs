@@ -175,8 +175,7 @@ public partial class MainPage
         if (Type == "app")
         {
             GameConfig.openEarn = true;
-            // The store page itself is opened by the platform bridge, which the desktop build does not have yet.
-            Log.Info("CloseShopWin: more games requested");
+            GameData.ShowMoreGame();
         }
     }
 

@@ -45,6 +45,7 @@ public class WindowsBase : AdapteInterface
     public static int TipWindowId = 25;
 
     private bool _registered;
+    private bool _ownsSlot;
 
     private static List<int> NewIds() => Enumerable.Range(0, SlotCount).ToList();
 
@@ -71,6 +72,7 @@ public class WindowsBase : AdapteInterface
                 int index = Device.Current.Random.Range(0, Ids.Count);
                 Id = Ids[index];
                 Ids.RemoveAt(index);
+                _ownsSlot = true;
             }
         }
         WinsPool.Add(Id);
@@ -163,7 +165,9 @@ public class WindowsBase : AdapteInterface
         if (_registered)
         {
             _registered = false;
-            if (Id < SlotCount && !Ids.Contains(Id)) Ids.Add(Id);
+            // Only a slot this window drew goes back; a window that found none must not free another's.
+            if (_ownsSlot && !Ids.Contains(Id)) Ids.Add(Id);
+            _ownsSlot = false;
             WinsPool.Remove(Id);
         }
         Game = null;

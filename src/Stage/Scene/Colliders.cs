@@ -8,6 +8,34 @@ public abstract class Collider2D : Component
     /// <summary>Centre of the shape in the object's local units.</summary>
     public Vector2 offset;
 
+    private string? _sortingLayerName;
+    internal int LayerIndex;
+
+    /// <summary>
+    /// Where the collider ranks for presses when it should not follow a picture (an invisible backdrop, say).
+    /// Unset (null), it ranks as the sprite renderer on its object, or failing that on the nearest ancestor.
+    /// </summary>
+    public string? sortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            if (value == null) { _sortingLayerName = null; return; }
+            var idx = SortingLayers.IndexOf(value);
+            if (idx < 0)
+            {
+                Log.Warn($"{gameObject?.name}: unknown sorting layer \"{value}\" for a collider, Default used");
+                idx = 0;
+                value = SortingLayers.Default;
+            }
+            _sortingLayerName = value;
+            LayerIndex = idx;
+        }
+    }
+
+    /// <summary>Order within <see cref="sortingLayerName"/> when that is set.</summary>
+    public int sortingOrder;
+
     /// <summary>Whether a world point lies inside the shape (ignores enabled and activation).</summary>
     public bool OverlapPoint(Vector2 world)
     {

@@ -104,6 +104,26 @@ public class PictureTests
         }
     }
 
+    [Theory]
+    [InlineData("font1")]
+    [InlineData("font2")]
+    public void Capital_letters_and_digits_share_one_baseline(string font)
+    {
+        // Letters that jump up and down in a word look broken; only round overshoot is allowed.
+        var bottoms = new Dictionary<char, int>();
+        foreach (char ch in "ABCDEFGHIKLMNOPRSTUVWXYZ0123456789")
+        {
+            var img = AssetFiles.Image(ArtCatalog.Picture(ArtCatalog.GlyphName(font, ArtCatalog.CharacterSet.IndexOf(ch)))!);
+            int bottom = -1;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    if (AssetFiles.Alpha(img, x, y) > 128) bottom = y;
+            bottoms[ch] = bottom;
+        }
+        int median = bottoms.Values.OrderBy(v => v).ElementAt(bottoms.Count / 2);
+        Assert.All(bottoms, kv => Assert.True(Math.Abs(kv.Value - median) <= 4, $"'{kv.Key}' ends at row {kv.Value}, most at {median}"));
+    }
+
     private sealed record Look(double R, double G, double B, bool[] Mask);
 
     private static Look LookOf(int kind)

@@ -49,6 +49,19 @@ public class SoundTests
     }
 
     [Fact]
+    public void Music_plays_on_across_its_loop_point()
+    {
+        // A tune that trails off into silence before it repeats leaves an audible hole at every loop. Quieter
+        // moments are part of music, so the ends only need to stay within 26 dB of the average.
+        var s = ArtCatalog.Sounds.Single(x => x.Loops);
+        var x = Wav.Read(AssetFiles.PathOf(s.File)).Samples;
+        double Rms(IEnumerable<float> v) => Math.Sqrt(v.Average(a => (double)a * a));
+        int n = s.SampleRate / 5;
+        double whole = Rms(x), head = Rms(x.Take(n)), tail = Rms(x.TakeLast(n));
+        Assert.True(head > whole / 20 && tail > whole / 20, $"rms {whole:0.000} overall, {head:0.000} in the first and {tail:0.000} in the last 0.2 s");
+    }
+
+    [Fact]
     public void Every_effect_id_from_1_to_12_has_exactly_one_clip()
     {
         for (int id = 1; id <= 12; id++)

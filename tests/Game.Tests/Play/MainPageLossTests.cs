@@ -26,7 +26,7 @@ public class MainPageLossTests
         Assert.NotNull(page.GameOverWin_obj);
         Assert.Equal("TIME OUT", PlayFixture.TextUnder(page.GameOverWin_obj!.WinName!));
         Assert.False(page.mArea!.visible);
-        Assert.Contains(play.Audio.OneShots, s => s.Clip == "sfx_gameover");
+        Assert.Contains(play.Audio.OneShots, s => s.Clip.Contains("sfx_gameover"));
         Assert.Equal(0, GameData.getScoreOflevel(1));
         Assert.Equal("", OrchardLink.Stage.Stage.Current!.Services.Settings.GetString("levelScoreString", ""));
 

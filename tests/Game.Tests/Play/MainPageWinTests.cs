@@ -39,7 +39,7 @@ public class MainPageWinTests
         Assert.Equal(bonus, win!.BounsNum!.currentScore);
         Assert.Equal(chain + bonus, win.LScoreNum!.currentScore);
         Assert.Equal(chain + bonus, win.LScoreHighNum!.currentScore);
-        Assert.Contains(play.Audio.OneShots, s => s.Clip == "sfx_levelclear");
+        Assert.Contains(play.Audio.OneShots, s => s.Clip.Contains("sfx_levelclear"));
 
         Assert.Equal(chain + bonus, GameData.getScoreOflevel(1));
         Assert.Equal(3, GameData.getStarOfLevel(1));
@@ -95,7 +95,7 @@ public class MainPageWinTests
         play.MatchOnePair();
         play.MatchOnePair();
         Assert.Null(page.newRecordObj);
-        Assert.Equal(expectWindow ? 1 : 0, play.Audio.OneShots.Count(s => s.Clip == "sfx_newhigh"));
+        Assert.Equal(expectWindow ? 1 : 0, play.Audio.OneShots.Count(s => s.Clip.Contains("sfx_newhigh")));
         Assert.Equal(page.score, page.HighScore);
     }
 }

@@ -88,6 +88,19 @@ public sealed class WindowsBaseTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 20), WindowsBase.Ids);
     }
 
+    [Fact]
+    public void A_window_that_found_no_free_slot_frees_none()
+    {
+        var open = Enumerable.Range(0, 20).Select(_ => Open()).ToList();
+        Assert.Empty(WindowsBase.Ids);
+        var extra = Open();
+        extra.Dispose();
+        Assert.Empty(WindowsBase.Ids);
+        Assert.Equal(20, WindowsBase.GetWinNum());
+        open[0].Dispose();
+        Assert.Equal([open[0].Id], WindowsBase.Ids);
+    }
+
     [Theory]
     [InlineData(0f, true, 0f)]
     [InlineData(0.3f, true, 0.3f)]
@@ -182,16 +195,17 @@ public sealed class WindowsBaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0.5f, 0.5f)]   // linear: halfway through, half the size
-    [InlineData(1, 1.0f, 1.2f)]   // easeInBack first swells past the start
-    public void Ease_effect_picks_linear_or_back_easing(int easeEffect, float min, float max)
+    [InlineData(0, 0.5f)]     // linear: halfway through, half the way
+    [InlineData(1, 1.0877f)]  // back easing overshoots past the full size halfway in, and swells first on the way out
+    public void Ease_effect_picks_linear_or_back_easing_for_both_animations(int easeEffect, float halfway)
     {
-        var w = Open(w => { w.easeEffect = easeEffect; w.OutDelays = 0; w.OutTimes = 0.6f; });
+        var w = Open(w => { w.easeEffect = easeEffect; w.InTimes = 0.6f; w.OutDelays = 0; w.OutTimes = 0.6f; });
+        _game.StepSeconds(0.3f);
+        Assert.Equal(halfway, w.transform.localScale.X, 0.04f);
         _game.StepSeconds(0.5f);
         w.Hide("x");
         _game.StepSeconds(0.3f);
-        Assert.InRange(w.transform.localScale.X, min - 0.04f, max + 0.04f);
-        if (easeEffect != 0) Assert.True(w.transform.localScale.X > 1f);
+        Assert.Equal(halfway, w.transform.localScale.X, 0.04f);
     }
 }
 

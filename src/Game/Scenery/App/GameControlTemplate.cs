@@ -24,6 +24,8 @@ public sealed class GameControlTemplate : Template<GameControl>
         GameControl control = obj.AddComponent<GameControl>();
         control.Sound = sound;
         control.Music = music;
+        control.AndInterface = AndroidInterfaceTemplate.Default;
+        control.IpInterface = IphoneInterfaceTemplate.Default;
         control.Pages = new Template<PageInterface>?[4];
         control.Pages[GameControl.MAIN_INDEX - 1] = MainPageTemplate.Default;
         return control;

@@ -1,0 +1,182 @@
+using System.Globalization;
+
+namespace OrchardLink.Desktop;
+
+/// <summary>
+/// The host's command line. Parsing never throws: a bad value gives one readable error line and the
+/// caller exits with code 2, so a typo in a launcher script never looks like a crash.
+/// </summary>
+public sealed class HostOptions
+{
+    public const int ExitBadArguments = 2;
+
+    public string DataDir { get; private set; } = "";
+    public int? Seed { get; private set; }
+    public bool Debug { get; private set; }
+    /// <summary>Window client size in pixels; null: fit the screen.</summary>
+    public (int Width, int Height)? Size { get; private set; }
+    /// <summary>Run this many frames, then exit (tests, screenshots).</summary>
+    public int? Frames { get; private set; }
+    /// <summary>Write the last drawn frame here as PNG before exiting.</summary>
+    public string? Screenshot { get; private set; }
+    public string? Server { get; private set; }
+    public bool Gallery { get; private set; }
+    public int? Level { get; private set; }
+    /// <summary>Play this clip (assets/NAME.wav) on the first frame; used to check the audio path end to end.</summary>
+    public string? PlaySound { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "usage: orchard-link [--data-dir DIR] [--seed N] [--debug] [--size WxH] [--frames N] [--screenshot FILE.png]\n" +
+        "                    [--server URL] [--gallery] [--level N] [--play-sound NAME] [--help]";
+
+    // Largest window we accept; anything above is a typo, not a screen.
+    private const int MaxSide = 16384;
+    public const int LevelCount = 100;
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> holds one line and the result is null.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        string? dataDir = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            bool flag = name is "--debug" or "--gallery" or "--help" or "-h";
+            if (flag)
+            {
+                if (inline != null) return Fail(out error, $"option {name} takes no value");
+                switch (name)
+                {
+                    case "--debug": o.Debug = true; break;
+                    case "--gallery": o.Gallery = true; break;
+                    default: o.Help = true; break;
+                }
+                continue;
+            }
+
+            if (name is not ("--data-dir" or "--seed" or "--size" or "--frames" or "--screenshot" or "--server"
+                or "--level" or "--play-sound"))
+                return Fail(out error, $"unknown option '{arg}'");
+
+            string? value = inline;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count) return Fail(out error, $"option {name} needs a value");
+                value = args[++i];
+            }
+
+            switch (name)
+            {
+                case "--data-dir":
+                    if (value.Trim().Length == 0) return Fail(out error, "--data-dir needs a folder");
+                    dataDir = value;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, $"--seed expects a whole number, got '{value}'");
+                    o.Seed = seed;
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out var size))
+                        return Fail(out error, $"--size expects WIDTHxHEIGHT like 480x800 (1..{MaxSide} each), got '{value}'");
+                    o.Size = size;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail(out error, $"--frames expects a positive whole number, got '{value}'");
+                    o.Frames = frames;
+                    break;
+                case "--screenshot":
+                    if (value.Trim().Length == 0) return Fail(out error, "--screenshot needs a file name");
+                    o.Screenshot = value;
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail(out error, $"--server expects an http:// or https:// address, got '{value}'");
+                    o.Server = value;
+                    break;
+                case "--level":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > LevelCount)
+                        return Fail(out error, $"--level expects a level number 1..{LevelCount}, got '{value}'");
+                    o.Level = level;
+                    break;
+                case "--play-sound":
+                    // A clip name under assets/ ("sounds/sfx_link"), never a path out of it.
+                    if (value.Length == 0 || value.StartsWith('/') || value.Contains('\\') || value.Contains(':')
+                        || value.Split('/').Any(part => part is "" or "." or ".."))
+                        return Fail(out error, $"--play-sound expects a clip name from assets/, got '{value}'");
+                    o.PlaySound = value;
+                    break;
+            }
+        }
+
+        o.DataDir = dataDir ?? DefaultDataDir(env);
+        return o;
+    }
+
+    /// <summary>
+    /// Makes the data folder if needed and checks that files can be written there, so a bad folder is one clear
+    /// error line before any window opens rather than a crash or silently lost progress.
+    /// </summary>
+    public static bool TryPrepareDataDir(string dir, out string? error)
+    {
+        error = null;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot use data folder '{dir}': {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>The per-user data folder: $XDG_DATA_HOME/orchard-link, else ~/.local/share/orchard-link.</summary>
+    public static string DefaultDataDir(Func<string, string?> env)
+    {
+        string? xdg = env("XDG_DATA_HOME");
+        // An unset, empty or relative XDG_DATA_HOME is to be ignored by the base-directory rules.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "orchard-link");
+        string? home = env("HOME");
+        if (string.IsNullOrEmpty(home))
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home))
+            return Path.Combine(Path.GetTempPath(), "orchard-link");
+        return Path.Combine(home, ".local", "share", "orchard-link");
+    }
+
+    private static bool TryParseSize(string s, out (int, int) size)
+    {
+        size = default;
+        int x = s.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == s.Length - 1) return false;
+        if (!int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
+        if (!int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w < 1 || h < 1 || w > MaxSide || h > MaxSide) return false;
+        size = (w, h);
+        return true;
+    }
+
+    private static HostOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

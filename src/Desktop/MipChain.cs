@@ -1,0 +1,39 @@
+namespace OrchardLink.Desktop;
+
+/// <summary>
+/// Smaller copies of a picture for the GPU to sample when it is drawn shrunk (art is made at twice the size a
+/// normal window shows it), so outlines stay smooth instead of sparkling. Works on premultiplied RGBA, where a
+/// plain average is the right filter.
+/// </summary>
+public static class MipChain
+{
+    /// <summary>Number of levels the GPU expects for a full chain down to 1 x 1.</summary>
+    public static int LevelCount(int width, int height)
+    {
+        int n = 1;
+        for (int s = Math.Max(width, height); s > 1; s >>= 1) n++;
+        return n;
+    }
+
+    /// <summary>The next level: each side halved (rounded down, at least 1), each pixel the mean of up to 2 x 2.</summary>
+    public static byte[] Halve(byte[] src, int width, int height, out int newWidth, out int newHeight)
+    {
+        int w = Math.Max(1, width >> 1), h = Math.Max(1, height >> 1);
+        var dst = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = Math.Min(y * 2, height - 1), y1 = Math.Min(y * 2 + 1, height - 1);
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = Math.Min(x * 2, width - 1), x1 = Math.Min(x * 2 + 1, width - 1);
+                int a = (y0 * width + x0) * 4, b = (y0 * width + x1) * 4, c = (y1 * width + x0) * 4, d = (y1 * width + x1) * 4;
+                int o = (y * w + x) * 4;
+                for (int k = 0; k < 4; k++)
+                    dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        }
+        newWidth = w;
+        newHeight = h;
+        return dst;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace OrchardLink.Desktop;
+
+/// <summary>
+/// The few SDL calls MonoGame does not expose (window icon, minimised flag), bound to the SDL library that
+/// MonoGame ships and has already loaded. Every call is optional: when the library cannot be found the host
+/// simply goes without.
+/// </summary>
+internal static class Sdl
+{
+    private const string Lib = "orchard-sdl2";
+    public const uint WindowMinimized = 0x00000040;
+
+    private static bool _resolverSet;
+    private static bool _broken;
+
+    public static void Init()
+    {
+        if (_resolverSet) return;
+        _resolverSet = true;
+        try
+        {
+            NativeLibrary.SetDllImportResolver(typeof(Sdl).Assembly, Resolve);
+        }
+        catch (InvalidOperationException)
+        {
+            // A resolver is already set for this assembly (a second host in one process, e.g. tests).
+        }
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Lib) return IntPtr.Zero;
+        string rid = RuntimeInformation.RuntimeIdentifier.StartsWith("osx", StringComparison.Ordinal) ? "osx" :
+            OperatingSystem.IsWindows() ? (RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "win-arm64" : "win-x64") :
+            (RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "linux-arm64" : "linux-x64");
+        string file = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
+        string baseDir = AppContext.BaseDirectory;
+        foreach (string candidate in new[]
+                 {
+                     Path.Combine(baseDir, "runtimes", rid, "native", file),
+                     Path.Combine(baseDir, file),
+                     file,
+                 })
+        {
+            if (NativeLibrary.TryLoad(candidate, out IntPtr handle)) return handle;
+        }
+        return IntPtr.Zero;
+    }
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern uint SDL_GetWindowFlags(IntPtr window);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr SDL_CreateRGBSurfaceFrom(IntPtr pixels, int width, int height, int depth, int pitch,
+        uint rmask, uint gmask, uint bmask, uint amask);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_SetWindowIcon(IntPtr window, IntPtr surface);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_FreeSurface(IntPtr surface);
+
+    /// <summary>True when the window is minimised; false when unknown.</summary>
+    public static bool IsMinimized(IntPtr window)
+    {
+        if (_broken || window == IntPtr.Zero) return false;
+        try
+        {
+            return (SDL_GetWindowFlags(window) & WindowMinimized) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _broken = true;
+            return false;
+        }
+    }
+
+    /// <summary>Sets the window icon from RGBA bytes (rows top to bottom). False when SDL is unavailable.</summary>
+    public static bool SetWindowIcon(IntPtr window, int width, int height, byte[] rgba)
+    {
+        if (_broken || window == IntPtr.Zero) return false;
+        var pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            // Bytes R,G,B,A in memory: the masks are read as a little-endian 32-bit pixel.
+            bool little = BitConverter.IsLittleEndian;
+            IntPtr surface = SDL_CreateRGBSurfaceFrom(pin.AddrOfPinnedObject(), width, height, 32, width * 4,
+                little ? 0x000000FFu : 0xFF000000u, little ? 0x0000FF00u : 0x00FF0000u,
+                little ? 0x00FF0000u : 0x0000FF00u, little ? 0xFF000000u : 0x000000FFu);
+            if (surface == IntPtr.Zero) return false;
+            SDL_SetWindowIcon(window, surface); // SDL copies the pixels
+            SDL_FreeSurface(surface);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _broken = true;
+            return false;
+        }
+        finally
+        {
+            pin.Free();
+        }
+    }
+}
