@@ -354,7 +354,7 @@ public class LevelPage : PageInterface
     {
         if (Type != "app") return;
         GameConfig.openEarn = true;
-        PageLinks.ShowMoreGame();
+        GameData.ShowMoreGame();
     }
 
     public override void OnPause(bool paused)

@@ -78,7 +78,7 @@ public class MenuPage : PageInterface
             GameConfig.GEMNUM += GameConfig.SIGNINGEMNUM;
             GameData.SaveGemNum(true);
             GameData.LogSign = true;
-            PageLinks.ShowWindows(SignInTitle,
+            GameData.ShowWindows(SignInTitle,
                 SignInText + GameConfig.SIGNINGEMNUM.ToString(CultureInfo.InvariantCulture) + " Gems!!");
         }
     }
@@ -98,7 +98,7 @@ public class MenuPage : PageInterface
     public void RankHandle()
     {
         Click();
-        PageLinks.ShowLeaderBoard();
+        GameData.ShowLeaderBoard();
     }
 
     public void SoundBtnHandle() => SwitchSound(SoundX);

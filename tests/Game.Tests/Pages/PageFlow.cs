@@ -3,6 +3,7 @@ using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
+using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Scenery.Pages;
 using OrchardLink.Game.Sound;
 using OrchardLink.Game.Tests.TestSupport;
@@ -109,6 +110,9 @@ internal sealed class PageFlow : IDisposable
         Clock.Now = new DateTime(2026, 6, 15, 12, 0, 0);
         Game.Stage.Camera.gameObject.AddComponent<ScreenAdaptation>().init();
         LevelConfig.init();
+        var bridge = AndroidInterfaceTemplate.Default.Instantiate(null);
+        GameData.GameInterface = bridge;
+        bridge.init();
         store?.Invoke(Game.Services.Settings);
         before?.Invoke();
         GameData.InitGameData();

@@ -18,8 +18,9 @@ internal static class MapOrder
 /// </summary>
 public sealed class LevelPageTemplate : Template<LevelPage>
 {
-    public const float BarY = 32, GemX = 85, ScoreX = 375, ShopX = 200;
-    public const float ButtonsY = 715, PrevX = 50, MenuX = 240, NextX = 430;
+    // The menu button sits in the top bar: the bottom edge is cut on wide screens and only the flips rise.
+    public const float BarY = 32, GemX = 82, MenuX = 216, ScoreX = 372;
+    public const float ButtonsY = 715, PrevX = 50, ShopX = 240, NextX = 430;
 
     public override LevelPage Instantiate(SceneObject? parent)
     {
@@ -42,9 +43,9 @@ public sealed class LevelPageTemplate : Template<LevelPage>
             .Instantiate(root);
         page.levelHighScore.transform.localPosition = Local(ScoreX, BarY);
 
-        page.ShopButtom = Button(ButtonTemplate.Round("button_shop", "ShopButtom", Ground, MapOrder.Bar), root, ShopX, BarY);
+        page.ShopButtom = Button(ButtonTemplate.Round("button_shop", "ShopButtom", Ground, MapOrder.Bar), root, ShopX, ButtonsY);
         page.flipPrev = Button(ButtonTemplate.Round("flip_prev", "flipPrev", Ground, MapOrder.Bar), root, PrevX, ButtonsY);
-        page.MenuButton = Button(ButtonTemplate.Round("button_menu", "MenuButton", Ground, MapOrder.Bar), root, MenuX, ButtonsY);
+        page.MenuButton = Button(ButtonTemplate.Round("button_menu", "MenuButton", Ground, MapOrder.Bar), root, MenuX, BarY);
         page.flipNext = Button(ButtonTemplate.Round("flip_next", "flipNext", Ground, MapOrder.Bar), root, NextX, ButtonsY);
         return page;
     }
