@@ -75,6 +75,7 @@ public class HelpPage : PageInterface
         FaceBookBtn?.addEventListener(Display.Event.EVENT_MOUSE_UP, FaceBookHandle);
         SoundBtn?.addEventListener(Display.Event.EVENT_MOUSE_UP, SoundBtnHandle);
         MusicBtn?.addEventListener(Display.Event.EVENT_MOUSE_UP, MusicBtnHandle);
+        PageLinks.ShowFlowAds(Control, MenuPage.FlowAdsX, MenuPage.FlowAdsY);
     }
 
     public void PlayHandle()

@@ -29,6 +29,9 @@ public class MenuPage : PageInterface
     public const string SignInTitle = "Sign In";
     public const string SignInText = "Today'is First Login,Got ";
 
+    /// <summary>Where the floating promotion icon shows on the menu and help pages (design units).</summary>
+    public const float FlowAdsX = 70, FlowAdsY = 60;
+
     public override void Start()
     {
         base.Start();
@@ -81,6 +84,12 @@ public class MenuPage : PageInterface
             GameData.ShowWindows(SignInTitle,
                 SignInText + GameConfig.SIGNINGEMNUM.ToString(CultureInfo.InvariantCulture) + " Gems!!");
         }
+        else
+        {
+            PageLinks.OfferPopUp(this);
+        }
+
+        PageLinks.ShowFlowAds(Control, FlowAdsX, FlowAdsY);
     }
 
     public void PlayHandle()

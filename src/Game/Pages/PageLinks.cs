@@ -1,4 +1,5 @@
 using OrchardLink.Game.App;
+using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Stage;
 
@@ -27,5 +28,22 @@ internal static class PageLinks
         if (host == null) return;
         host.Sound.PlaySound(GameConfig.ButtonClip, 1, 0);
         host.GoToPage(MAIN_INDEX, new ParamTable { ["LevelNum"] = LevelNum });
+    }
+
+    /// <summary>The scene controller's floating promotion icon at a design position.</summary>
+    public static void ShowFlowAds(IPageHost? host, float xx, float yy)
+    {
+        if (host is GameControl control && control.FlowAdsObject != null)
+            control.FlowAdsObject.gameObject.SendMessage("ShowFlowAds", new ParamTable { ["x"] = xx, ["y"] = yy });
+    }
+
+    /// <summary>
+    /// Half of the visits offer the rate pop-up, the other half the recommended app. Both are offered by name,
+    /// so a page without them simply offers nothing.
+    /// </summary>
+    public static void OfferPopUp(PageInterface page)
+    {
+        string offer = publicMethods.getRandom(0, 10) < 5 ? "ShowPopUpRate" : "showTuijianApp";
+        page.gameObject.SendMessage(offer, false);
     }
 }

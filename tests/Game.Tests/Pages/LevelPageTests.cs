@@ -228,6 +228,9 @@ public sealed class LevelPageTests
         flow.Tap(page.MenuButton!);
         var back = Assert.Single(flow.Host.Moves);
         Assert.Equal(("Back", 1), (back.Direction, back.Page));
+        flow.Game.Step(3);
+        Assert.True(page.destroyed && page.YouIcon == null);
+        Assert.IsType<MenuPage>(flow.Host.Current);
     }
 
     [Theory]
