@@ -124,6 +124,15 @@ public class LevelPage : PageInterface
         flipPage("init");
     }
 
+    /// <summary>
+    /// The level the marker stands on: the current level, or the last one once it has been cleared (clearing
+    /// it moves the current level one past the end of the road).
+    /// </summary>
+    private static int ShownLevel =>
+        LevelConfig.total_level > 0 && LevelConfig.current_level > LevelConfig.total_level
+            ? LevelConfig.total_level
+            : LevelConfig.current_level;
+
     private static void ApplyDebugUnlock()
     {
         if (!GameData.IsDebug) return;
@@ -152,7 +161,7 @@ public class LevelPage : PageInterface
                 curentpageObject.transform.position = new Vector3(-PageWidth, 0, 0);
                 break;
             default:
-                info = getMapInfo(LevelConfig.current_level);
+                info = getMapInfo(ShownLevel);
                 break;
         }
 
@@ -220,7 +229,7 @@ public class LevelPage : PageInterface
                     thume.init(L);
                     SelectObj_ary.Add(thume);
                     MarkerRule(L, thume);
-                    if (L == LevelConfig.current_level) current_pos = SelectObj_ary.Count;
+                    if (L == ShownLevel) current_pos = SelectObj_ary.Count;
                     if (L == LevelConfig.total_level) break;
                 }
                 else if (selectPoint_link != null)
@@ -240,6 +249,13 @@ public class LevelPage : PageInterface
     {
         if (faceShow) return;
         int before = LevelConfig.before_level, current = LevelConfig.current_level;
+        if (current != ShownLevel)
+        {
+            // The last level is cleared: the marker stays on it, there is nowhere to walk.
+            current = ShownLevel;
+            before = -1;
+        }
+
         bool justCleared = before != -1 && current == before + 1;
         if (justCleared && L == before && current >= start_id && current <= end_id)
         {

@@ -193,6 +193,25 @@ public sealed class LevelPageTests
     }
 
     [Fact]
+    public void Clearing_the_last_level_leaves_the_marker_standing_on_it()
+    {
+        using var flow = new PageFlow(store: s =>
+        {
+            s.SetString("levelStarString", string.Join("|", Enumerable.Repeat(2, 99)));
+            s.SetString("levelScoreString", string.Join("|", Enumerable.Repeat(10, 99)));
+        });
+        OrchardLink.Game.App.GameControl.SetUpLevelTable(); // as the first visit of the map does
+        GameData.SaveLeveStarAndScore(100, 3, 10);
+        Assert.Equal((101, 100), (LevelConfig.current_level, LevelConfig.before_level));
+        var page = OpenMap(flow);
+
+        Assert.Equal((6, 87, 100), (page.MapId, page.StartId, page.EndId));
+        Assert.True(page.FlipReady);
+        Assert.True(page.YouIcon!.gameObject.activeSelf);
+        AssertNear(Over(Thumb(page, 100)), page.YouIcon.transform.position);
+    }
+
+    [Fact]
     public void A_thumbnail_pressed_twice_starts_its_level_once()
     {
         using var flow = new PageFlow();
