@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using OrchardLink.Game.Display;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
 using World = OrchardLink.Stage.Stage;
@@ -7,12 +8,10 @@ using World = OrchardLink.Stage.Stage;
 namespace OrchardLink.Bench;
 
 /// <summary>
-/// One stage frame of a busy play screen: 300 sprites, 20 tweens kept running, 4 objects doing per-frame work
-/// like interval timers. Update and render list only, no GPU. Steady state should allocate nothing.
+/// One stage frame of a busy play screen: 300 sprites, 20 tweens kept running, 4 interval timers ticking.
+/// Update and render list only, no GPU. Steady state should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
-// In process: the bench project's assembly name differs from its project file name, which the default toolchain cannot follow.
-[InProcess]
 public class StageFrameBench
 {
     private World _stage = null!;
@@ -37,11 +36,13 @@ public class StageFrameBench
             o.AddComponent<BoxCollider2D>().size = new Vector2(0.47f, 0.47f);
             if (i < 20) o.AddComponent<PingPong>();
         }
-        for (var i = 0; i < 4; i++) _stage.CreateObject("timer" + i).AddComponent<TickWork>();
+        var ticks = _stage.CreateObject("ticks").AddComponent<TickCounter>();
+        for (var i = 0; i < 4; i++)
+            IntervalTimer.Create(ticks.gameObject).StartIntervalLoop("OnTick", null, ticks.gameObject, 0.1f + 0.05f * i);
         for (var i = 0; i < 120; i++) _stage.Step(1f / 60f); // warm up: every pool and list at its size
         var running = 0;
         foreach (var c in board.GetComponentsInChildren<TweenRunner>()) running += c.Busy ? 1 : 0;
-        if (running != 20 || _stage.RenderList.Count != 300) throw new InvalidOperationException($"bench scene broken: {running} tweens, {_stage.RenderList.Count} sprites");
+        if (running != 20 || _stage.RenderList.Count != 300 || ticks.Ticks == 0) throw new InvalidOperationException($"bench scene broken: {running} tweens, {_stage.RenderList.Count} sprites");
     }
 
     [GlobalCleanup]
@@ -74,18 +75,10 @@ public class StageFrameBench
         }
     }
 
-    /// <summary>Stands in for an interval timer: checks the clock and fires a named callback now and then.</summary>
-    public sealed class TickWork : Component
+    /// <summary>Receives the interval timers' callbacks.</summary>
+    public sealed class TickCounter : Component
     {
-        private float _last;
         public int Ticks;
-
-        public override void LateUpdate()
-        {
-            if (Clock.time - _last < 0.1f) return;
-            _last = Clock.time;
-            SendMessage("OnTick");
-        }
 
         public void OnTick() => Ticks++;
     }

@@ -44,6 +44,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? _batch;
     private Texture2D? _white;
     private DesktopAudio? _audio;
+    private Native.DesktopNative? _native;
     private Stage.Stage? _stage;
     private StageRenderer? _renderer;
 
@@ -120,11 +121,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
         IFiles? files = null;
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
-        var services = StageServices.ForApp(_options.DataDir, _options.Seed, _audio, new DesktopNative());
+        var services = StageServices.ForApp(_options.DataDir, _options.Seed, _audio, new LoggingNative());
         files = services.Files;
         _audio.Open(); // after the log has its file, so a silent run says why there too
         SetIcon(files);
         _stage = new Stage.Stage(services);
+        // The phone's native side on the desktop: message windows, toasts, leaderboard, browser pages, network state.
+        _native = Native.DesktopNative.Create(_stage, services.Files.DataFolder, _options.Server);
+        services.Native = _native;
         Device.Current = services.Device;
         UpdateScreenSize();
         Log.Info($"host: {Title} started, data in {services.Files.DataFolder}" + (_options.Debug ? " (debug)" : ""));
@@ -149,6 +153,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _white?.Dispose();
         _batch?.Dispose();
         _audio?.Dispose();
+        _native?.Dispose();
         base.UnloadContent();
     }
 

@@ -24,7 +24,8 @@ public static class Program
         }
 
         // The start scene is the one seam between host and game: the game's own replaces the sample.
-        using var game = new OrchardGame(options, new SampleScene());
+        IStartScene start = options.Gallery ? new GalleryStartScene() : new SampleScene();
+        using var game = new OrchardGame(options, start);
         game.Run();
         return game.ExitCode;
     }

@@ -254,6 +254,8 @@ internal static class Music
         var rnd = new Random(1234);
         // A two-bar motif, varied per phrase, so the tune is catchy rather than random.
         var motif = new (double beat, int deg, double len)[] { (0, 5, 0.5), (0.5, 4, 0.5), (1, 5, 1), (2, 7, 0.5), (2.5, 6, 0.5), (3, 5, 1), (4, 4, 0.5), (4.5, 3, 0.5), (5, 4, 1), (6, 2, 1), (7, 3, 0.5), (7.5, 4, 0.5) };
+        // The third phrase answers with a higher, climbing line before the tune comes home.
+        var answer = new (double beat, int deg, double len)[] { (0, 7, 1), (1, 6, 0.5), (1.5, 5, 0.5), (2, 4, 1), (3, 5, 1), (4, 6, 0.5), (4.5, 7, 0.5), (5, 8, 1), (6, 7, 1), (7, 5, 0.5), (7.5, 4, 0.5) };
         for (int bar = 0; bar < bars; bar++)
         {
             double t0 = bar * 4 * Beat;
@@ -272,11 +274,11 @@ internal static class Music
                 Audio.NoiseSweep(buf, Rate, t0 + k * Beat / 2, 0.05, 7000, 7000, k % 2 == 1 ? 0.06 : 0.03, bar * 8 + k, 3, wrap: true);
             // Melody: the motif over each two bars, shifted per phrase, with a few random passing notes.
             int phrase = bar / 4, half = bar % 2;
-            foreach (var (beat, deg, len) in motif)
+            foreach (var (beat, deg, len) in phrase == 2 ? answer : motif)
             {
                 if (beat < half * 4 || beat >= half * 4 + 4) continue;
                 double tb = t0 + (beat - half * 4) * Beat;
-                int d = Math.Clamp(deg + (phrase == 2 ? 1 : phrase == 3 && bar % 4 >= 2 ? -1 : 0) + (rnd.Next(8) == 0 ? 1 : 0), 0, scale.Length - 1);
+                int d = Math.Clamp(deg + (phrase == 3 && bar % 4 >= 2 ? -1 : 0) + (rnd.Next(8) == 0 ? 1 : 0), 0, scale.Length - 1);
                 Audio.Fm(buf, Rate, tb, len * Beat * 0.95, Audio.Midi(scale[d]), 0.27, 4, 2.2, 10, 0.002, 0.12, 0.35, 0.1, wrap: true);
                 Audio.Fm(buf, Rate, tb, len * Beat * 0.95, Audio.Midi(scale[d] + 12), 0.05, 1, 0.4, 6, 0.002, 0.1, 0.3, 0.1, wrap: true);
             }

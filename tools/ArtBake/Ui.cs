@@ -422,13 +422,21 @@ internal sealed class Ui
 
     private static void StarSlot(SKCanvas c, int w, int h)
     {
-        using var star = Star(w / 2f, h / 2f + 2, w * 0.44f, w * 0.23f, 5, -90, 0.28f);
-        using (var f = Fill(Hex("#C89A62").A(0.55f))) c.DrawPath(star, f);
-        c.Save(); c.ClipPath(star, antialias: true);
-        using (var s = new SKPaint { Color = Hex("#6A3A14").A(0.55f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2) })
-        { c.Translate(2, 3); c.DrawPath(star, s); }
+        // A round socket pressed into the panel with a faint star imprint: lit from the top left, so its
+        // shadow falls inside on the upper left and its rim catches light on the lower right.
+        float cx = w / 2f, cy = h / 2f, r = w * 0.46f;
+        using var disc = Circle(cx, cy, r);
+        using (var sh = SKShader.CreateLinearGradient(new SKPoint(cx - r, cy - r), new SKPoint(cx + r, cy + r), new[] { Hex("#C8A070"), Hex("#E6CFA0") }, null, SKShaderTileMode.Clamp))
+        using (var p = new SKPaint { Shader = sh, IsAntialias = true }) c.DrawPath(disc, p);
+        c.Save(); c.ClipPath(disc, antialias: true);
+        using (var inner = new SKPaint { Color = Hex("#6A3A14").A(0.5f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 8, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
+        { c.Save(); c.Translate(3, 4); c.DrawCircle(cx, cy, r + 2, inner); c.Restore(); }
         c.Restore();
-        using (var o = Stroke(Hex("#8A5A2A").A(0.8f), 2.4f)) c.DrawPath(star, o);
+        using (var rim = Stroke(SKColors.White.A(0.7f), 2.5f)) c.DrawArc(new SKRect(cx - r, cy - r, cx + r, cy + r), -10, 120, false, rim);
+        using (var o = Stroke(Hex("#8A5A2A").A(0.9f), 2.4f)) c.DrawPath(disc, o);
+        using var star = Star(cx, cy + 1, r * 0.72f, r * 0.38f, 5, -90, 0.28f);
+        using (var f = Fill(Hex("#B08050").A(0.55f))) c.DrawPath(star, f);
+        using (var hi = Stroke(Hex("#F6E4BC").A(0.8f), 1.5f)) { c.Save(); c.Translate(1, 1.2f); c.DrawPath(star, hi); c.Restore(); }
     }
 
     private static void StarFlash(SKCanvas c, int w, int h)

@@ -101,6 +101,25 @@ public static class ArtCatalog
     /// <summary>The clip played under an effect id (1..12), or null.</summary>
     public static SoundEntry? SoundForId(int soundId) => soundId <= 0 ? null : Sounds.FirstOrDefault(s => s.SoundId == soundId);
 
+    /// <summary>
+    /// The assets folder: <paramref name="start"/> itself or the nearest folder above it that holds
+    /// <c>assets/pictures</c> (an installed copy beside the executable, or the repository when run from source).
+    /// Null when there is none.
+    /// </summary>
+    public static string? FindAssetsFolder(string start)
+    {
+        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, PictureFolder))) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>Full path of a catalogued file under an assets folder.</summary>
+    public static string PathOf(string assetsFolder, PictureEntry picture) => Path.Combine(assetsFolder, picture.File);
+    public static string PathOf(string assetsFolder, SoundEntry sound) => Path.Combine(assetsFolder, sound.File);
+
     /// <summary>Glyph cell sizes in design units (every glyph of a set shares its cell).</summary>
     public const int Font1CellWidth = 32, Font1CellHeight = 30;
     public const int Font2CellWidth = 44, Font2CellHeight = 42;

@@ -27,6 +27,7 @@ public class AndroidInterface : PhoneInterface, IProgressUplink
 
     public new void init()
     {
+        AdoptAsUplink();
         if (activity != null) return;
         gameObject.name = ObjectName;
         if (!GameData.IsDebug) activity = stage.Services.Native;

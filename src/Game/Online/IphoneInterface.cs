@@ -19,6 +19,7 @@ public class IphoneInterface : PhoneInterface, IProgressUplink
     /// <summary>Makes the leaderboard companion under the bridge.</summary>
     public new void init()
     {
+        AdoptAsUplink();
         if (GameCenter_link == null)
         {
             Log.Error("IphoneInterface.init: no GameCenter template");

@@ -7,6 +7,15 @@ namespace OrchardLink.Game.Online;
 // this interface); the two server requests have no client in this build, so they say so and send nothing.
 public partial class PhoneInterface : IProgressUplink
 {
+    /// <summary>
+    /// The bridge kept in <c>GameData.GameInterface</c> also serves saved progress, unless another uplink was
+    /// given; the platform classes call this from their <c>init</c>, which start-up runs right after storing it.
+    /// </summary>
+    protected void AdoptAsUplink()
+    {
+        if (ReferenceEquals(GameData.GameInterface, this)) GameData.ProgressUplink ??= this;
+    }
+
     void IProgressUplink.ReadLoaclData()
     {
     }

@@ -1,30 +1,29 @@
 using OrchardLink.Game.Data;
-using OrchardLink.Stage;
+using OrchardLink.Game.Online;
 
 namespace OrchardLink.Game.Pages;
 
 /// <summary>
-/// The two bridge actions the page base triggers, routed by platform the way the platform bridge routes them:
-/// on Android one native "onEvent" call, on iOS a diagnostic line in debug mode, elsewhere nothing.
-/// Kept here until the bridge object is reachable from the pages.
+/// The two bridge actions the page base triggers: the feedback form and the social page, on the bridge class of
+/// the platform (each class has its own form of the call); nothing on other platforms or without a bridge.
 /// </summary>
 internal static class PageBridge
 {
-    public static void ShowFeedBack() => Send("FeedBack", "openWebUrl==FeedBackUrl");
-
-    public static void ShowFaceBook() => Send("FaceBook", "openWebUrl==FaceBookUrl");
-
-    private static void Send(string command, string iosDebugLine)
+    public static void ShowFeedBack()
     {
-        if (GameData.Platform == GameConfig.ANDROID)
+        switch (GameData.GameInterface)
         {
-            // Debug builds make no native calls.
-            if (GameData.IsDebug) return;
-            OrchardLink.Stage.Stage.Current?.Services.Native.Call("onEvent", command, "orvo");
+            case AndroidInterface a when GameData.Platform == GameConfig.ANDROID: a.ShowFeedBack(); break;
+            case IphoneInterface i when GameData.Platform == GameConfig.IPHONE: i.ShowFeedBack(); break;
         }
-        else if (GameData.Platform == GameConfig.IPHONE)
+    }
+
+    public static void ShowFaceBook()
+    {
+        switch (GameData.GameInterface)
         {
-            if (GameData.IsDebug) Log.Info(iosDebugLine);
+            case AndroidInterface a when GameData.Platform == GameConfig.ANDROID: a.ShowFaceBook(); break;
+            case IphoneInterface i when GameData.Platform == GameConfig.IPHONE: i.ShowFaceBook(); break;
         }
     }
 }

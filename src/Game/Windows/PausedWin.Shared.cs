@@ -77,42 +77,8 @@ internal static class PlayWindows
     }
 
     /// <summary>The platform leaderboard.</summary>
-    public static void ShowLeaderBoard()
-    {
-        Log.Info("ShowLeaderBoard");
-        if (GameData.Platform == GameConfig.ANDROID)
-        {
-            Native("ShowLeaderBoard");
-        }
-    }
+    public static void ShowLeaderBoard() => GameData.ShowLeaderBoard();
 
-    /// <summary>An interstitial advert: always asked for on Android, on iOS as often as the online setting says.</summary>
-    public static void ShowInterstitial()
-    {
-        if (GameData.Platform == GameConfig.ANDROID)
-        {
-            if (GameData.IsDebug)
-            {
-                Log.Info("ShowInterstitial");
-            }
-
-            Native("Interstitial");
-        }
-        else if (GameData.Platform == GameConfig.IPHONE)
-        {
-            // The iOS side has no advert view in this game; the draw is kept so the online rate means the same.
-            _ = Device.Current.Random.Range(0, 10) < GameData.InterAd_rate;
-        }
-    }
-
-    private static void Native(string command)
-    {
-        // Debug builds make no native calls.
-        if (GameData.IsDebug)
-        {
-            return;
-        }
-
-        OrchardLink.Stage.Stage.Current?.Services.Native.Call("onEvent", command, "orvo");
-    }
+    /// <summary>An interstitial advert, as often as the platform's bridge decides.</summary>
+    public static void ShowInterstitial() => GameData.ShowInterstitial();
 }

@@ -6,6 +6,7 @@ namespace OrchardLink.Game.Tests.Art;
 /// <summary>Finds the committed assets folder and decodes its files, each once per test run.</summary>
 internal static class AssetFiles
 {
+    // The committed assets beside the solution file, not a copy in the build output.
     private static readonly Lazy<string> Root = new(() =>
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)

@@ -37,6 +37,15 @@ public class PictureTests
         Assert.Equal(' ', ArtCatalog.CharacterSet[ArtCatalog.BlankIndex]);
     }
 
+    [Fact]
+    public void The_assets_folder_is_found_from_below_it_and_not_from_elsewhere()
+    {
+        string assets = AssetFiles.PathOf("");
+        string below = Path.Combine(assets, ArtCatalog.PictureFolder);
+        Assert.Equal(Path.GetFullPath(assets).TrimEnd('/'), ArtCatalog.FindAssetsFolder(below)!.TrimEnd('/'));
+        Assert.Null(ArtCatalog.FindAssetsFolder(Path.GetTempPath()));
+    }
+
     // Sizes the game's layout depends on, in design units.
     [Theory]
     [InlineData("tile_face", 47, 47)]

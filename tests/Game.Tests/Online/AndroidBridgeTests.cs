@@ -112,6 +112,24 @@ public sealed class AndroidBridgeTests
     }
 
     [Fact]
+    public void The_stored_bridge_serves_saved_progress_unless_another_uplink_was_given()
+    {
+        using var f = new BridgeFixture();
+        Assert.Same(f.Android, GameData.ProgressUplink);
+
+        // A second bridge that is not the stored one takes nothing over.
+        var other = OrchardLink.Game.Scenery.AndroidInterfaceTemplate.Default.Instantiate(null);
+        other.init();
+        Assert.Same(f.Android, GameData.ProgressUplink);
+
+        var given = new OrchardLink.Game.Tests.Data.RecordingUplink();
+        GameData.ProgressUplink = given;
+        GameData.GameInterface = other;
+        other.init();
+        Assert.Same(given, GameData.ProgressUplink);
+    }
+
+    [Fact]
     public void SubmitScoreAuto_sends_the_high_score_once_after_the_word_and_a_NUL()
     {
         using var f = new BridgeFixture();

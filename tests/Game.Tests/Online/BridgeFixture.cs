@@ -18,8 +18,8 @@ internal sealed class RecordingControl : IBridgeControl
 }
 
 /// <summary>
-/// A game stage with the bridge made as start-up makes it (template copied, kept in <c>GameData.GameInterface</c>
-/// and as the progress uplink, <c>init</c> run) and a two-level score table, so the level-mode high score is the
+/// A game stage with the bridge made as start-up makes it (template copied, kept in <c>GameData.GameInterface</c>,
+/// <c>init</c> run, which makes it the progress uplink) and a two-level score table, so the level-mode high score is the
 /// sum of the two best scores.
 /// </summary>
 internal sealed class BridgeFixture : IDisposable
@@ -35,7 +35,6 @@ internal sealed class BridgeFixture : IDisposable
         GameData.IsDebug = debug;
         Android = AndroidInterfaceTemplate.Default.Instantiate(null);
         GameData.GameInterface = Android;
-        GameData.ProgressUplink = Android;
         Android.init();
         Game.Step();
     }

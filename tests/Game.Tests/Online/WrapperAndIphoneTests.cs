@@ -88,7 +88,7 @@ public sealed class WrapperAndIphoneTests
             Bridge = IphoneInterfaceTemplate.Default.Instantiate(null);
             Bridge.Control = Control;
             GameData.GameInterface = Bridge;
-            GameData.ProgressUplink = Bridge;
+            GameData.ProgressUplink = null;
             Bridge.init();
         }
 

@@ -1,6 +1,7 @@
 using OrchardLink.Game.Art;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Pages;
+using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Sound;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
@@ -95,6 +96,10 @@ public sealed class PageInterfaceTests : IDisposable
     {
         GameData.Platform = platform;
         GameData.IsDebug = debug;
+        // The page reaches the native side through the platform's bridge object, as the scene controller sets it up.
+        var bridge = AndroidInterfaceTemplate.Default.Instantiate(null);
+        GameData.GameInterface = bridge;
+        bridge.init();
         var native = _game.Services.RecordedNative!;
         native.Clear();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using OrchardLink.Game.Art;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Display;
@@ -47,7 +48,10 @@ public sealed class PlayWindowsTests : IDisposable
         return w;
     }
 
-    private static readonly string[] StarSounds = ["sfx_star1", "sfx_star2", "sfx_star3"];
+    /// <summary>The file a clip plays from.</summary>
+    private static string F(string clip) => ArtCatalog.Sound(clip)!.File;
+
+    private static readonly string[] StarSounds = [F("sfx_star1"), F("sfx_star2"), F("sfx_star3")];
 
     [Theory]
     [InlineData(3)]
@@ -92,13 +96,13 @@ public sealed class PlayWindowsTests : IDisposable
         _game.TapOn(w.Rank!.gameObject);
         _game.StepSeconds(1f);
         Assert.DoesNotContain("LevelComplete_Out", _page.Calls);
-        Assert.Equal(["sfx_button"], _audio.HeardClips);
+        Assert.Equal([F("sfx_button")], _audio.HeardClips);
 
         _game.TapOn(w.NextLevel!.gameObject);
         _game.TapOn(w.NextLevel.gameObject);
         _game.StepSeconds(0.6f);
         Assert.Equal(1, _page.Count("LevelComplete_Out"));
-        Assert.Equal(["sfx_button", "sfx_button"], _audio.HeardClips);
+        Assert.Equal([F("sfx_button"), F("sfx_button")], _audio.HeardClips);
     }
 
     [Theory]
@@ -161,7 +165,7 @@ public sealed class PlayWindowsTests : IDisposable
     {
         newRecordWin w = Open(newRecordWinTemplate.Default.Instantiate);
         w.init();
-        Assert.Equal(["sfx_newhigh"], _audio.HeardClips);
+        Assert.Equal([F("sfx_newhigh")], _audio.HeardClips);
         _game.StepSeconds(2.35f);
         Assert.Empty(_page.Calls);
         _game.StepSeconds(0.1f);

@@ -15,8 +15,20 @@ internal static class PlayWindowLayout
     public const int CrossOrder = 3;
     public const int StarOrder = 3;
 
-    public static GameButton Pill(SceneObject root, string picture, string name, float x, float y) =>
-        PlayScene.At(ButtonTemplate.Pill(picture, name, Layer, ButtonOrder).Instantiate(root), x, y);
+    public static GameButton Pill(SceneObject root, string picture, string name, float x, float y, float scale = 1f)
+    {
+        ButtonTemplate pill = ButtonTemplate.Pill(picture, name, Layer, ButtonOrder);
+        if (scale != 1f)
+        {
+            pill = new ButtonTemplate
+            {
+                Picture = pill.Picture, Name = pill.Name, Shape = pill.Shape, Anim_type = pill.Anim_type,
+                SortLayer = pill.SortLayer, SortOrder = pill.SortOrder, Scale = scale,
+            };
+        }
+
+        return PlayScene.At(pill.Instantiate(root), x, y);
+    }
 
     public static GameButton Round(SceneObject root, string picture, string name, float x, float y) =>
         PlayScene.At(ButtonTemplate.Round(picture, name, Layer, ButtonOrder).Instantiate(root), x, y);
@@ -36,7 +48,12 @@ public sealed class PausedWinTemplate : WindowTemplate<PausedWin>
 {
     public static readonly PausedWinTemplate Default = new();
 
-    public PausedWinTemplate() => Panel = "window_pause";
+    public PausedWinTemplate()
+    {
+        Panel = "window_pause";
+        // A little wider than the picture, so the two rows of the invitation text stay inside the frame.
+        PanelScale = new System.Numerics.Vector2(1.1f, 1f);
+    }
 
     protected override void Build(PausedWin window, SceneObject root)
     {
@@ -47,11 +64,12 @@ public sealed class PausedWinTemplate : WindowTemplate<PausedWin>
         window.Rank = PlayWindowLayout.Pill(root, "button_orange", "Rank", 0f, -0.4f);
         window.ContentTxt = PlayScene.Anchor(root, "ContentTxt", 0f, -0.85f);
 
+        // The switches in the middle, so the row stays centred when the feedback and social buttons are off.
         const float row = -1.95f;
         window.FeedBackBtn = PlayWindowLayout.Round(root, "button_feedback", "FeedBackBtn", -1.35f, row);
-        window.FaceBookBtn = PlayWindowLayout.Round(root, "button_social", "FaceBookBtn", -0.45f, row);
-        window.SoundBtn = PlayWindowLayout.Round(root, "switch_sound", "SoundBtn", 0.45f, row);
-        window.MusicBtn = PlayWindowLayout.Round(root, "switch_music", "MusicBtn", 1.35f, row);
+        window.SoundBtn = PlayWindowLayout.Round(root, "switch_sound", "SoundBtn", -0.45f, row);
+        window.MusicBtn = PlayWindowLayout.Round(root, "switch_music", "MusicBtn", 0.45f, row);
+        window.FaceBookBtn = PlayWindowLayout.Round(root, "button_social", "FaceBookBtn", 1.35f, row);
         window.SoundX = Cross(window.SoundBtn.gameObject);
         window.MusicX = Cross(window.MusicBtn.gameObject);
     }
@@ -71,7 +89,7 @@ public sealed class LevelCompleteWinTemplate : WindowTemplate<LevelCompleteWin>
     public static readonly LevelCompleteWinTemplate Default = new();
 
     /// <summary>Local x where the labels end and the numbers begin.</summary>
-    public const float LabelEnd = 0.35f, NumberStart = 0.55f;
+    public const float LabelEnd = 0.7f, NumberStart = 0.88f;
 
     public LevelCompleteWinTemplate() => Panel = "window_complete";
 
@@ -96,8 +114,8 @@ public sealed class LevelCompleteWinTemplate : WindowTemplate<LevelCompleteWin>
         window.GameHighScoreTxt = PlayScene.Anchor(root, "GameHighScoreTxt", LabelEnd, rows[3]);
         window.GameHighScoreNum = PlayWindowLayout.Counter(root, "GameHighScoreNum", NumberStart, rows[3]);
 
-        window.NextLevel = PlayWindowLayout.Pill(root, "button_green", "NextLevel", -1.0f, -1.95f);
-        window.Rank = PlayWindowLayout.Pill(root, "button_orange", "Rank", 1.0f, -1.95f);
+        window.NextLevel = PlayWindowLayout.Pill(root, "button_green", "NextLevel", -0.98f, -1.95f, 0.9f);
+        window.Rank = PlayWindowLayout.Pill(root, "button_orange", "Rank", 0.98f, -1.95f, 0.9f);
     }
 
     private static SceneObject Slot(SceneObject root, string name, float x, float y)
