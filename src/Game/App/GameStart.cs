@@ -19,4 +19,11 @@ public static class GameStart
         control.CameraObject = adaptation;
         return control;
     }
+
+    /// <summary>As <see cref="Build(OrchardLink.Stage.Stage)"/>, starting on level <paramref name="startLevel"/> (the host's --level).</summary>
+    public static GameControl Build(OrchardLink.Stage.Stage stage, int startLevel)
+    {
+        GameControl.StartLevel = startLevel;
+        return Build(stage);
+    }
 }

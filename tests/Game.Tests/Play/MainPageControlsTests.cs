@@ -171,3 +171,55 @@ public class MainPageControlsTests
         Assert.Null(page.PausedWin_Obj);
     }
 }
+
+[Collection("GameStatics")]
+public class MainPageEarnOfferTests
+{
+    private static void OfferOn() => OrchardLink.Stage.Stage.Current!.Services.Settings.SetInt("earn_gem", 1);
+
+    [Fact]
+    public void With_the_earn_offer_on_the_shop_button_shows_and_is_refused_while_a_line_is_drawn()
+    {
+        using var play = new PlayFixture(level: 1, beforeStart: OfferOn);
+        MainPage page = play.Page;
+        Assert.True(page.ShopButtom!.gameObject.activeSelf);
+
+        play.MatchOnePair();
+        play.TapObject(page.ShopButtom);
+        Assert.True(OrchardLink.Stage.Log.Contains("ShowShopWin=======2222==False"));
+        Assert.Null(play.TipText());
+        Assert.False(page.isPause);
+
+        // No shop window in this build: the page says the gems do not suffice instead.
+        play.Game.Step(20);
+        play.TapObject(page.ShopButtom);
+        Assert.Equal("DIAMOND IS NOT ENOUGH", play.TipText());
+        Assert.False(page.isPause);
+    }
+
+    [Theory]
+    [InlineData(20, 5)]  // away long enough: five gems, the button goes until the next offer
+    [InlineData(10, 0)]  // back within 15 seconds: nothing, and the offer is over
+    public void Coming_back_from_the_offered_app_grants_the_gems_only_after_a_real_visit(int awaySeconds, int granted)
+    {
+        using var play = new PlayFixture(level: 1, beforeStart: OfferOn);
+        MainPage page = play.Page;
+        GameConfig.GEMNUM = 1;
+        GameConfig.openEarn = true;
+        var clock = play.Game.Services.ManualClock!;
+
+        play.Game.Stage.NotifyPause(true);
+        clock.Now = clock.Now.AddSeconds(awaySeconds);
+        play.Game.Stage.NotifyPause(false);
+        play.Game.Step();
+
+        Assert.False(GameConfig.openEarn);
+        Assert.Equal(1 + granted, GameConfig.GEMNUM);
+        Assert.Equal(granted == 0, page.ShopButtom!.gameObject.activeSelf);
+        if (granted > 0)
+        {
+            Assert.Equal(1 + granted, page.Gem_num!.currentScore);
+            Assert.Equal(1 + granted, OrchardLink.Stage.Stage.Current!.Services.Settings.GetInt("GemNum", 0));
+        }
+    }
+}

@@ -26,6 +26,11 @@ public sealed class PlayFixture : IDisposable
         GameTestStage.RegisterReset(GameControl.ResetStatics);
     }
 
+    /// <summary>Registers the resets of the statics the play page and the scene controller change (runs the static constructor).</summary>
+    public static void RegisterResets()
+    {
+    }
+
     public PlayFixture(int level = 1, int seed = 1, Action? beforeStart = null, string? dataDir = null)
     {
         Game = new GameTestStage(seed, initAry: false);

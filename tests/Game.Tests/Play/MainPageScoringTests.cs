@@ -43,6 +43,7 @@ public class MainPageScoringTests
         play.MatchOnePair();
         play.MatchOnePair();
         Assert.Equal(4 + 8, page.score);
+        play.AssertViewsMatchModel();
 
         // Two tiles of different kinds: the first stays selected until the second is pressed.
         (int r, int c) a = (-1, -1), b = (-1, -1);

@@ -68,6 +68,27 @@ public class MainPageWinTests
         Assert.Equal(chain + bonus, again.HighScore);
     }
 
+    [Fact]
+    public void A_last_pair_matched_after_the_clock_showed_zero_still_wins_with_one_star()
+    {
+        using var play = new PlayFixture(level: 1);
+        MainPage page = play.Page;
+        play.UseBoard(PlayFixture.Board((3, 1, 1), (3, 2, 1)));
+        play.Game.StepSeconds(13.2f);
+        Assert.Equal(0f, page.gameTimer!.timer);
+        Assert.Equal(0, page.gameTimer.getStarNum());
+
+        play.TapCell(3, 1);
+        play.TapCell(3, 2);
+
+        // The match's second comes before the bonus is counted; the stars are those of the last tick, raised to one.
+        Assert.NotNull(page.LevelCompleteWin_Obj);
+        Assert.Equal(10, page.LevelCompleteWin_Obj!.BounsNum!.currentScore);
+        Assert.Equal(1, GameData.getStarOfLevel(1));
+        play.Game.StepSeconds(2f);
+        Assert.Null(page.GameOverWin_obj);
+    }
+
     [Theory]
     [InlineData(0, false)]   // first play of the level: its first score is no record
     [InlineData(10, true)]   // a saved best of 10 is passed at the second pair (4 + 8)

@@ -23,12 +23,16 @@ public sealed class MainPageTemplate : Template<PageInterface>
     public const string Layer = "GroundLayer";
 
     // Design coordinates (480 x 800, y down) on a screen that shows the whole design area.
-    public const float TimerY = 44f;
+    /// <summary>The clock bar; its stars stand 30 units above it, so it stays put on every screen.</summary>
+    public const float TimerY = 46f;
     public const float PlatesY = 94f;
+    /// <summary>Least gap between the plates' centre and row 0 of the board.</summary>
+    public const float PlatesAboveBoard = 8f;
     public const float ScorePlateX = 150f;
     public const float GemPlateX = 380f;
-    /// <summary>Digits sit right of the gem drawn on the left of the gem plate.</summary>
+    /// <summary>Digits sit right of the gem drawn on the left of the gem plate, and of the score plate's star.</summary>
     public const float GemDigitsOffsetX = 16f;
+    public const float ScoreDigitsOffsetX = 14f;
     public const float PauseX = 56f;
     public const float SearchX = 248f;
     public const float FrushX = 336f;
@@ -56,14 +60,14 @@ public sealed class MainPageTemplate : Template<PageInterface>
         Picture(root, "BoardBackdrop", "board_backdrop", layout.BoardCentreX, layout.BoardCentreY, Layer, BackdropOrder);
 
         GameTimer timer = GameTimerTemplate.Default.Instantiate(root);
-        Place(timer.gameObject, 240f, TimerY - layout.TopShift);
+        Place(timer.gameObject, 240f, TimerY);
         page.gameTimer = timer;
 
-        float platesY = PlatesY - layout.TopShift;
+        float platesY = layout.PlatesY;
         Picture(root, "ScorePlate", "plate_score", ScorePlateX, platesY, Layer, PlateOrder);
         GameScoreScript score = ScoreCounterTemplate.Britannic(6, "center", 0.8f, CounterEffect.Counting, Layer, DigitOrder)
             .Instantiate(root);
-        Place(score.gameObject, ScorePlateX, platesY);
+        Place(score.gameObject, ScorePlateX + ScoreDigitsOffsetX, platesY);
         page.ScoreNum = score;
 
         Picture(root, "GemPlate", "plate_gem", GemPlateX, platesY, Layer, PlateOrder);
@@ -92,7 +96,7 @@ public sealed class MainPageTemplate : Template<PageInterface>
     }
 
     /// <summary>Design positions that depend on how much of the design height the screen cuts off.</summary>
-    public readonly record struct PageLayout(float BoardCentreX, float BoardCentreY, float TopShift, float ButtonsY)
+    public readonly record struct PageLayout(float BoardCentreX, float BoardCentreY, float PlatesY, float ButtonsY)
     {
         public static PageLayout ForClip(float clipHeight)
         {
@@ -100,12 +104,12 @@ public sealed class MainPageTemplate : Template<PageInterface>
             // Rows and columns 1 to 10 hold tiles; the ring around them stays empty.
             float centreX = Maps.offx + 5.5f * Maps.dw;
             float centreY = offy + 5.5f * Maps.dh;
-            float lift = MainPage.BoardTop - offy;
             float boardBottom = offy + 10.5f * Maps.dh;
             float visibleBottom = 800f - 200f * clipHeight;
             float buttonsY = MathF.Max(boardBottom + ButtonGap + ButtonRadius,
                 MathF.Min((boardBottom + Maps.dh + visibleBottom) / 2f, visibleBottom - ButtonRadius - 6f));
-            return new PageLayout(centreX, centreY, lift * 0.5f, buttonsY);
+            float platesY = MathF.Min(MainPageTemplate.PlatesY, offy - PlatesAboveBoard);
+            return new PageLayout(centreX, centreY, platesY, buttonsY);
         }
     }
 
