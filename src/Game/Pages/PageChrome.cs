@@ -1,0 +1,47 @@
+using System.Numerics;
+using OrchardLink.Game.Data;
+using OrchardLink.Game.Display;
+using OrchardLink.Game.Scenery;
+using OrchardLink.Game.Text;
+using OrchardLink.Stage;
+
+namespace OrchardLink.Game.Pages;
+
+/// <summary>The start-up steps the menu and help pages share: optional buttons, switch crosses, labels.</summary>
+internal static class PageChrome
+{
+    /// <summary>Debug runs show the feedback and social buttons; otherwise the online switch decides.</summary>
+    public static void ShowOptionalButtons(GameButton? feedBack, GameButton? faceBook)
+    {
+        if (GameData.IsDebug) GameData.InAdShow = 1;
+        if (GameData.InAdShow == 0)
+        {
+            feedBack?.gameObject.SetActive(false);
+            faceBook?.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Each cross shows while its switch is off.</summary>
+    public static void SetCrosses(SceneObject? soundX, SceneObject? musicX)
+    {
+        soundX?.SetActive(!GameData.sound);
+        musicX?.SetActive(!GameData.music);
+    }
+
+    /// <summary>A copy of the font holder on <paramref name="anchor"/> (at its world x and y), showing <paramref name="text"/>.</summary>
+    public static GameFonts? Label(Template<GameFonts>? fonts, SceneObject? anchor, string font, string text,
+        ParamTable para)
+    {
+        if (fonts == null || anchor == null)
+        {
+            Log.Warn("page label \"" + text + "\" has no font template or anchor");
+            return null;
+        }
+
+        GameFonts label = fonts.Instantiate(anchor);
+        Vector3 p = anchor.transform.position;
+        label.transform.position = new Vector3(p.X, p.Y, 0f);
+        label.Init(font, text, para);
+        return label;
+    }
+}

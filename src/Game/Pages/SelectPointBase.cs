@@ -1,0 +1,182 @@
+using System.Numerics;
+using OrchardLink.Game.Data;
+using OrchardLink.Game.Display;
+using OrchardLink.Game.Text;
+using OrchardLink.Stage;
+
+namespace OrchardLink.Game.Pages;
+
+/// <summary>A road dot on the level map, lit once its level is unlocked; also the base of the thumbnails.</summary>
+public class SelectPointBase : Sprite
+{
+    public int levelId;
+    /// <summary>View 1 lit (its level is unlocked), view 0 dark.</summary>
+    public MultipleView? BackGrooud_Obj;
+    protected string Name = "Point";
+    public IPageHost? Game;
+
+    public void init(int levelid)
+    {
+        levelId = levelid;
+        BackGrooud_Obj?.SetView(LevelConfig.unlock_level >= levelId ? 1 : 0);
+    }
+
+    /// <summary>True when the dot (or thumbnail) shows its lit view.</summary>
+    public bool Lit => BackGrooud_Obj != null && BackGrooud_Obj.CurrentIndex == 1;
+
+    public new void Dispose()
+    {
+        Game = null;
+        base.Dispose();
+    }
+}
+
+/// <summary>
+/// A level thumbnail: number, best score and stars when unlocked, a lock when not. The current level's
+/// thumbnail bounces every 1.5 seconds; a press shakes it and then starts the level.
+/// </summary>
+public class LevelSelectThume : SelectPointBase
+{
+    public GameScoreScript? levelNum;
+    public GameScoreScript? ScoreNum;
+    public SceneObject? ScoreBG;
+    public SceneObject? slock;
+    public MultipleView? star1;
+    public MultipleView? star2;
+    public MultipleView? star3;
+
+    /// <summary>Seconds between two bounces of the current level.</summary>
+    public const float BounceInterval = 1.5f;
+
+    public new void init(int levelid)
+    {
+        Name = "Name";
+        base.init(levelid);
+        if (LevelConfig.unlock_level < levelId)
+        {
+            SetPressable(false);
+            slock?.SetActive(true);
+            ScoreBG?.SetActive(false);
+            return;
+        }
+
+        slock?.SetActive(false);
+        if (levelNum != null)
+        {
+            levelNum.init();
+            levelNum.setNumber(levelId);
+        }
+
+        ScoreNum?.init();
+        setStarValue();
+        setScoreValue();
+
+        if (levelid == LevelConfig.current_level)
+        {
+            DalayTime = BounceInterval;
+            onEnterFrame("UpdateAnim");
+        }
+    }
+
+    public void setStarValue()
+    {
+        int s = GameData.getStarOfLevel(levelId);
+        if (s <= 0) return;
+        MultipleView?[] stars = [star1, star2, star3];
+        foreach (MultipleView? star in stars) star?.gameObject.SetActive(true);
+        if (s > 3) return;
+        for (int i = 0; i < stars.Length; i++) stars[i]?.SetView(i < s ? 1 : 0);
+    }
+
+    public void setScoreValue()
+    {
+        int score = GameData.getScoreOflevel(levelId);
+        if (score <= 0)
+        {
+            ScoreNum?.gameObject.SetActive(false);
+            ScoreBG?.SetActive(false);
+            return;
+        }
+
+        ScoreNum?.gameObject.SetActive(true);
+        ScoreNum?.setNumber(score);
+    }
+
+    /// <summary>The bounce of the current level.</summary>
+    public void UpdateAnim()
+    {
+        Tween.ShakeScale(gameObject, new ParamTable { ["amount"] = new Vector3(0.25f, 0.25f, 0f), ["time"] = 0.2f });
+    }
+
+    public override void OnPointerDown(PointerEvent e)
+    {
+        var collider = GetComponent<Collider2D>();
+        if (collider == null || !collider.enabled || LevelConfig.unlock_level < levelId) return;
+        // One press only: the level starts once however often the player taps.
+        collider.enabled = false;
+        Tween.ShakePosition(gameObject, new ParamTable
+        {
+            ["amount"] = new Vector3(0f, 0.08f, 0f), ["time"] = 0.3f, ["oncomplete"] = "ShakeComplete",
+        });
+    }
+
+    public void ShakeComplete() => PageLinks.LevelSelectHandle(Game, levelId);
+
+    /// <summary>True while a press would start the level.</summary>
+    public bool Pressable => GetComponent<Collider2D>()?.enabled == true;
+
+    public new void Dispose()
+    {
+        RemoveEnterFrame();
+        base.Dispose();
+    }
+
+    private void SetPressable(bool on)
+    {
+        var collider = GetComponent<Collider2D>();
+        if (collider != null) collider.enabled = on;
+    }
+}
+
+/// <summary>The You marker standing on the current level, with its rotating light behind it.</summary>
+public class LevelIcon : Sprite
+{
+    public AnimRotation? light;
+
+    /// <summary>Starts the light's endless rotation.</summary>
+    public void Init()
+    {
+        light?.Init(new ParamTable { ["isLoop"] = true, ["autoStart"] = true });
+    }
+
+    /// <summary>True hides the light (while walking); false shows it again, growing from nothing.</summary>
+    public void SetLightGone(bool BOOL)
+    {
+        if (light == null) return;
+        if (BOOL)
+        {
+            light.gameObject.SetActive(false);
+            return;
+        }
+
+        light.gameObject.SetActive(true);
+        Tween.ScaleFrom(light.gameObject, new ParamTable { ["scale"] = Vector3.Zero, ["time"] = 0.4f });
+    }
+
+    public new void Dispose()
+    {
+        light?.StopAnim();
+        base.Dispose();
+    }
+}
+
+/// <summary>The padlock bobbing over a map page whose first level is still locked.</summary>
+public class LevelLock : Sprite
+{
+    public AnimUpDown? MoveLock;
+
+    public void Init()
+    {
+        MoveLock?.Init(new ParamTable { ["isLoop"] = true, ["autoStart"] = true });
+    }
+}
