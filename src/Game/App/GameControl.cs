@@ -129,12 +129,20 @@ public class GameControl : Component, IPageHost, IBridgeControl
 
         FlowAdsObject?.gameObject.SendMessage("Init");
 
-        int first = StartLevel >= 1 && StartLevel <= LevelConfig.total_level ? StartLevel : 1;
-        if (StartLevel > LevelConfig.total_level) Log.Warn("GameControl: no level " + StartLevel + "; starting at level 1");
         GAME_STATE = ResolvePage(MENU_INDEX);
         var para = new ParamTable();
-        if (GAME_STATE == MAIN_INDEX) para["LevelNum"] = first;
+        if (GAME_STATE == MAIN_INDEX) para["LevelNum"] = FirstLevel();
         ChangeScene(true, "Come", para);
+
+        // A level asked for on the command line opens once the menu is shown: unlocked levels only, any in debug mode.
+        if (StartLevel != 0 && GAME_STATE == MENU_INDEX)
+        {
+            int level = StartLevel;
+            StartLevel = 0;
+            int highest = GameData.IsDebug ? LevelConfig.total_level : Math.Min(LevelConfig.unlock_level, LevelConfig.total_level);
+            if (level >= 1 && level <= highest) GoToPage(MAIN_INDEX, new ParamTable { ["LevelNum"] = level });
+            else Log.Warn("GameControl: level " + level + " is not open; staying on the menu");
+        }
 
         // The online configuration request belongs to the server sync, which this build does not have yet.
         if (GameData.needUpdateOnline) Log.Info("GameControl: online configuration not requested (no server sync)");
@@ -193,6 +201,14 @@ public class GameControl : Component, IPageHost, IBridgeControl
 
     private Template<PageInterface>? TemplateFor(int Page_id) =>
         Page_id >= 1 && Page_id <= Pages.Length ? Pages[Page_id - 1] : null;
+
+    /// <summary>The level the play page opens with when it is the first page (no menu in the page table).</summary>
+    private static int FirstLevel()
+    {
+        if (StartLevel >= 1 && StartLevel <= LevelConfig.total_level) return StartLevel;
+        if (StartLevel != 0) Log.Warn("GameControl: no level " + StartLevel + "; starting at level 1");
+        return 1;
+    }
 
     /// <summary>The level the player stands on, within the level table.</summary>
     private static int CurrentLevel()
@@ -277,6 +293,15 @@ public class GameControl : Component, IPageHost, IBridgeControl
             case MainPage play:
                 play.Dispose();
                 break;
+            case MenuPage menu:
+                menu.Dispose();
+                break;
+            case HelpPage help:
+                help.Dispose();
+                break;
+            case LevelPage map:
+                map.Dispose();
+                break;
             case PageInterface page:
                 page.Dispose();
                 break;
@@ -294,6 +319,15 @@ public class GameControl : Component, IPageHost, IBridgeControl
         {
             case MainPage play:
                 play.OnInit(this, GAME_STATE, Para);
+                break;
+            case MenuPage menu:
+                menu.OnInit(this, GAME_STATE, Para);
+                break;
+            case HelpPage help:
+                help.OnInit(this, GAME_STATE, Para);
+                break;
+            case LevelPage map:
+                map.OnInit(this, GAME_STATE, Para);
                 break;
             case PageInterface page:
                 Log.Error("GameControl: page " + page.GetType().Name + " has no set-up here; removed");

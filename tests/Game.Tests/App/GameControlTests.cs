@@ -30,7 +30,8 @@ public class GameControlTests
 
         Assert.Equal(GameConfig.PORTRAIR, GameData.ScreenMode);
         Assert.True(GameData.Init);
-        Assert.Equal(7, GameConfig.GEMNUM);
+        // The purse as saved, plus the sign-in gift the menu grants on its first visit.
+        Assert.Equal(7 + GameConfig.SIGNINGEMNUM, GameConfig.GEMNUM);
         Assert.Equal(100, LevelConfig.total_level);
         Assert.Equal(100, LevelConfig.min_level);
         Assert.Equal(100, GameData.levelStarAry!.Count);
@@ -49,7 +50,7 @@ public class GameControlTests
         Assert.True(commands.IndexOf("RequestGameData") >= 0
             && commands.IndexOf("RequestGameData") < commands.IndexOf("GetNetWork"), string.Join(",", commands));
 
-        // Shown in place, without a slide, and set up within the first frame with the saved best.
+        // Set up when its slide from the menu has ended, with the saved best.
         MainPage page = play.Page;
         Assert.Null(play.Control.LeavingPage);
         Assert.Equal(GameControl.MAIN_INDEX, GameControl.GAME_STATE);
@@ -58,7 +59,7 @@ public class GameControlTests
         Assert.Same(page, ScreenAdaptation.Page);
         Assert.Equal(Vector3.Zero, page.transform.position);
         Assert.Equal(new Vector3(0, 0, -10), play.Game.Camera.Position);
-        Assert.Equal(7, page.Gem_num!.currentScore);
+        Assert.Equal(GameConfig.GEMNUM, page.Gem_num!.currentScore);
     }
 
     [Theory]
@@ -86,8 +87,8 @@ public class GameControlTests
         for (int i = 0; i < 60 && play.Control.LeavingPage == null; i++) play.Game.Step();
         Assert.NotNull(play.Control.LeavingPage);
         Assert.Same(old.gameObject, play.Control.LeavingPage);
-        MainPage arriving = play.Control.CurrentPage!.GetComponent<MainPage>()!;
-        Assert.NotSame(old, arriving);
+        MenuPage arriving = play.Control.CurrentPage!.GetComponent<MenuPage>()!;
+        Assert.NotNull(arriving);
         Assert.Equal(CoordinateSystem.World_DesignWidth * -1, arriving.transform.position.X, 3);
 
         float started = Clock.time;
@@ -95,20 +96,18 @@ public class GameControlTests
         {
             play.Game.Step();
             Assert.False(old.destroyed);
-            Assert.Null(arriving.games);
+            Assert.Null(arriving.Control);
         }
         play.Game.StepSeconds(0.1f);
 
         Assert.True(old.destroyed);
         Assert.Null(play.Control.LeavingPage);
-        Assert.NotNull(arriving.games);
-        Assert.Equal(1, arriving.LevelNum);
+        Assert.Same(play.Control, arriving.Control);
+        Assert.Equal(GameControl.MENU_INDEX, GameControl.GAME_STATE);
         Assert.Equal(Vector3.Zero, arriving.transform.position);
         Assert.Equal(0f, play.Game.Camera.Position.X, 4);
-        Assert.Same(arriving, ScreenAdaptation.Page);
         // Leaving for the menu saves nothing.
         Assert.Equal(0, GameData.getScoreOflevel(1));
-        Assert.True(play.MatchOnePair());
     }
 
     [Fact]
@@ -117,6 +116,8 @@ public class GameControlTests
         using var play = new PlayFixture(level: 1);
         var uplink = new RecordingUplink();
         GameData.ProgressUplink = uplink;
+        // The menu's sign-in gift changed the purse on the way in; start from a state with nothing to send.
+        GameConfig.GEMCHANGE = false;
 
         play.Game.Stage.NotifyFocus(false);
         play.Game.Step();
@@ -143,6 +144,7 @@ public class GameControlTests
         GameControl.StartLevel = 1;
         GameControl control = GameStart.Build(game.Stage);
         game.Step();
+        game.StepSeconds(GameControl.SlideTime + 0.1f); // from the menu to the asked-for level
         MainPage page = control.CurrentPage!.GetComponent<MainPage>()!;
 
         float clip = ScreenAdaptation.clip_height;

@@ -36,9 +36,11 @@ public sealed class PlayFixture : IDisposable
         Game = new GameTestStage(seed, initAry: false);
         Log.ToConsole = false;
         beforeStart?.Invoke();
-        GameControl.StartLevel = level;
         Control = GameStart.Build(Game.Stage);
         Game.Step();
+        // The game opens on the menu; go straight to the level, as a thumbnail on the map would.
+        Control.GoToPage(GameControl.MAIN_INDEX, new ParamTable { ["LevelNum"] = level });
+        Game.StepSeconds(GameControl.SlideTime + 0.1f);
     }
 
     public GameTestStage Game { get; }

@@ -45,13 +45,12 @@ public class MainPageWinTests
         Assert.Equal(3, GameData.getStarOfLevel(1));
         Assert.Equal(2, LevelConfig.current_level);
 
-        // The three stars are revealed one by one, then "Next" leads on: the level map is not there yet, so
-        // the play page of the level now unlocked slides in.
+        // The three stars are revealed one by one, then "Next" leads back to the level map.
         play.Game.StepSeconds(2f);
         play.TapObject(win.NextLevel!);
         play.Game.StepSeconds(1.2f);
-        Assert.Equal(2, play.Page.LevelNum);
-        Assert.NotNull(play.Page.games);
+        Assert.NotNull(play.Control.CurrentPage!.GetComponent<LevelPage>());
+        Assert.Equal(GameControl.LEVEL_INDEX, GameControl.GAME_STATE);
 
         // A restart on the same data folder reads the records back.
         string dir = play.Game.DataDir;
@@ -60,7 +59,8 @@ public class MainPageWinTests
         stage.SetScreenSize(480, 800);
         GameControl.StartLevel = 1;
         GameControl control = GameStart.Build(stage);
-        stage.Step(GameTestStage.FrameSeconds);
+        // The menu first, then the asked-for level slides in.
+        for (int i = 0; i < 40; i++) stage.Step(GameTestStage.FrameSeconds);
         Assert.Equal(chain + bonus, GameData.getScoreOflevel(1));
         Assert.Equal(3, GameData.getStarOfLevel(1));
         Assert.Equal(2, LevelConfig.unlock_level);

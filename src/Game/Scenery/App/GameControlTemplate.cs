@@ -1,15 +1,15 @@
 using OrchardLink.Game.App;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Scenery.PlayPage;
+using OrchardLink.Game.Scenery.Pages;
 using OrchardLink.Game.Sound;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Scenery.App;
 
 /// <summary>
-/// The scene controller's object: the controller with its page table and its two sound players. The menu, help
-/// and level map pages are not part of the game yet; their slots stay empty and the controller shows the play
-/// page in their place.
+/// The scene controller's object: the controller with its page table (menu, help, level map, play) and its two
+/// sound players.
 /// </summary>
 public sealed class GameControlTemplate : Template<GameControl>
 {
@@ -26,8 +26,7 @@ public sealed class GameControlTemplate : Template<GameControl>
         control.Music = music;
         control.AndInterface = AndroidInterfaceTemplate.Default;
         control.IpInterface = IphoneInterfaceTemplate.Default;
-        control.Pages = new Template<PageInterface>?[4];
-        control.Pages[GameControl.MAIN_INDEX - 1] = MainPageTemplate.Default;
+        control.Pages = PageTemplates.Pages(MainPageTemplate.Default);
         return control;
     }
 }
