@@ -1,3 +1,4 @@
+using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Scenery.Gallery;
 
@@ -10,5 +11,16 @@ public sealed class GalleryStartScene : IStartScene
     {
         GameData.IsDebug = options.Debug;
         GalleryScene.Build(stage);
+    }
+}
+
+/// <summary>The game itself: menu, level map, levels.</summary>
+public sealed class GameStartScene : IStartScene
+{
+    public void Build(Stage.Stage stage, HostOptions options)
+    {
+        GameData.IsDebug = options.Debug;
+        if (options.Server != null) GameData.ServerHost = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
+        GameStart.Build(stage, options.Level ?? 0);
     }
 }

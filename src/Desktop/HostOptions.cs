@@ -21,6 +21,8 @@ public sealed class HostOptions
     public string? Screenshot { get; private set; }
     public string? Server { get; private set; }
     public bool Gallery { get; private set; }
+    /// <summary>The host's own small sample scene instead of the game (checks of the host itself).</summary>
+    public bool Sample { get; private set; }
     public int? Level { get; private set; }
     /// <summary>Play this clip (assets/NAME.wav) on the first frame; used to check the audio path end to end.</summary>
     public string? PlaySound { get; private set; }
@@ -28,7 +30,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: orchard-link [--data-dir DIR] [--seed N] [--debug] [--size WxH] [--frames N] [--screenshot FILE.png]\n" +
-        "                    [--server URL] [--gallery] [--level N] [--play-sound NAME] [--help]";
+        "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--help]";
 
     // Largest window we accept; anything above is a typo, not a screen.
     private const int MaxSide = 16384;
@@ -52,7 +54,7 @@ public sealed class HostOptions
                 inline = arg[(eq + 1)..];
             }
 
-            bool flag = name is "--debug" or "--gallery" or "--help" or "-h";
+            bool flag = name is "--debug" or "--gallery" or "--sample" or "--help" or "-h";
             if (flag)
             {
                 if (inline != null) return Fail(out error, $"option {name} takes no value");
@@ -60,6 +62,7 @@ public sealed class HostOptions
                 {
                     case "--debug": o.Debug = true; break;
                     case "--gallery": o.Gallery = true; break;
+                    case "--sample": o.Sample = true; break;
                     default: o.Help = true; break;
                 }
                 continue;

@@ -24,7 +24,9 @@ public static class Program
         }
 
         // The start scene is the one seam between host and game: the game's own replaces the sample.
-        IStartScene start = options.Gallery ? new GalleryStartScene() : new SampleScene();
+        IStartScene start = options.Gallery ? new GalleryStartScene()
+            : options.Sample ? new SampleScene()
+            : new GameStartScene();
         using var game = new OrchardGame(options, start);
         game.Run();
         return game.ExitCode;

@@ -29,10 +29,10 @@ public sealed class WindowTests : IDisposable
     };
 
     private Task<HostProcess.Result> Run(Dictionary<string, string?> env, params string[] args) =>
-        HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "data"), .. args], env);
+        HostProcess.RunAsync(["--sample", "--data-dir", Path.Combine(_tmp, "data"), .. args], env);
 
     private Task<HostProcess.Result> Run(Dictionary<string, string?> env, string[] args, Func<Process, Func<string>, Task> whileRunning) =>
-        HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "data"), .. args], env, whileRunning: whileRunning);
+        HostProcess.RunAsync(["--sample", "--data-dir", Path.Combine(_tmp, "data"), .. args], env, whileRunning: whileRunning);
 
     [SkippableTheory]
     [InlineData(240, 400)] // the picture fills the window
