@@ -217,4 +217,22 @@ public sealed class FlowTests
         Assert.Equal(-W, flow.Current<MenuPage>()!.transform.position.X, 3);
         flow.Settled<MenuPage>();
     }
+
+    [Fact]
+    public void The_map_home_button_pressed_while_the_map_slides_in_still_works_once_it_has_arrived()
+    {
+        using var flow = new GameFlow();
+        flow.Tap(flow.Current<MenuPage>()!.PlayButton!);
+        var map = flow.Current<LevelPage>()!;
+        flow.StepSeconds(GameControl.SlideTime / 2);
+        Assert.NotNull(flow.Control.LeavingPage);
+        flow.Tap(map.MenuButton!); // too early: nothing happens, not even later
+
+        Assert.Same(map, flow.Settled<LevelPage>());
+        flow.StepSeconds(GameControl.SlideTime);
+        Assert.Same(map, flow.Current<LevelPage>());
+        flow.Tap(map.MenuButton!);
+        flow.Settled<MenuPage>();
+        Assert.True(map.destroyed);
+    }
 }
