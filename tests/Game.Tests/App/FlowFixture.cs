@@ -121,17 +121,24 @@ internal sealed class GameFlow : IDisposable
         return false;
     }
 
+    /// <summary>Taps the two tiles of a pair the model can link; false when it has none.</summary>
+    public bool PlayOnePair(MainPage page)
+    {
+        var model = page.games!.kyodai!;
+        if (!model.check()) return false;
+        int[] pair = model.GetHelpArr(false);
+        Tap(page.FruitAt(pair[0], pair[1])!);
+        Tap(page.FruitAt(pair[2], pair[3])!);
+        return true;
+    }
+
     /// <summary>Plays the open level to the win, one linkable pair after another as the model finds them.</summary>
     public void WinLevel(MainPage page)
     {
-        var model = page.games!.kyodai!;
         int guard = 0;
-        while (model.totalTile > 0)
+        while (page.games!.kyodai!.totalTile > 0)
         {
-            Assert.True(model.check(), "no linkable pair left on the board");
-            int[] pair = model.GetHelpArr(false);
-            Tap(page.FruitAt(pair[0], pair[1])!);
-            Tap(page.FruitAt(pair[2], pair[3])!);
+            Assert.True(PlayOnePair(page), "no linkable pair left on the board");
             Assert.True(++guard <= 80, "the level did not end");
         }
     }

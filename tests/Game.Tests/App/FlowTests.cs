@@ -235,4 +235,28 @@ public sealed class FlowTests
         flow.Settled<MenuPage>();
         Assert.True(map.destroyed);
     }
+
+    [Fact]
+    public void A_level_lost_on_time_leads_back_to_the_map_with_nothing_saved()
+    {
+        using var flow = new GameFlow();
+        flow.Tap(flow.Current<MenuPage>()!.PlayButton!);
+        flow.Tap(Thumb(flow.Settled<LevelPage>(), 1));
+        var play = flow.Settled<MainPage>();
+        Assert.True(flow.PlayOnePair(play));
+
+        flow.StepUntil(() => play.GameOverWin_obj is { } w && w.Again!.hasEventListener(Event.EVENT_MOUSE_UP),
+            "the game over window", Maps.GetTime(1) + 5f);
+        Assert.True(play.GameisEnd);
+        flow.Tap(play.GameOverWin_obj!.Again!);
+        var map = flow.Settled<LevelPage>();
+        Assert.True(play.destroyed);
+
+        Assert.Equal((0, 0, 1), (GameData.getScoreOflevel(1), GameData.getStarOfLevel(1), LevelConfig.unlock_level));
+        Assert.True(map.FlipReady);
+        AssertNear(Over(Thumb(map, 1)), map.YouIcon!.transform.position);
+        Assert.False(Thumb(map, 1).ScoreNum!.gameObject.activeSelf);
+        SavedProgress before = flow.Restart();
+        Assert.Equal(before, SavedProgress.Read());
+    }
 }
