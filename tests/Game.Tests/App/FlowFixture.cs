@@ -33,11 +33,15 @@ internal sealed class GameFlow : IDisposable
 
     private readonly GameTestStage _first;
     private readonly int _seed;
+    private readonly int _width, _height;
 
-    public GameFlow(int seed = 1)
+    /// <param name="width">viewport width in pixels</param>
+    /// <param name="height">viewport height in pixels</param>
+    public GameFlow(int seed = 1, int width = 480, int height = 800)
     {
         _seed = seed;
-        _first = new GameTestStage(seed, initAry: false);
+        (_width, _height) = (width, height);
+        _first = new GameTestStage(seed, width, height, initAry: false);
         Log.ToConsole = false;
         Stage = _first.Stage;
         Control = GameStart.Build(Stage);
@@ -90,6 +94,7 @@ internal sealed class GameFlow : IDisposable
     public void Tap(SceneObject target)
     {
         Vector2 px = ScreenOf(target);
+        Assert.True(px.X >= 0 && px.Y >= 0 && px.X < _width && px.Y < _height, $"'{target.name}' is off the screen at {px}");
         Stage.PointerDown(px);
         Step();
         SceneObject? hit = Stage.PressedObject;
@@ -153,7 +158,7 @@ internal sealed class GameFlow : IDisposable
         Stage.NotifyQuit();
         GameTestStage.ResetGameStatics();
         Stage = new StageWorld(StageServices.ForTests(DataDir, _seed));
-        Stage.SetScreenSize(480, 800);
+        Stage.SetScreenSize(_width, _height);
         Control = GameStart.Build(Stage);
         Step();
         return before;

@@ -58,9 +58,12 @@ public sealed class FlowTests
 
         // The level-1 thumbnail pressed twice: one level starts.
         var t1 = Thumb(map, 1);
+        flow.Audio.Clear();
         flow.Tap(t1);
         flow.TapBlind(t1);
         var play = flow.Settled<MainPage>();
+        Assert.Single(flow.Audio.OneShots, s => s.Clip == F("sfx_button"));
+        Assert.False(Log.Contains("during a slide"));
         Assert.Equal(1, play.LevelNum);
         flow.StepSeconds(1f);
         Assert.Same(play, flow.Current<MainPage>());
@@ -189,9 +192,13 @@ public sealed class FlowTests
         var map = flow.Settled<LevelPage>();
         Assert.True(help.destroyed);
 
-        // The pause window shows both off; sound back on there is heard at once.
+        // The level plays silent, no music either; the pause window shows both off and turns sound back on.
         flow.Tap(Thumb(map, 1));
         var play = flow.Settled<MainPage>();
+        flow.Audio.Clear();
+        Assert.True(flow.PlayOnePair(play));
+        Assert.Empty(flow.Audio.HeardClips);
+        Assert.Null(flow.Audio.Music);
         flow.Tap(play.PausedButtom!);
         flow.StepUntil(() => play.PausedWin_Obj is { } w && w.SoundBtn!.hasEventListener(OrchardLink.Game.Display.Event.EVENT_MOUSE_UP), "the pause window");
         var pause = play.PausedWin_Obj!;
@@ -258,5 +265,15 @@ public sealed class FlowTests
         Assert.False(Thumb(map, 1).ScoreNum!.gameObject.activeSelf);
         SavedProgress before = flow.Restart();
         Assert.Equal(before, SavedProgress.Read());
+    }
+
+    [Theory]
+    [InlineData(600, 800)]  // wider than the design: the height is cut
+    [InlineData(480, 1000)] // a tall phone
+    [InlineData(360, 800)]
+    public void The_whole_flow_can_be_clicked_through_on_other_screen_shapes(int width, int height)
+    {
+        using var flow = new GameFlow(width: width, height: height);
+        RunTo(flow, Stop.LevelTwoLeft);
     }
 }
