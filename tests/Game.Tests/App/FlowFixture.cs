@@ -137,15 +137,19 @@ internal sealed class GameFlow : IDisposable
         return true;
     }
 
-    /// <summary>Plays the open level to the win, one linkable pair after another as the model finds them.</summary>
+    /// <summary>
+    /// Plays the open level to the win, one linkable pair after another as the model finds them; when none is left
+    /// it waits for the free reshuffle the game runs then.
+    /// </summary>
     public void WinLevel(MainPage page)
     {
-        int guard = 0;
-        while (page.games!.kyodai!.totalTile > 0)
+        for (int frames = 0; page.games!.kyodai!.totalTile > 0; frames++)
         {
-            Assert.True(PlayOnePair(page), "no linkable pair left on the board");
-            Assert.True(++guard <= 80, "the level did not end");
+            Assert.False(page.GameisEnd, "the level ended without a win");
+            Assert.True(frames < 3000, "the level did not end");
+            if (page.Suffering || !PlayOnePair(page)) Step();
         }
+        Assert.NotNull(page.LevelCompleteWin_Obj);
     }
 
     /// <summary>

@@ -276,4 +276,36 @@ public sealed class FlowTests
         using var flow = new GameFlow(width: width, height: height);
         RunTo(flow, Stop.LevelTwoLeft);
     }
+
+    [Fact]
+    public void The_first_map_page_is_won_level_by_level_from_its_thumbnails_and_the_next_level_waits_on_page_two()
+    {
+        using var flow = new GameFlow();
+        flow.Tap(flow.Current<MenuPage>()!.PlayButton!);
+        var map = flow.Settled<LevelPage>();
+        for (int level = 1; level <= 14; level++)
+        {
+            flow.StepUntil(() => map.FlipReady, "the marker's walk to level " + level);
+            AssertNear(Over(Thumb(map, level)), map.YouIcon!.transform.position);
+            flow.Tap(Thumb(map, level));
+            var play = flow.Settled<MainPage>();
+            Assert.Equal(level, play.LevelNum);
+            flow.WinLevel(play);
+            var win = play.LevelCompleteWin_Obj!;
+            flow.StepUntil(() => win.ButtonsEnabled, "the complete window of level " + level);
+            flow.Tap(win.NextLevel!);
+            map = flow.Settled<LevelPage>();
+            Assert.InRange(GameData.getStarOfLevel(level), 1, 3);
+            Assert.Equal(level + 1, LevelConfig.unlock_level);
+        }
+
+        // Level 15 opens the second map page, where the marker stands without a walk.
+        Assert.Equal((1, 15, 28), (map.MapId, map.StartId, map.EndId));
+        Assert.True(map.FlipReady);
+        AssertNear(Over(Thumb(map, 15)), map.YouIcon!.transform.position);
+        Assert.True(Thumb(map, 15).Pressable);
+        Assert.False(Thumb(map, 16).Pressable);
+        SavedProgress before = flow.Restart();
+        Assert.Equal(before, SavedProgress.Read());
+    }
 }
