@@ -21,8 +21,10 @@ public sealed class GameWindowTests : IDisposable
         try { Directory.Delete(_tmp, recursive: true); } catch (IOException) { }
     }
 
-    [SkippableFact]
-    public async Task A_player_clicks_from_the_menu_through_the_level_map_into_level_one()
+    [SkippableTheory]
+    [InlineData(480, 800)]
+    [InlineData(700, 600)] // letterboxed: the probe's positions include the bars
+    public async Task A_player_clicks_from_the_menu_through_the_level_map_into_level_one(int width, int height)
     {
         Skip.If(_display.Display == null, _display.SkipReason);
         string? xdotool = XvfbFixture.FindOnPath("xdotool");
@@ -32,7 +34,7 @@ public sealed class GameWindowTests : IDisposable
         var pictures = new List<string>();
 
         var r = await HostProcess.RunAsync(
-            ["--data-dir", Path.Combine(_tmp, "data"), "--size", "480x800", "--probe", shots], env,
+            ["--data-dir", Path.Combine(_tmp, "data"), "--size", $"{width}x{height}", "--probe", shots], env,
             whileRunning: async (proc, output) =>
             {
                 var game = new GameDriver(_display.Display!, xdotool!, output);
@@ -67,7 +69,7 @@ public sealed class GameWindowTests : IDisposable
         var images = pictures.Select(p => ImageResult.FromMemory(File.ReadAllBytes(p), ColorComponents.RedGreenBlue)).ToList();
         foreach (var (img, name) in images.Zip(pictures))
         {
-            Assert.Equal((480, 800), (img.Width, img.Height));
+            Assert.Equal((width, height), (img.Width, img.Height));
             int colours = img.Data.Chunk(3).Select(p => p[0] << 16 | p[1] << 8 | p[2]).Distinct().Count();
             Assert.True(colours >= 64, $"{Path.GetFileName(name)}: only {colours} colours");
         }
