@@ -81,6 +81,45 @@ public sealed class GameWindowTests : IDisposable
             }
     }
 
+    [SkippableFact]
+    public async Task A_second_start_the_same_day_brings_no_sign_in_message_and_the_first_click_counts()
+    {
+        Skip.If(_display.Display == null, _display.SkipReason);
+        string? xdotool = XvfbFixture.FindOnPath("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["ALSOFT_DRIVERS"] = "null", ["ALSOFT_CONF"] = null };
+        string[] args = ["--data-dir", Path.Combine(_tmp, "data"), "--size", "240x400", "--probe", Path.Combine(_tmp, "pages")];
+
+        async Task Close(Process proc)
+        {
+            using var kill = Process.Start("kill", ["-TERM", proc.Id.ToString()]);
+            await kill.WaitForExitAsync();
+        }
+
+        var first = await HostProcess.RunAsync(args, env, whileRunning: async (proc, output) =>
+        {
+            var game = new GameDriver(_display.Display!, xdotool!, output);
+            await game.Settled("MenuPage");
+            await game.WaitFor("probe: message window open$");
+            await Close(proc);
+        });
+        Assert.True(first.ExitCode == 0, first.Output);
+
+        var second = await HostProcess.RunAsync(args, env, whileRunning: async (proc, output) =>
+        {
+            var game = new GameDriver(_display.Display!, xdotool!, output);
+            string w = await game.WindowId();
+            var menu = await game.Settled("MenuPage");
+            // The gift's message would be up by the time the page is reported.
+            Assert.DoesNotContain("message window", game.Output);
+            var start = menu.Targets["PlayButton"];
+            await game.Click(w, start.X, start.Y);
+            await game.Settled("LevelPage", menu.End);
+            await Close(proc);
+        });
+        Assert.True(second.ExitCode == 0, second.Output);
+    }
+
     /// <summary>Share of pixels whose colour differs clearly between two pictures of one size.</summary>
     private static double ChangedShare(ImageResult a, ImageResult b)
     {
