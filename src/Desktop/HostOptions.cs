@@ -27,10 +27,12 @@ public sealed class HostOptions
     /// <summary>Play this clip (assets/NAME.wav) on the first frame; used to check the audio path end to end.</summary>
     public string? PlaySound { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Log each settled page with the window positions of what can be pressed on it, and save its picture here.</summary>
+    public string? Probe { get; private set; }
 
     public const string Usage =
         "usage: orchard-link [--data-dir DIR] [--seed N] [--debug] [--size WxH] [--frames N] [--screenshot FILE.png]\n" +
-        "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--help]";
+        "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR] [--help]";
 
     // Largest window we accept; anything above is a typo, not a screen.
     private const int MaxSide = 16384;
@@ -69,7 +71,7 @@ public sealed class HostOptions
             }
 
             if (name is not ("--data-dir" or "--seed" or "--size" or "--frames" or "--screenshot" or "--server"
-                or "--level" or "--play-sound"))
+                or "--level" or "--play-sound" or "--probe"))
                 return Fail(out error, $"unknown option '{arg}'");
 
             string? value = inline;
@@ -120,6 +122,10 @@ public sealed class HostOptions
                         || value.Split('/').Any(part => part is "" or "." or ".."))
                         return Fail(out error, $"--play-sound expects a clip name from assets/, got '{value}'");
                     o.PlaySound = value;
+                    break;
+                case "--probe":
+                    if (value.Trim().Length == 0) return Fail(out error, "--probe needs a folder for the page pictures");
+                    o.Probe = value;
                     break;
             }
         }

@@ -133,6 +133,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         UpdateScreenSize();
         Log.Info($"host: {Title} started, data in {services.Files.DataFolder}" + (_options.Debug ? " (debug)" : ""));
         _startScene.Build(_stage, _options);
+        PrepareProbe();
         base.Initialize();
         _clock.Start();
     }
@@ -366,7 +367,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
 
         stage.Step(NextDelta());
+        ProbeReport? probe = _probeDir == null ? null
+            : _startScene.Probe(stage, w =>
+            {
+                var px = stage.Camera.WorldToScreen(new System.Numerics.Vector2(w.X, w.Y));
+                return ((int)MathF.Round(vp.X + px.X), (int)MathF.Round(vp.Y + px.Y));
+            });
         Render(stage, vp);
+        if (probe != null) ReportProbe(probe);
 
         _framesDrawn++;
         if (_options.Debug) ReportRate();
@@ -404,7 +412,43 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _rateFrames = 0;
     }
 
+    private string? _probeDir;
+    private int _probePictures;
+
+    /// <summary>--probe: the folder for page pictures, made at start; a folder that cannot be made keeps the log lines only.</summary>
+    private void PrepareProbe()
+    {
+        if (_options.Probe == null) return;
+        if (HostOptions.TryPrepareDataDir(_options.Probe, out string? error)) _probeDir = _options.Probe;
+        else
+        {
+            Log.Error($"host: probe pictures off: {error}");
+            _probeDir = "";
+        }
+    }
+
+    private void ReportProbe(ProbeReport report)
+    {
+        foreach (string line in report.Lines) Log.Info("probe: " + line);
+        if (report.Picture == null || _probeDir is not { Length: > 0 } dir) return;
+        string file = Path.Combine(dir, $"{++_probePictures:00}-{report.Picture}.png");
+        if (WritePicture(file)) Log.Info($"probe: picture {file}");
+    }
+
     private void SaveScreenshot(string path)
+    {
+        if (!WritePicture(path))
+        {
+            ExitCode = 1;
+            return;
+        }
+        _screenshotTaken = true;
+        var pp = GraphicsDevice.PresentationParameters;
+        Log.Info($"host: screenshot {pp.BackBufferWidth}x{pp.BackBufferHeight} written to {path}");
+    }
+
+    /// <summary>The frame just drawn, as PNG; false (with a log line) when it cannot be written.</summary>
+    private bool WritePicture(string path)
     {
         try
         {
@@ -422,13 +466,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
                 bytes[i * 4 + 3] = 255;
             }
             PngWriter.Write(path, w, h, bytes);
-            _screenshotTaken = true;
-            Log.Info($"host: screenshot {w}x{h} written to {path}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"host: cannot write screenshot '{path}': {e.Message}");
-            ExitCode = 1;
+            Log.Error($"host: cannot write picture '{path}': {e.Message}");
+            return false;
         }
     }
 }

@@ -352,9 +352,11 @@ public class LevelPage : PageInterface
 
     public void BackMenuHandle()
     {
-        Control?.Sound.PlaySound(GameConfig.ButtonClip, 1, 0);
+        // Pressed while the map still slides in (not set up yet): ignore it, but keep the button for later.
+        if (Control == null) return;
+        Control.Sound.PlaySound(GameConfig.ButtonClip, 1, 0);
         MenuButton?.removeEventListener(Display.Event.EVENT_MOUSE_UP, BackMenuHandle);
-        Control?.BackToPage(PageLinks.MENU_INDEX, null);
+        Control.BackToPage(PageLinks.MENU_INDEX, null);
     }
 
     /// <summary>Opens the gem-earning shop; its window is not part of the game yet, so the button stays hidden.</summary>
