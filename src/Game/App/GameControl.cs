@@ -125,16 +125,13 @@ public class GameControl : Component, IPageHost, IBridgeControl
 
         LevelConfig.init();
         if (!GameData.Init) GameData.InitGameData();
+        SetUpLevelTable();
 
         FlowAdsObject?.gameObject.SendMessage("Init");
 
         GAME_STATE = ResolvePage(MENU_INDEX);
         var para = new ParamTable();
-        if (GAME_STATE == MAIN_INDEX)
-        {
-            SetUpLevelTable();
-            para["LevelNum"] = FirstLevel();
-        }
+        if (GAME_STATE == MAIN_INDEX) para["LevelNum"] = FirstLevel();
         ChangeScene(true, "Come", para);
 
         // A level asked for on the command line opens once the menu is shown: unlocked levels only, any in debug mode.
@@ -142,7 +139,6 @@ public class GameControl : Component, IPageHost, IBridgeControl
         {
             int level = StartLevel;
             StartLevel = 0;
-            SetUpLevelTable();
             int highest = GameData.IsDebug ? LevelConfig.total_level : Math.Min(LevelConfig.unlock_level, LevelConfig.total_level);
             if (level >= 1 && level <= highest) GoToPage(MAIN_INDEX, new ParamTable { ["LevelNum"] = level });
             else Log.Warn("GameControl: level " + level + " is not open; staying on the menu");
@@ -153,9 +149,8 @@ public class GameControl : Component, IPageHost, IBridgeControl
     }
 
     /// <summary>
-    /// The level table and the counters sized by it. The level select page does this when it first opens; the play
-    /// page reached without it (a level from the command line) does it on the way in, since the saved records must
-    /// hold one entry per level before it saves. Until then no progress is uploaded.
+    /// The level table and the counters sized by it; the level select page would do this when it first opens, but
+    /// the play page can be the first page, and the saved records must hold one entry per level before it saves.
     /// </summary>
     public static void SetUpLevelTable()
     {
@@ -192,11 +187,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
         CurGameView = null;
         GAME_STATE = ResolvePage(Page_id);
         Para ??= new ParamTable();
-        if (GAME_STATE == MAIN_INDEX)
-        {
-            SetUpLevelTable();
-            if (!Para.ContainsKey("LevelNum")) Para["LevelNum"] = CurrentLevel();
-        }
+        if (GAME_STATE == MAIN_INDEX && !Para.ContainsKey("LevelNum")) Para["LevelNum"] = CurrentLevel();
         ChangeScene(true, direction, Para);
     }
 

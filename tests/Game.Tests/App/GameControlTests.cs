@@ -138,31 +138,6 @@ public class GameControlTests
     }
 
     [Fact]
-    public void Before_the_level_map_has_opened_nothing_is_uploaded_even_with_changed_gems()
-    {
-        using var game = new GameTestStage(initAry: false);
-        GameControl control = GameStart.Build(game.Stage);
-        game.Step();
-        var uplink = new RecordingUplink();
-        GameData.ProgressUplink = uplink;
-        // The sign-in gift on the menu changed the purse.
-        Assert.True(GameConfig.GEMCHANGE);
-        Assert.Equal(0, LevelConfig.total_level);
-
-        game.Stage.NotifyFocus(false);
-        game.Step();
-        game.Stage.NotifyQuit();
-        Assert.Empty(uplink.Uploads);
-
-        control.GoToPage(GameControl.LEVEL_INDEX);
-        game.StepSeconds(GameControl.SlideTime + 0.1f);
-        Assert.Equal(100, LevelConfig.total_level);
-        game.Stage.NotifyQuit();
-        Assert.Single(uplink.Uploads);
-        Assert.Equal(100, uplink.Uploads[0].stars.Split('|').Length);
-    }
-
-    [Fact]
     public void On_a_screen_that_cuts_the_design_height_the_board_moves_up_and_every_control_stays_in_view()
     {
         using var game = new GameTestStage(screenWidth: 600, screenHeight: 800, initAry: false);
