@@ -38,7 +38,9 @@ public class MovieClip : Sprite
     public void init(int trow, int tcol, int dir, bool dSelf, bool loop, bool start, float delay)
     {
         _delay = delay;
-        if (delay != 0f)
+        // Only a delay that will run out hides the clip: a negative one is never waited for, so hiding
+        // for it would leave the clip playing unseen for good.
+        if (delay > 0f)
         {
             // Hidden through the renderer: a deactivated object would get no updates and never end its delay.
             SetShown(false);

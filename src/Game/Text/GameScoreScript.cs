@@ -155,14 +155,14 @@ public class GameScoreScript : Component
         switch (NumTween.Name)
         {
             case "ChangeTweenNum":
+                // A gain is never dropped for a missing step size: step 0 counts in the effect's own steps.
                 if (Value == null || !Value.ContainsKey("addNum"))
                 {
-                    Log.Error("GameScoreScript: counting needs \"addNum\"; " + score + " not counted");
-                    return;
+                    Log.Error("GameScoreScript: counting without \"addNum\"; " + score + " counted in default steps");
                 }
 
-                var change = new ParamTable { ["Score"] = score, ["add"] = Value.GetInt("addNum") };
-                if (Value.ContainsKey("delay"))
+                var change = new ParamTable { ["Score"] = score, ["add"] = Value?.GetInt("addNum") ?? 0 };
+                if (Value != null && Value.ContainsKey("delay"))
                 {
                     change["delay"] = Value.GetFloat("delay");
                 }

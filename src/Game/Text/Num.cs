@@ -49,7 +49,8 @@ public class Num : Component
             SpriteRenderer digit = pictures[d].Instantiate(gameObject);
             Transform t = digit.transform;
             t.position = new Vector3(at.X, at.Y, 0f);
-            t.localRotation = 0f;
+            // Upright on screen, whatever the place's own turn.
+            t.rotation = 0f;
             Vector3 s = t.localScale;
             t.localScale = new Vector3(s.X * size, s.Y * size, s.Z);
             if (sortName != "")

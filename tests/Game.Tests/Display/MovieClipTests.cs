@@ -101,6 +101,15 @@ public sealed class MovieClipTests : IDisposable
         Assert.Equal(1, _clip.currentFrame);
     }
 
+    [Fact]
+    public void A_negative_delay_plays_at_once_and_stays_in_sight()
+    {
+        _clip.init(2, 5, 1, false, false, true, -0.5f);
+        List<int> frames = Frames(30);
+        Assert.True(_renderer.enabled);
+        Assert.Equal(Enumerable.Range(0, 11), frames);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(11)]

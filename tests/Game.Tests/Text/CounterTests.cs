@@ -104,6 +104,21 @@ public sealed class CounterTests : IDisposable
     }
 
     [Fact]
+    public void DigitsAreMadeUprightUnderATurnedHolder()
+    {
+        SceneObject page = _game.Stage.CreateObject("page");
+        page.transform.rotation = 30f;
+        GameScoreScript counter = new ScoreCounterTemplate { Name = "Britannic", wei = 2, currentScore = 5 }
+            .Instantiate(page);
+        counter.init();
+
+        foreach (Num place in counter.Places)
+        {
+            Assert.All(place.Digits, d => Assert.Equal(0f, d.transform.rotation, 3));
+        }
+    }
+
+    [Fact]
     public void UnknownEffectKindLogsAndLeavesTheCounterAlone()
     {
         GameScoreScript counter = NewCounter(3, start: 12);

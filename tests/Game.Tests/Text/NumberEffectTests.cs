@@ -81,6 +81,19 @@ public sealed class NumberEffectTests : IDisposable
     }
 
     [Fact]
+    public void AGainWithoutAStepSizeIsStillCounted()
+    {
+        var (counter, _) = NewCounter(CounterEffect.Counting, start: 40);
+        counter.TweenToNumber(12, null);
+        counter.TweenToNumber(8, new ParamTable());
+
+        List<(float time, int value)> changes = Run(counter, 2f);
+
+        Assert.Equal(60, counter.currentScore);
+        Assert.Equal([5, 5, 5, 5], changes.Select(c => c.value).ToArray());
+    }
+
+    [Fact]
     public void MoreGainWhileCountingSpeedsUpTheRemainder()
     {
         var (counter, _) = NewCounter(CounterEffect.Counting);
