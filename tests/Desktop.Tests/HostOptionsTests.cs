@@ -11,6 +11,7 @@ public class HostOptionsTests
         [
             "--data-dir", "/tmp/d", "--seed=-7", "--debug", "--size", "240x400", "--frames=30", "--screenshot", "out.png",
             "--server", "https://sync.example.test/api", "--gallery", "--level", "100", "--play-sound=sounds/sfx_link",
+            "--sample", "--probe=/tmp/pages",
         ], NoEnv, out string? error);
 
         Assert.Null(error);
@@ -25,6 +26,8 @@ public class HostOptionsTests
         Assert.True(o.Gallery);
         Assert.Equal(100, o.Level);
         Assert.Equal("sounds/sfx_link", o.PlaySound);
+        Assert.True(o.Sample);
+        Assert.Equal("/tmp/pages", o.Probe);
     }
 
     [Fact]
@@ -58,6 +61,8 @@ public class HostOptionsTests
     [InlineData("--frames")]
     [InlineData("--bogus")]
     [InlineData("--debug=yes")]
+    [InlineData("--sample=1")]
+    [InlineData("--probe", " ")]
     public void Bad_values_give_one_error_line_naming_the_option(params string[] args)
     {
         var o = HostOptions.Parse(args, NoEnv, out string? error);
