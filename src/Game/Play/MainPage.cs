@@ -140,8 +140,6 @@ public partial class MainPage : PageInterface, IPlayPage
             {
                 a.unselect();
                 b.unselect();
-                // The hint may have lit the tile the player had already picked; it stays picked.
-                if (currentM != null && (currentM == a || currentM == b)) currentM.select();
             }
         }
 
