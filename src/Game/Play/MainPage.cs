@@ -266,7 +266,7 @@ public partial class MainPage : PageInterface, IPlayPage
         return true;
     }
 
-    /// <summary>The hint: lights the pair the last dead-board check remembered.</summary>
+    /// <summary>The hint: lights the pair the last dead-board check remembered (or finds one when it was forgotten).</summary>
     public void SearchHandle()
     {
         var kyodai = games?.kyodai;
