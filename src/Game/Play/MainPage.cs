@@ -140,8 +140,6 @@ public partial class MainPage : PageInterface, IPlayPage
             {
                 a.unselect();
                 b.unselect();
-                // The hint may have lit the tile the player had already picked; it stays picked.
-                if (currentM != null && (currentM == a || currentM == b)) currentM.select();
             }
         }
 
@@ -268,15 +266,17 @@ public partial class MainPage : PageInterface, IPlayPage
         return true;
     }
 
-    /// <summary>The hint: lights the pair the last dead-board check remembered.</summary>
+    /// <summary>The hint: lights the pair the last dead-board check remembered (or finds one when it was forgotten).</summary>
     public void SearchHandle()
     {
+        var kyodai = games?.kyodai;
+        // Dismissing a hint forgets its pair; find one again before charging, so a paid hint always shows a pair.
+        if (kyodai != null && !HasPair(kyodai.GetHelpArr(false))) kyodai.check();
         if (!CanyDrag("Search")) return;
         PlaySound(GameConfig.HintClip);
-        var kyodai = games?.kyodai;
         if (kyodai == null) return;
         int[] pair = kyodai.GetHelpArr(false);
-        if (pair[0] < 0 || pair[1] < 0 || pair[2] < 0 || pair[3] < 0) return;
+        if (!HasPair(pair)) return;
 
         Searching = true;
         gameTimer?.addTime(1);
@@ -501,6 +501,8 @@ public partial class MainPage : PageInterface, IPlayPage
         if (grid.My[row] is not List<object?> line || col >= line.Count) return null;
         return line[col] as Fruit;
     }
+
+    private static bool HasPair(int[] pair) => pair[0] >= 0 && pair[1] >= 0 && pair[2] >= 0 && pair[3] >= 0;
 
     private void PlaySound(int id) => Control?.Sound.PlaySound(id, 1, 0);
 

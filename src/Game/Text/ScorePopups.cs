@@ -141,12 +141,11 @@ public class FlyScore_style : Sprite
         {
             if (TimerLink == null)
             {
-                Log.Error("FlyScore_style: no timer template; the label lands at once");
-                transform.position = new Vector3(e_pos.X, e_pos.Y, 0f);
-                return;
+                // Without its own timer the flight still runs, and its arrival is still reported.
+                Log.Warn("FlyScore_style: no timer template on " + gameObject.name + "; using the plain timer");
             }
 
-            moving2 = TimerLink.Instantiate(gameObject);
+            moving2 = (TimerLink ?? IntervalTimerTemplate.Default).Instantiate(gameObject);
             moving2.gameObject.name = "Timer_" + IntervalTimer.ID;
             moving2.ClearInterval();
         }

@@ -79,6 +79,24 @@ public sealed class ScorePopupTests : IDisposable
         return (fly, arrivals, () => !timer.gameObject.destroyed);
     }
 
+    [Fact]
+    public void FlightWithoutItsOwnTimerStillFliesAndReportsItsArrival()
+    {
+        SceneObject page = _game.Stage.CreateObject("page");
+        FlyScore_style fly = FlyScoreTemplate.Default.Instantiate(page);
+        fly.TimerLink = null;
+        var arrivals = new List<int>();
+        fly.addEventListener(GameEvent.FLY_SCORE_END, e => arrivals.Add(((FlyEvent)e.data!).Score));
+        Vector3 from = new(-1f, 0f, 0f), to = new(1f, 0f, 0f);
+        fly.init(12, from, to, new ParamTable());
+        Assert.Equal(from, fly.transform.position);
+
+        for (int f = 0; f < 60 && arrivals.Count == 0; f++) _game.Stage.Step(Frame);
+
+        Assert.Equal([12], arrivals);
+        Assert.True(fly.gameObject.destroyed);
+    }
+
     public static TheoryData<float, float> FlightLengths => new()
     {
         { 1f, 0.4f },
