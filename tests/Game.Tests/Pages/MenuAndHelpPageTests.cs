@@ -1,3 +1,4 @@
+using OrchardLink.Game.Art;
 using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
@@ -66,7 +67,11 @@ public sealed class MenuAndHelpPageTests
         var help = flow.Open<HelpPage>(2);
         Assert.Equal("HELP", TextOf(help.WinName!));
         Assert.Equal(HelpPage.RulesText, TextOf(help.HelpTxt!));
-        Assert.True(help.HelpTxt!.GetComponentInChildren<Fonts>()!.Rows.Count > 1); // wrapped at 400 units
+        Fonts rules = help.HelpTxt!.GetComponentInChildren<Fonts>()!;
+        Assert.True(rules.Rows.Count > 1); // wrapped at 400 units
+        // Every row but the last ends on a blank, so no word is cut in two, and every row fits the 400 units.
+        Assert.All(rules.Rows.SkipLast(1), row => Assert.Equal(ArtCatalog.BlankIndex, row[^1].index));
+        Assert.All(rules.Rows, row => Assert.True(row.Sum(u => u.width) <= 400f));
         Assert.Equal(["PLAY", "MENU"], [Text(help.Play!), Text(help.Menu!)]);
 
         flow.TapAndSettle(help.Play!);
