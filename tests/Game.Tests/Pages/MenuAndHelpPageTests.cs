@@ -72,6 +72,13 @@ public sealed class MenuAndHelpPageTests
         // Every row but the last ends on a blank, so no word is cut in two, and every row fits the 400 units.
         Assert.All(rules.Rows.SkipLast(1), row => Assert.Equal(ArtCatalog.BlankIndex, row[^1].index));
         Assert.All(rules.Rows, row => Assert.True(row.Sum(u => u.width) <= 400f));
+        // The picture panel under the rules starts below the last row's letters.
+        SpriteRenderer panel = help.HelpTxt.GetComponentsInChildren<SpriteRenderer>(true).Single(r => r.gameObject.name == "Panel");
+        float panelTop = panel.transform.position.Y + panel.material.mainTexture!.WorldSize.Y * panel.transform.lossyScale.Y / 2f;
+        float textBottom = rules.Glyphs.Select(g => g.GetComponent<SpriteRenderer>()!)
+            .Where(r => r.material.mainTexture != null)
+            .Min(r => r.transform.position.Y - r.material.mainTexture!.WorldSize.Y * r.transform.lossyScale.Y / 2f);
+        Assert.True(panelTop < textBottom, $"panel top {panelTop} reaches the rules' last row {textBottom}");
         Assert.Equal(["PLAY", "MENU"], [Text(help.Play!), Text(help.Menu!)]);
 
         flow.TapAndSettle(help.Play!);
