@@ -4,7 +4,6 @@ using System.Text.Json;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Pages;
 using OrchardLink.Stage;
-using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Game.Online;
 
