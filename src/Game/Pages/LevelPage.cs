@@ -87,6 +87,10 @@ public class LevelPage : PageInterface
             flipNext?.gameObject.SetActive(false);
         }
 
+        // The plates slide in with the page, before its set-up: they show the saved amounts from the first
+        // frame rather than zeros that jump when the slide ends.
+        GemNum?.setNumber(GameConfig.GEMNUM);
+        levelHighScore?.setNumber(GameData.getHighScore(GameData.levelMode_Index));
         GemNum?.init();
         levelHighScore?.init();
     }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
+using OrchardLink.Game.Scenery.Pages;
 using OrchardLink.Stage;
 
 using static OrchardLink.Game.Tests.Sound.Clips;
@@ -250,6 +252,24 @@ public sealed class LevelPageTests
         flow.Game.Step(3);
         Assert.True(page.destroyed && page.YouIcon == null);
         Assert.IsType<MenuPage>(flow.Host.Current);
+    }
+
+    [Fact]
+    public void The_counters_show_gems_and_high_score_while_the_page_slides_in_before_its_set_up()
+    {
+        using var flow = new PageFlow(store: s =>
+        {
+            s.SetInt("GemNum", 37);
+            s.SetString("levelScoreString", "100|200|300|0|0|0");
+        });
+        // The scene controller builds the level table at start; the page is started but not set up, as during the slide.
+        GameControl.SetUpLevelTable();
+        var page = PageTemplates.Level.Instantiate(flow.Host.gameObject);
+        flow.Game.Step();
+
+        Assert.Equal((37, 600), (page.GemNum!.currentScore, page.levelHighScore!.currentScore));
+        Assert.Equal([7, 3], page.GemNum.Places.Take(2).Select(p => p.CurrentNum));
+        Assert.Equal([0, 0, 6], page.levelHighScore.Places.Take(3).Select(p => p.CurrentNum));
     }
 
     [Theory]
