@@ -59,7 +59,9 @@ public class IconLoad : EventDispatcher
     {
         // Like a download, the answer never comes in the frame of the request.
         yield return null;
-        string resource = ArtCatalog.PictureFolder + "/" + GetFileName(fileName);
+        // A catalogue picture is found under its own file; any other name in the pictures folder.
+        string name = GetFileName(fileName);
+        string resource = ArtCatalog.Picture(name)?.File is { } file ? GetFileName(file) : ArtCatalog.PictureFolder + "/" + name;
         if (type != image || !IsPlainName(fileName) || !Textures.Exists(resource))
         {
             Log.Warn("IconLoad: no picture \"" + fileName + "\"");

@@ -7,12 +7,16 @@ using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Scenery.Dialogs;
 
-/// <summary>Sort orders of the pop-up on the "win" layer: panel 0, button plates 1, row pictures 2.</summary>
+/// <summary>
+/// Sort orders of the pop-up on the "win" layer: above the play windows it is opened from (orders up to 3), the
+/// banners (10, 19) and the tip (20): panel 30, button plates 31, row pictures 32.
+/// </summary>
 internal static class PopupLayout
 {
     public const string Layer = "win";
-    public const int PlateOrder = 1;
-    public const int PictureOrder = 2;
+    public const int PanelOrder = 30;
+    public const int PlateOrder = 31;
+    public const int PictureOrder = 32;
     /// <summary>Local x of a row's pictures: rows stand 1.1 world units left of the pop-up's centre.</summary>
     public const float RowCentreX = 1.1f;
 
@@ -30,7 +34,11 @@ public sealed class PopupTemplate : WindowTemplate<Popup>
 {
     public static readonly PopupTemplate Default = new();
 
-    public PopupTemplate() => Panel = "popup_background";
+    public PopupTemplate()
+    {
+        Panel = "popup_background";
+        PanelOrder = PopupLayout.PanelOrder;
+    }
 
     protected override void Build(Popup window, SceneObject root)
     {
