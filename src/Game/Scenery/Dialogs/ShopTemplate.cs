@@ -17,7 +17,12 @@ public sealed class ShopTemplate : WindowTemplate<Shop>
 
     public const string Layer = "win";
 
-    public ShopTemplate() => Panel = "window_shop";
+    public ShopTemplate()
+    {
+        Panel = "window_shop";
+        // A little wider than the picture, so the offer's long line stays inside the frame.
+        PanelScale = new Vector2(1.08f, 1f);
+    }
 
     protected override void Build(Shop window, SceneObject root)
     {
