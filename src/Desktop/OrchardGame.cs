@@ -27,6 +27,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private readonly IStartScene _startScene;
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _clock = new();
+    private FramePacer? _pacer;
     private readonly PointerTracker _pointer = new();
     private readonly Action<PointerTracker.Kind, System.Numerics.Vector2> _emitPointer;
     private long _lastTicks = -1;
@@ -366,6 +367,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (_framesDrawn == 0 && _options.PlaySound != null)
             stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
 
+        // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate.
+        if (_options.Frames == null)
+        {
+            _pacer ??= new FramePacer(Sdl.RefreshRate(Window.Handle));
+            _pacer.Pace(_clock);
+        }
         stage.Step(NextDelta());
         ProbeReport? probe = _probeDir == null ? null
             : _startScene.Probe(stage, w =>

@@ -105,4 +105,37 @@ internal static class Sdl
             pin.Free();
         }
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DisplayMode
+    {
+        public uint format;
+        public int w;
+        public int h;
+        public int refresh_rate;
+        public IntPtr driverdata;
+    }
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_GetWindowDisplayIndex(IntPtr window);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_GetCurrentDisplayMode(int displayIndex, out DisplayMode mode);
+
+    /// <summary>The refresh rate of the display showing the window in Hz; 0 when unknown.</summary>
+    public static int RefreshRate(IntPtr window)
+    {
+        if (_broken || window == IntPtr.Zero) return 0;
+        try
+        {
+            int index = SDL_GetWindowDisplayIndex(window);
+            if (index < 0 || SDL_GetCurrentDisplayMode(index, out DisplayMode mode) != 0) return 0;
+            return Math.Max(0, mode.refresh_rate);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _broken = true;
+            return 0;
+        }
+    }
 }

@@ -4,7 +4,7 @@ using static OrchardLink.ArtBake.Paint;
 
 namespace OrchardLink.ArtBake;
 
-/// <summary>The two glyph sets and the two digit styles, drawn from outlined font paths.</summary>
+/// <summary>The two glyph sets and the two digit styles, drawn from outlined font paths (the marks with a dot rebuilt to stay open).</summary>
 internal sealed class Glyphs
 {
     public const string LetterFont = "/usr/share/fonts/opentype/comic-neue/ComicNeue-Bold.otf";
@@ -38,8 +38,124 @@ internal sealed class Glyphs
         float adv = font.MeasureText(ch);
         float cap = CapHeight(font);
         var origin = new SKPoint(w / 2f - adv / 2f, h / 2f + cap / 2f);
-        using var path = font.GetTextPath(ch, origin);
+        using var path = ch switch
+        {
+            "!" => Exclamation(font, s, origin, cap),
+            "?" => Question(font, s, origin, cap),
+            _ => font.GetTextPath(ch, origin),
+        };
         DrawOutlined(c, path, s, origin.Y - cap, origin.Y);
+        if (ch is "!" or "?") ClearGap(c, StrokeEnd(font, s, origin.Y) + s.Fatten + s.Outline, GapSize * s.Outline, w);
+    }
+
+    // The outline is as thick as the gap the font leaves between a mark and its dot, so "!" and "?" are rebuilt:
+    // the dot sits on the baseline and the stroke above it stops short, leaving a clear gap as wide as the outline
+    // between the two outlines. Both marks rise a little above the capitals to keep their stroke long enough.
+    private const float MarkRise = 0.12f, DotSize = 0.8f, GapSize = 1f;
+
+    /// <summary>The stroke weight of the letters, fattening included.</summary>
+    private static float Weight(SKFont font, Style s)
+    {
+        using var p = font.GetTextPath("l", new SKPoint(0, 0));
+        return p.Bounds.Width + 2 * s.Fatten;
+    }
+
+    /// <summary>Path radius of the dot under a mark, so that it shows a little smaller than the letters' stroke.</summary>
+    private static float DotRadius(SKFont font, Style s) => MathF.Max(DotSize * Weight(font, s) / 2 - s.Fatten, 0.5f);
+
+    /// <summary>Where the stroke above a dot must end: one outline-wide clear gap above the dot's outline.</summary>
+    private static float StrokeEnd(SKFont font, Style s, float baseline) =>
+        baseline - 2 * DotRadius(font, s) - 2 * (s.Fatten + s.Outline) - GapSize * s.Outline;
+
+    private static SKPath Exclamation(SKFont font, Style s, SKPoint origin, float cap)
+    {
+        using var glyph = font.GetTextPath("!", origin);
+        float cx = glyph.Bounds.MidX, wgt = Weight(font, s);
+        float top = origin.Y - cap * (1 + MarkRise), end = StrokeEnd(font, s, origin.Y);
+        // A bar that narrows towards the dot, with round ends.
+        float r1 = 0.55f * wgt - s.Fatten, r2 = MathF.Max(0.34f * wgt - s.Fatten, 0.5f);
+        var path = Taper(cx, top + r1, r1, end - r2, r2);
+        float rd = DotRadius(font, s);
+        path.AddCircle(cx, origin.Y - rd, rd);
+        return path;
+    }
+
+    private static SKPath Question(SKFont font, Style s, SKPoint origin, float cap)
+    {
+        using var glyph = font.GetTextPath("?", origin);
+        float top = origin.Y - cap * (1 + MarkRise), end = StrokeEnd(font, s, origin.Y);
+        // The font's hook without its dot, shrunk about its top so the stem ends above the gap; less across, to keep its weight.
+        var b = glyph.Bounds;
+        using var keep = new SKPath();
+        keep.AddRect(new SKRect(b.Left - 1, b.Top - 1, b.Right + 1, DotTop(glyph) - 0.5f));
+        using var hook = glyph.Op(keep, SKPathOp.Intersect) ?? new SKPath();
+        var hb = hook.Bounds;
+        float k = MathF.Min(1, (end - top) / hb.Height);
+        hook.Transform(SKMatrix.CreateScale(MathF.Sqrt(k), k, hb.MidX, hb.Top).PostConcat(SKMatrix.CreateTranslation(0, top - hb.Top)));
+        var path = Clockwise(hook);
+        // The dot hangs under the end of the stem.
+        using var row = new SKPath();
+        row.AddRect(new SKRect(b.Left - 1, hook.Bounds.Bottom - 1.5f, b.Right + 1, hook.Bounds.Bottom + 1));
+        using var stemEnd = hook.Op(row, SKPathOp.Intersect) ?? new SKPath();
+        float rd = DotRadius(font, s);
+        path.AddCircle(stemEnd.Bounds.MidX, origin.Y - rd, rd);
+        return path;
+    }
+
+    /// <summary>The shape turned clockwise: the fattening stroke leaves an anticlockwise outline hollow.</summary>
+    private static SKPath Clockwise(SKPath shape)
+    {
+        // Twice the signed area over the points, control points included; positive is clockwise with y down.
+        double area = 0;
+        var pts = shape.Points;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var (p, q) = (pts[i], pts[(i + 1) % pts.Length]);
+            area += (double)p.X * q.Y - (double)q.X * p.Y;
+        }
+        var path = new SKPath { FillType = SKPathFillType.Winding };
+        if (area >= 0) path.AddPath(shape);
+        else path.AddPathReverse(shape);
+        return path;
+    }
+
+    /// <summary>The top of the lowest contour of a glyph: the dot of "?".</summary>
+    private static float DotTop(SKPath glyph)
+    {
+        using var it = glyph.CreateIterator(false);
+        var pts = new SKPoint[4];
+        float top = float.MaxValue, lowest = float.MinValue, result = glyph.Bounds.Bottom;
+        SKPathVerb v;
+        while ((v = it.Next(pts)) != SKPathVerb.Done)
+        {
+            int n = v switch { SKPathVerb.Move => 1, SKPathVerb.Line => 2, SKPathVerb.Quad or SKPathVerb.Conic => 3, SKPathVerb.Cubic => 4, _ => 0 };
+            if (v == SKPathVerb.Move) top = float.MaxValue;
+            for (int i = v == SKPathVerb.Move ? 0 : 1; i < n; i++) top = MathF.Min(top, pts[i].Y);
+            if (v == SKPathVerb.Close && top > lowest) { lowest = top; result = top; }
+        }
+        return result;
+    }
+
+    /// <summary>A vertical bar from a round end of radius <paramref name="r1"/> at <paramref name="y1"/> to one of <paramref name="r2"/> at <paramref name="y2"/>.</summary>
+    private static SKPath Taper(float cx, float y1, float r1, float y2, float r2)
+    {
+        // The sides touch both ends: they lean in by the angle whose sine is the difference of the radii over the length.
+        float phi = MathF.Asin(Math.Clamp((r1 - r2) / (y2 - y1), -1, 1)) * 180 / MathF.PI;
+        var path = new SKPath();
+        path.ArcTo(new SKRect(cx - r1, y1 - r1, cx + r1, y1 + r1), 180 + phi, 180 - 2 * phi, true);
+        path.ArcTo(new SKRect(cx - r2, y2 - r2, cx + r2, y2 + r2), -phi, 180 + 2 * phi, false);
+        path.Close();
+        return path;
+    }
+
+    /// <summary>Wipes the stroke's shadow out of the middle of the gap above a dot, so the gap stays open when drawn small.</summary>
+    private static void ClearGap(SKCanvas c, float top, float height, int w)
+    {
+        // Faded at both edges so the shadow thins out rather than stopping at a hard line, and the outlines' soft edges stay.
+        using var fade = SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, top + height),
+            new[] { SKColors.Transparent, SKColors.Black, SKColors.Black, SKColors.Transparent }, new[] { 0f, 0.3f, 0.7f, 1f }, SKShaderTileMode.Clamp);
+        using var wipe = new SKPaint { Shader = fade, BlendMode = SKBlendMode.DstOut };
+        c.DrawRect(new SKRect(0, top, w, top + height), wipe);
     }
 
     public void DrawDigit(SKCanvas c, bool large, int d, int w, int h)

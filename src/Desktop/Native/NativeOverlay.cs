@@ -100,8 +100,8 @@ public sealed class OverlayView : Component
     private const float PanelWidth = 400f;
     private const float TextWidth = 340f;
     private const float TitleScale = 0.8f, TitleRow = 36f;
-    private const float BodyScale = 0.75f, BodyRow = 26f;
-    private const float HintScale = 0.55f, HintRow = 22f;
+    private const float BodyScale = 0.6f, BodyRow = 26f;
+    private const float HintScale = 0.45f, HintRow = 22f;
     private const int MaxTitleRows = 2, MaxBodyRows = 14;
     private const float ToastScale = 0.7f, ToastRow = 26f, ToastY = 250f, ToastPad = 28f;
 
@@ -124,7 +124,7 @@ public sealed class OverlayView : Component
         var view = Make(overlay, "NativeMessage", "modal_backdrop", NativeOverlay.BaseOrder);
 
         var titleRows = Wrap(title, "font2", TitleScale, TextWidth, MaxTitleRows);
-        var bodyRows = Wrap(content, "font1", BodyScale, TextWidth, MaxBodyRows);
+        var bodyRows = Wrap(content, "font2", BodyScale, TextWidth, MaxBodyRows);
         const float top = 30f, gap = 14f, afterBody = 16f, bottom = 24f;
         var height = top + titleRows.Count * TitleRow + gap + bodyRows.Count * BodyRow + afterBody + HintRow + bottom;
         var y0 = -height / 2f;
@@ -136,9 +136,9 @@ public sealed class OverlayView : Component
         var y = y0 + top;
         view.Text("Title", "font2", titleRows, TitleScale, TitleRow, y, NativeOverlay.BaseOrder + 2);
         y += titleRows.Count * TitleRow + gap;
-        view.Text("Content", "font1", bodyRows, BodyScale, BodyRow, y, NativeOverlay.BaseOrder + 2);
+        view.Text("Content", "font2", bodyRows, BodyScale, BodyRow, y, NativeOverlay.BaseOrder + 2);
         y += bodyRows.Count * BodyRow + afterBody;
-        view.Text("Hint", "font1", ["CLICK TO CLOSE"], HintScale, HintRow, y, NativeOverlay.BaseOrder + 2);
+        view.Text("Hint", "font2", ["CLICK TO CLOSE"], HintScale, HintRow, y, NativeOverlay.BaseOrder + 2);
         return view;
     }
 

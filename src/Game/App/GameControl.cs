@@ -144,8 +144,30 @@ public class GameControl : Component, IPageHost, IBridgeControl
             else Log.Warn("GameControl: level " + level + " is not open; staying on the menu");
         }
 
-        // The online configuration request belongs to the server sync, which this build does not have yet.
-        if (GameData.needUpdateOnline) Log.Info("GameControl: online configuration not requested (no server sync)");
+        if (GameData.needUpdateOnline)
+        {
+            if (GameData.GameInterface is { } bridge)
+            {
+                bridge.addEventListener(PhoneInterface.EVENT_UPDATE_COMPLETE, UpdateOrvoOnlineComplete);
+                bridge.UpdateOnlineConfig();
+            }
+            else
+            {
+                Log.Info("GameControl: no platform bridge; online configuration not requested");
+            }
+        }
+    }
+
+    /// <summary>The end of the online configuration request; nothing on screen depends on it.</summary>
+    public void UpdateOrvoOnlineComplete(StageEvent C_data)
+    {
+        if (C_data.data is not UpdateEvent result)
+        {
+            Log.Warn("GameControl: online configuration result without its data");
+            return;
+        }
+        if (result.state == "success") Log.Info("GameControl: online configuration updated");
+        else Log.Warn("GameControl: online configuration not updated (" + result.state + ", type " + result.type + ")");
     }
 
     /// <summary>

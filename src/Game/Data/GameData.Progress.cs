@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using OrchardLink.Game.Board;
+using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
@@ -368,7 +369,8 @@ public static partial class GameData
 
     /// <summary>
     /// Uploads the level-mode high score and both records, and clears what was pending. Skipped until the level
-    /// table is built. Without an uplink nothing is sent and the pending flags stay, so a later upload carries it.
+    /// table is built. Without an uplink, or a bridge with no server configured, nothing is sent and the pending
+    /// flags stay, so a later upload carries it. A sent upload that fails is logged by the bridge and not retried.
     /// </summary>
     public static void SaveDataToServer()
     {
@@ -379,6 +381,8 @@ public static partial class GameData
             Log.Warn("SaveDataToServer: no uplink; progress stays pending");
             return;
         }
+        // The bridge has logged once why it cannot send; nothing counts as sent.
+        if (uplink is PhoneInterface bridge && !bridge.HasServer()) return;
         Log.Info("============================SaveDataToServer===");
         if (HasSlot(levelMode_Index)) CanSubmitToServer[levelMode_Index] = false;
         SaveTims = 0;

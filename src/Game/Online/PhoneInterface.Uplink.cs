@@ -4,7 +4,7 @@ using OrchardLink.Stage;
 namespace OrchardLink.Game.Online;
 
 // What saved progress asks of the bridge. The native requests go to the platform class (which re-implements
-// this interface); the two server requests have no client in this build, so they say so and send nothing.
+// this interface); the two server requests are the sync routines every bridge shares.
 public partial class PhoneInterface : IProgressUplink
 {
     /// <summary>
@@ -28,9 +28,8 @@ public partial class PhoneInterface : IProgressUplink
     {
     }
 
-    void IProgressUplink.RequestGameData() =>
-        Log.Warn("PhoneInterface.RequestGameData: no server sync in this build; progress request not sent");
+    void IProgressUplink.RequestGameData() => RequestGameData();
 
     void IProgressUplink.SaveLeveStarAndScore(int score, string stardata, string scoredata) =>
-        Log.Warn("PhoneInterface.SaveLeveStarAndScore: no server sync in this build; upload of score " + score + " not sent");
+        SaveLeveStarAndScore(score, stardata, scoredata);
 }

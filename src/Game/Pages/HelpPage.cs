@@ -40,6 +40,8 @@ public class HelpPage : PageInterface
         {
             ["offY"] = -10, ["fontWidth"] = 25, ["rowWidth"] = 400, ["rowHeight"] = 40, ["sortLayer"] = "GroundLayer",
             ["sortId"] = 1, ["scale"] = 0.8f, ["align"] = Fonts.alignLeft,
+            // A rule a player reads once: rows end between words, never inside one.
+            [Fonts.Fonts_WordWrap] = 1,
         });
         var caption = new ParamTable
         {

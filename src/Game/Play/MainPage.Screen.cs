@@ -284,7 +284,9 @@ public partial class MainPage
             }
             line.DrawTimes += 1;
             line.reset();
-            line.RenderLines();
+            // The lines belong to the tiles: while a window has hidden the tile area they run out unseen, rather
+            // than crackle across the window (they are drawn over the whole frame).
+            if (mArea == null || mArea.visible) line.RenderLines();
         }
     }
 

@@ -39,6 +39,8 @@ public class Fonts : Component
     public static readonly string Fonts_FontMode = "fontMode";
     public static readonly string Fonts_BlankIndex = "blankIndex";
     public static readonly string Fonts_BlankWidth = "blankWidth";
+    /// <summary>Non-zero: an automatic break moves the word that crosses the limit to the next row.</summary>
+    public static readonly string Fonts_WordWrap = "wordWrap";
 
     /// <summary>The forced line break.</summary>
     public const char BreakChar = '@';
@@ -63,6 +65,8 @@ public class Fonts : Component
     public float initY = 0f;
     public float scale = 1f;
     public float maxWidth = 0f;
+    /// <summary>Automatic breaks fall between words (after a blank) rather than anywhere.</summary>
+    public bool wordWrap;
 
     private readonly List<List<FontUO>> _rows = [];
     private readonly List<SceneObject> _glyphs = [];
@@ -114,6 +118,7 @@ public class Fonts : Component
         if (Para.ContainsKey(Fonts_FontMode)) fontMode = Para.GetString(Fonts_FontMode) ?? fontMode;
         if (Para.ContainsKey(Fonts_BlankIndex)) blankIndex = Para.GetInt(Fonts_BlankIndex);
         if (Para.ContainsKey(Fonts_BlankWidth)) blankWidth = Para.GetFloat(Fonts_BlankWidth);
+        if (Para.ContainsKey(Fonts_WordWrap)) wordWrap = Para.GetInt(Fonts_WordWrap) != 0;
     }
 
     private void BuildRows(string content)
@@ -121,13 +126,14 @@ public class Fonts : Component
         _rows.Clear();
         var row = new List<FontUO>();
         float w = 0f;
-        foreach (char c in content)
+        for (int ci = 0; ci < content.Length; ci++)
         {
+            char c = content[ci];
             if (c == BreakChar)
             {
                 if (row.Count > 0)
                 {
-                    _rows.Add(row);
+                    AddRow(row);
                     row = [];
                 }
 
@@ -145,24 +151,48 @@ public class Fonts : Component
             float width = AdvanceWidth(index);
             row.Add(new FontUO(index, width));
             w += width;
-            if (w > maxWidth)
-            {
-                maxWidth = w;
-            }
 
-            // The glyph that reaches the limit stays on the row it ends; words break anywhere.
-            if (w >= rowWidth)
+            // The glyph that reaches the limit stays on the row it ends; words break anywhere, unless the text
+            // asks for breaks between words: then the word that crosses the limit starts the next row.
+            int split = w < rowWidth ? -1 : wordWrap ? WordSplit(row, content, ci, w) : row.Count;
+            if (split >= 0)
             {
-                _rows.Add(row);
-                row = [];
-                w = 0f;
+                List<FontUO> rest = row.GetRange(split, row.Count - split);
+                row.RemoveRange(split, row.Count - split);
+                AddRow(row);
+                row = rest;
+                w = rest.Sum(u => u.width);
             }
         }
 
         if (row.Count > 0)
         {
-            _rows.Add(row);
+            AddRow(row);
         }
+    }
+
+    private void AddRow(List<FontUO> row)
+    {
+        _rows.Add(row);
+        float w = 0f;
+        foreach (FontUO u in row) w += u.width;
+        if (w > maxWidth) maxWidth = w;
+    }
+
+    /// <summary>
+    /// Where a full row ends when breaks fall between words: after the glyph just added when it is a blank;
+    /// not yet (-1) when it ends a word that still fits, so the blank after it closes the row and the next row
+    /// starts with a letter; else after the last blank before the word. A word wider than a whole row still
+    /// breaks where it reaches the limit.
+    /// </summary>
+    private int WordSplit(List<FontUO> row, string content, int at, float w)
+    {
+        if (row[^1].index == blankIndex) return row.Count;
+        bool wordEnds = at + 1 >= content.Length || content[at + 1] == BreakChar
+            || fontMode.IndexOf(content[at + 1]) == blankIndex;
+        if (wordEnds && w <= rowWidth) return -1;
+        int blank = row.FindLastIndex(u => u.index == blankIndex);
+        return blank >= 0 ? blank + 1 : row.Count;
     }
 
     private float AdvanceWidth(int i)

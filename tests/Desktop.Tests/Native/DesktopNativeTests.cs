@@ -116,7 +116,7 @@ public sealed class DesktopNativeTests
 
         var message = f.Overlay!.Message!;
         Assert.Equal("SIGN IN", message.Texts[0]);
-        Assert.Equal("TODAY IS FIRST LOGIN,GOT 2@GEMS!!", message.Texts[1]);
+        Assert.Equal("TODAY IS FIRST LOGIN,GOT@2 GEMS!!", message.Texts[1]);
         var top = f.Stage.RenderList[^1];
         Assert.Equal(4, top.Layer); // FlowAd, the top layer
         Assert.True(top.Order >= NativeOverlay.BaseOrder);

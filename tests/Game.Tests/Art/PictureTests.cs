@@ -133,6 +133,27 @@ public class PictureTests
         Assert.All(bottoms, kv => Assert.True(Math.Abs(kv.Value - median) <= 4, $"'{kv.Key}' ends at row {kv.Value}, most at {median}"));
     }
 
+    [Theory]
+    [InlineData("font1", '!')]
+    [InlineData("font1", '?')]
+    [InlineData("font2", '!')]
+    [InlineData("font2", '?')]
+    public void Marks_keep_an_open_gap_between_stroke_and_dot(string font, char mark)
+    {
+        // With the thick outline the dot can merge into the stroke above it and "!" reads as "I" in the game.
+        // Going down the glyph: opaque rows of the stroke, at least one fully transparent row, then the dot.
+        var img = AssetFiles.Image(ArtCatalog.Picture(ArtCatalog.GlyphName(font, ArtCatalog.CharacterSet.IndexOf(mark)))!);
+        var rows = Enumerable.Range(0, img.Height)
+            .Select(y => Enumerable.Range(0, img.Width).Max(x => AssetFiles.Alpha(img, x, y))).ToArray();
+        int strokeTop = Array.FindIndex(rows, a => a > 128);
+        int dotBottom = Array.FindLastIndex(rows, a => a > 128);
+        Assert.True(strokeTop >= 0, $"{font} '{mark}' has no ink");
+        int gap = Array.FindIndex(rows, strokeTop, dotBottom - strokeTop, a => a == 0);
+        Assert.True(gap > 0, $"{font} '{mark}': no clear row between rows {strokeTop} and {dotBottom}; row alphas {string.Join(",", rows)}");
+        // The dot below the gap is a real dot, not a speck of outline.
+        Assert.True(rows.Skip(gap).Count(a => a > 128) >= 6, $"{font} '{mark}': the dot below row {gap} is too small");
+    }
+
     private sealed record Look(double R, double G, double B, bool[] Mask);
 
     private static Look LookOf(int kind)

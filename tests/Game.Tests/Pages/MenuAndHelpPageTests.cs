@@ -1,3 +1,4 @@
+using OrchardLink.Game.Art;
 using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
@@ -66,7 +67,18 @@ public sealed class MenuAndHelpPageTests
         var help = flow.Open<HelpPage>(2);
         Assert.Equal("HELP", TextOf(help.WinName!));
         Assert.Equal(HelpPage.RulesText, TextOf(help.HelpTxt!));
-        Assert.True(help.HelpTxt!.GetComponentInChildren<Fonts>()!.Rows.Count > 1); // wrapped at 400 units
+        Fonts rules = help.HelpTxt!.GetComponentInChildren<Fonts>()!;
+        Assert.True(rules.Rows.Count > 1); // wrapped at 400 units
+        // Every row but the last ends on a blank, so no word is cut in two, and every row fits the 400 units.
+        Assert.All(rules.Rows.SkipLast(1), row => Assert.Equal(ArtCatalog.BlankIndex, row[^1].index));
+        Assert.All(rules.Rows, row => Assert.True(row.Sum(u => u.width) <= 400f));
+        // The picture panel under the rules starts below the last row's letters.
+        SpriteRenderer panel = help.HelpTxt.GetComponentsInChildren<SpriteRenderer>(true).Single(r => r.gameObject.name == "Panel");
+        float panelTop = panel.transform.position.Y + panel.material.mainTexture!.WorldSize.Y * panel.transform.lossyScale.Y / 2f;
+        float textBottom = rules.Glyphs.Select(g => g.GetComponent<SpriteRenderer>()!)
+            .Where(r => r.material.mainTexture != null)
+            .Min(r => r.transform.position.Y - r.material.mainTexture!.WorldSize.Y * r.transform.lossyScale.Y / 2f);
+        Assert.True(panelTop < textBottom, $"panel top {panelTop} reaches the rules' last row {textBottom}");
         Assert.Equal(["PLAY", "MENU"], [Text(help.Play!), Text(help.Menu!)]);
 
         flow.TapAndSettle(help.Play!);

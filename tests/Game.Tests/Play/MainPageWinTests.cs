@@ -69,6 +69,26 @@ public class MainPageWinTests
     }
 
     [Fact]
+    public void The_last_pairs_lines_run_out_unseen_behind_the_complete_window()
+    {
+        using var play = new PlayFixture(level: 1);
+        MainPage page = play.Page;
+        while (play.Model.totalTile > 0)
+        {
+            Assert.True(play.MatchOnePair());
+            // While the board shows, a match's lines are drawn.
+            if (play.Model.totalTile > 0) Assert.NotEmpty(play.Game.Stage.Immediate.Shapes);
+        }
+
+        Assert.NotNull(page.LevelCompleteWin_Obj);
+        Assert.NotEmpty(page.LineArrs); // the last pair's lines have frames left...
+        play.Game.Step();
+        Assert.Empty(play.Game.Stage.Immediate.Shapes); // ...but are not drawn over the window
+        play.Game.Step(LineEffect.Frames);
+        Assert.Empty(page.LineArrs);
+    }
+
+    [Fact]
     public void A_last_pair_matched_after_the_clock_showed_zero_still_wins_with_one_star()
     {
         using var play = new PlayFixture(level: 1);

@@ -101,6 +101,44 @@ public sealed class FontsTests : IDisposable
         Assert.Equal(rows.Max(r => r.Length) * 30f, text.maxWidth, 3);
     }
 
+    public static TheoryData<string, float, string[]> WordBreaks => new()
+    {
+        // The word that crosses the limit moves down whole; the blank before it ends the row.
+        { "AB CD EF", 100, ["AB ", "CD ", "EF"] },
+        // A blank that reaches the limit ends the row where it stands.
+        { "ABC DE", 120, ["ABC ", "DE"] },
+        // A word that exactly fills the row stays on it, and the blank after it goes with it.
+        { "ABC DE", 90, ["ABC ", "DE"] },
+        // A word wider than a whole row still breaks where it reaches the limit.
+        { "AB CDEFGH", 100, ["AB ", "CDEF", "GH"] },
+        { "ABCDEFG", 100, ["ABCD", "EFG"] },
+        // Forced breaks work as before.
+        { "AB@CD EF", 100, ["AB", "CD ", "EF"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WordBreaks))]
+    public void WithWordWrapRowsEndBetweenWords(string content, float rowWidth, string[] rows)
+    {
+        Fonts text = NewText();
+        text.Init("font1", content, new ParamTable
+        {
+            ["rowWidth"] = rowWidth, ["align"] = Fonts.alignLeft, [Fonts.Fonts_WordWrap] = 1, ["blankWidth"] = 30,
+        });
+
+        Assert.Equal(rows, text.Rows.Select(RowText).ToArray());
+        Assert.Equal(rows.Sum(r => r.Length), text.Glyphs.Count);
+        // The widest row is measured after the moves, not with the word that was sent down.
+        Assert.Equal(rows.Max(r => r.Length) * 30f, text.maxWidth, 3);
+        // Each row's glyphs start again at the left edge.
+        int g = 0;
+        foreach (string row in rows)
+        {
+            Assert.Equal(240 + 15, DesignOf(text.Glyphs[g]).X, 2);
+            g += row.Length;
+        }
+    }
+
     public static TheoryData<int, float, float> Alignments => new()
     {
         // align, design x of the first glyph's centre, of the last glyph's centre, for "ABC" 30 wide each at x 240.

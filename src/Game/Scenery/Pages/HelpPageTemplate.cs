@@ -10,9 +10,10 @@ namespace OrchardLink.Game.Scenery.Pages;
 /// </summary>
 public sealed class HelpPageTemplate : Template<HelpPage>
 {
-    public const float IconY = 125, TitleY = 205;
-    public const float TextX = 45, TextY = 255;
-    public const float PanelY = 545;
+    // The rules take five rows of 40 when they break between words; the panel sits clear of the last one.
+    public const float IconY = 115, TitleY = 192;
+    public const float TextX = 45, TextY = 238;
+    public const float PanelY = 558;
     public const float ButtonsY = 715, PlayX = 130, MenuX = 350;
 
     public override HelpPage Instantiate(SceneObject? parent)

@@ -6,10 +6,14 @@ using static OrchardLink.Game.Scenery.Pages.PageScene;
 
 namespace OrchardLink.Game.Scenery.Pages;
 
-/// <summary>Sort orders of the level map, back to front, all on the ground layer.</summary>
+/// <summary>
+/// Sort orders of the level map, back to front, all on the ground layer. The pin stands in front of the top bar:
+/// thumbnails near the top of a page put it across the bar, and a pin cut by a plate looks broken (it takes no
+/// presses, so the bar's buttons still work under it); its light stays behind the bar.
+/// </summary>
 internal static class MapOrder
 {
-    public const int Dot = 1, Frame = 2, Star = 3, Digits = 4, Lock = 4, Light = 5, Marker = 6, Padlock = 7, Bar = 8, BarDigits = 9;
+    public const int Dot = 1, Frame = 2, Star = 3, Digits = 4, Lock = 4, Light = 5, Padlock = 7, Bar = 8, BarDigits = 9, Marker = 10;
 }
 
 /// <summary>
@@ -107,13 +111,20 @@ public sealed class LevelThumeTemplate : Template<LevelSelectThume>
 /// <summary>The You marker over its slowly turning light.</summary>
 public sealed class YouMarkerTemplate : Template<LevelIcon>
 {
+    /// <summary>
+    /// World units the pin stands above the marker's own point, so its tip rests on the thumbnail's upper
+    /// frame and leaves the level number readable.
+    /// </summary>
+    public const float PinRaise = 0.08f;
+
     public override LevelIcon Instantiate(SceneObject? parent)
     {
         SceneObject root = WidgetScene.NewObject("YouIcon", parent);
         LevelIcon icon = root.AddComponent<LevelIcon>();
-        SceneObject light = Picture(root, "light", "you_light", Vector3.Zero, Ground, MapOrder.Light);
+        var pin = new Vector3(0, PinRaise, 0);
+        SceneObject light = Picture(root, "light", "you_light", pin, Ground, MapOrder.Light);
         icon.light = light.AddComponent<AnimRotation>();
-        Picture(root, "Marker", "you_marker", Vector3.Zero, Ground, MapOrder.Marker);
+        Picture(root, "Marker", "you_marker", pin, Ground, MapOrder.Marker);
         return icon;
     }
 }

@@ -62,7 +62,8 @@ public sealed class PausedWinTemplate : WindowTemplate<PausedWin>
         window.Resume = PlayWindowLayout.Pill(root, "button_green", "Resume", 0f, 1.0f);
         window.Menu = PlayWindowLayout.Pill(root, "button_orange", "Menu", 0f, 0.3f);
         window.Rank = PlayWindowLayout.Pill(root, "button_orange", "Rank", 0f, -0.4f);
-        window.ContentTxt = PlayScene.Anchor(root, "ContentTxt", 0f, -0.85f);
+        // Halfway between the "Rank" pill and the row of switches, so both rows of the text have room above and below.
+        window.ContentTxt = PlayScene.Anchor(root, "ContentTxt", 0f, -0.95f);
 
         // The switches in the middle, so the row stays centred when the feedback and social buttons are off.
         const float row = -1.95f;
@@ -89,7 +90,8 @@ public sealed class LevelCompleteWinTemplate : WindowTemplate<LevelCompleteWin>
     public static readonly LevelCompleteWinTemplate Default = new();
 
     /// <summary>Local x where the labels end and the numbers begin.</summary>
-    public const float LabelEnd = 0.7f, NumberStart = 0.88f;
+    /// <remarks>Right of the middle: the longest label ("Game HighScore") is wider than a five-digit number.</remarks>
+    public const float LabelEnd = 0.8f, NumberStart = 0.98f;
 
     public LevelCompleteWinTemplate() => Panel = "window_complete";
 

@@ -12,7 +12,7 @@ namespace OrchardLink.Game.Scenery.PlayPage;
 /// <summary>
 /// The play page on a portrait 480 x 800 screen: the clock bar with its stars along the top, the score plate and
 /// the gem purse under it, the board in the middle where the board rules put its cells, and the four round
-/// buttons along the bottom (pause on the left, hint, reshuffle and shop on the right, within thumb reach).
+/// buttons along the bottom (pause on the left, the shop in the middle, hint and reshuffle on the right, within thumb reach).
 /// On a screen that cuts the bottom of the design area the board moves up (the page's own adaptation) and the
 /// top row and the buttons follow it, so nothing ends up under the edge.
 /// </summary>
@@ -33,10 +33,12 @@ public sealed class MainPageTemplate : Template<PageInterface>
     /// <summary>Digits sit right of the gem drawn on the left of the gem plate, and of the score plate's star.</summary>
     public const float GemDigitsOffsetX = 16f;
     public const float ScoreDigitsOffsetX = 14f;
+    // Hint and reshuffle take the right corner and the shop the middle: the shop is often hidden, and then the
+    // row still reads as pause on the left and the two helpers on the right, with no hole at the end.
     public const float PauseX = 56f;
-    public const float SearchX = 248f;
-    public const float FrushX = 336f;
-    public const float ShopX = 424f;
+    public const float ShopX = 248f;
+    public const float SearchX = 336f;
+    public const float FrushX = 424f;
     /// <summary>Gap kept between the lowest board row and the buttons' top.</summary>
     public const float ButtonGap = 14f;
     public const float ButtonRadius = 32f;

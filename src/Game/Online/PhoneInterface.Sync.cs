@@ -1,0 +1,490 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using OrchardLink.Game.Data;
+using OrchardLink.Game.Pages;
+using OrchardLink.Stage;
+
+namespace OrchardLink.Game.Online;
+
+// The client side of the maker's sync service: the online configuration, the first-run progress download and the
+// progress upload, each one resumable routine posting a form and applying the JSON reply between frames.
+public partial class PhoneInterface
+{
+    /// <summary>Dispatched on the bridge with an <see cref="UpdateEvent"/> when a configuration request ends.</summary>
+    public const string EVENT_UPDATE_COMPLETE = "Event_UpdateComplete";
+
+    /// <summary>The port of the sync service on <c>GameData.ServerHost</c>.</summary>
+    public const string ServerPort = "7538";
+
+    // Replies are printed in debug mode; a hostile reply must not flood the log.
+    private const int MaxLoggedReply = 2000;
+
+    private bool _noServerLogged;
+
+    /// <summary>hostStr without one trailing "/", then ":" and part.</summary>
+    public static string adaptationHost(string hostStr, string part)
+    {
+        hostStr ??= "";
+        if (hostStr.EndsWith('/')) hostStr = hostStr[..^1];
+        return hostStr + ":" + part;
+    }
+
+    /// <summary>
+    /// Whether a sync service is configured: <c>ServerHost</c> set, not the built-in placeholder, and making a valid
+    /// http address with the port. Otherwise nothing is sent, and that is logged once.
+    /// </summary>
+    public bool HasServer()
+    {
+        var why = ServerProblem(GameData.ServerHost);
+        if (why == null) return true;
+        if (!_noServerLogged)
+        {
+            _noServerLogged = true;
+            Log.Warn("PhoneInterface: no server sync: " + why + "; requests are not sent (start with --server)");
+        }
+        return false;
+    }
+
+    private static string? ServerProblem(string? host)
+    {
+        if (string.IsNullOrWhiteSpace(host)) return "ServerHost is not configured";
+        if (string.Equals(host.TrimEnd('/'), GameData.DefaultServiceHost.TrimEnd('/'), StringComparison.OrdinalIgnoreCase))
+            return "ServerHost is the built-in placeholder";
+        var address = adaptationHost(host, ServerPort);
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+            return "ServerHost \"" + host + "\" does not make an http address with port " + ServerPort;
+        return null;
+    }
+
+    /// <summary>Where all three requests go.</summary>
+    public static string ServerAddress => adaptationHost(GameData.ServerHost, ServerPort);
+
+    private static string PhoneType => GameData.Platform == GameConfig.IPHONE ? "iphone" : "android";
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // ---- the three requests ---------------------------------------------------------------------------------
+
+    /// <summary>Starts the online configuration request; the result comes as "Event_UpdateComplete".</summary>
+    public void UpdateOnlineConfig()
+    {
+        if (!HasServer()) return;
+        var form = new Dictionary<string, string>
+        {
+            ["synctype"] = "branddata",
+            ["appId"] = Num(GameData.appId),
+            ["phoneType"] = PhoneType,
+            ["ver"] = Num(GameData.IsDebug ? 0 : GameData.updateVersion),
+        };
+        Begin("configuration request", ConfigRoutine(form));
+    }
+
+    /// <summary>Starts the first-run download of the player's progress.</summary>
+    public void RequestGameData()
+    {
+        if (!HasServer()) return;
+        var form = new Dictionary<string, string>
+        {
+            ["synctype"] = "updatedata",
+            ["appId"] = Num(GameData.appId),
+            ["phoneType"] = PhoneType,
+            ["phoneId"] = GameData.Phone_UUID ?? "",
+            ["Ratio"] = GameData.PhoneRatio ?? "",
+            ["PName"] = GameData.Phone_Name ?? "",
+            ["Emails"] = GameData.UserEmails ?? "",
+        };
+        Begin("progress request", ProgressRoutine(form));
+    }
+
+    /// <summary>Starts the upload of the gems, the level-mode high score and both level records.</summary>
+    public void SaveLeveStarAndScore(int score, string stardata, string scoredata)
+    {
+        if (!HasServer()) return;
+        var form = new Dictionary<string, string>
+        {
+            ["synctype"] = "updatedata",
+            ["appId"] = Num(GameData.appId),
+            ["phoneType"] = PhoneType,
+            ["phoneId"] = GameData.Phone_UUID ?? "",
+            ["gems"] = Num(GameConfig.GEMNUM),
+            ["score"] = Num(score),
+            ["lStarString"] = stardata ?? "",
+            ["lScoreString"] = scoredata ?? "",
+            ["Ratio"] = GameData.PhoneRatio ?? "",
+            ["PName"] = GameData.Phone_Name ?? "",
+            ["Emails"] = GameData.UserEmails ?? "",
+        };
+        Begin("progress upload", UploadRoutine(form));
+    }
+
+    private void Begin(string what, IEnumerator routine)
+    {
+        if (destroyed || !gameObject.activeInHierarchy)
+        {
+            Log.Error("PhoneInterface: bridge inactive; " + what + " not sent");
+            return;
+        }
+        StartRoutine(routine);
+    }
+
+    private IEnumerator ConfigRoutine(Dictionary<string, string> form)
+    {
+        var op = stage.Services.Web.Post(ServerAddress, form);
+        yield return op;
+
+        if (op.error != null || op.text.Length == 0)
+        {
+            GameData.NetAvailable = 0;
+            Log.Warn("PhoneInterface: configuration request failed (" + (op.error ?? "empty reply") + ")");
+            if (GameData.IsDebug)
+            {
+                if (op.error != null) Log.Info("error :" + op.error);
+                dispatchEvent(EVENT_UPDATE_COMPLETE, new UpdateEvent("error", 1));
+            }
+            yield break;
+        }
+
+        var text = op.text;
+        GameData.NetAvailable = 1;
+        if (GameData.IsDebug) Log.Info(Shorten(text));
+        if (!TryParseReply("configuration", text, out var data, out var state)) yield break;
+
+        var keys = new List<string> { "CongfigVersion" };
+        var type = 0;
+        var errorType = 0;
+        if (state == "success")
+        {
+            if (!TryInt(data, "type", out type)) { Reject("configuration", "\"type\" missing or not an integer"); yield break; }
+            if (type == 1) keys.AddRange(ConfigKeys);
+        }
+        else if (state == "error")
+        {
+            if (!TryInt(data, "error_type", out errorType)) { Reject("configuration", "\"error_type\" missing or not an integer"); yield break; }
+        }
+        if (!ApplyAll("configuration", keys, text, data)) yield break;
+
+        if (state == "success") dispatchEvent(EVENT_UPDATE_COMPLETE, new UpdateEvent("success", 1));
+        else if (state == "error")
+        {
+            Log.Warn("PhoneInterface: the server refused the configuration request (error type " + errorType + ")");
+            dispatchEvent(EVENT_UPDATE_COMPLETE, new UpdateEvent("error", errorType));
+        }
+    }
+
+    // The keys of a configuration reply of type 1, in the order they are applied.
+    private static readonly string[] ConfigKeys =
+    [
+        "iosid", "updateVersion", "Submit_Cha", "InAdShow", "TuiRate", "TuiIcon", "TuiAppId", "IAdShow", "IAdUnit",
+        "FlowTuiIcon", "FlowTuiAppleId",
+    ];
+
+    private IEnumerator ProgressRoutine(Dictionary<string, string> form)
+    {
+        var op = stage.Services.Web.Post(ServerAddress, form);
+        yield return op;
+
+        if (op.error != null || op.text.Length == 0)
+        {
+            GameData.NetAvailable = 0;
+            Log.Warn("PhoneInterface: progress request failed (" + (op.error ?? "empty reply") + ")");
+            if (GameData.IsDebug) Log.Info(op.error != null ? "error :" + op.error : "error============================");
+            yield break;
+        }
+
+        var text = op.text;
+        GameData.NetAvailable = 1;
+        if (!TryParseReply("progress", text, out var data, out var state)) yield break;
+
+        var keys = new List<string> { "iosid", "activate" };
+        if (state == "success")
+        {
+            if (!TryInt(data, "type", out var type)) { Reject("progress", "\"type\" missing or not an integer"); yield break; }
+            if (type == 2) keys.AddRange(["score", "LevelScoreString", "LevelStarString"]);
+        }
+        ApplyAll("progress", keys, text, data);
+    }
+
+    private IEnumerator UploadRoutine(Dictionary<string, string> form)
+    {
+        var op = stage.Services.Web.Post(ServerAddress, form);
+        yield return op;
+
+        // No retry: the next upload (five more improvements, or a focus loss or quit with changes) sends it all.
+        if (op.error != null || op.text.Length == 0)
+        {
+            Log.Warn("PhoneInterface: progress upload failed (" + (op.error ?? "empty reply") + "); not retried");
+            yield break;
+        }
+
+        var text = op.text;
+        if (!TryParseReply("upload", text, out var data, out var state)) yield break;
+        if (GameData.IsDebug) Log.Info(Shorten(text));
+        if (!ApplyAll("upload", ["iosid"], text, data)) yield break;
+        if (state == "success") Log.Info("PhoneInterface: progress uploaded");
+        else Log.Warn("PhoneInterface: the server did not take the progress upload (state \"" + state + "\")");
+    }
+
+    // ---- replies ------------------------------------------------------------------------------------------
+
+    private static bool TryParseReply(string what, string text, out JsonElement data, out string state)
+    {
+        data = default;
+        state = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            data = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            Reject(what, "not JSON (" + e.Message + ")");
+            return false;
+        }
+        if (data.ValueKind != JsonValueKind.Object)
+        {
+            Reject(what, "not a JSON object");
+            return false;
+        }
+        if (!TryString(data, "state", out state))
+        {
+            Reject(what, "\"state\" missing or not a string");
+            return false;
+        }
+        return true;
+    }
+
+    private static void Reject(string what, string why) =>
+        Log.Warn("PhoneInterface: " + what + " reply rejected, " + why + "; nothing applied");
+
+    // Checks every key group first and applies them only when all are well-formed, so a bad reply changes nothing.
+    private bool ApplyAll(string what, IReadOnlyList<string> keys, string text, JsonElement data)
+    {
+        foreach (var key in keys)
+        {
+            var why = ReadKey(key, text, data, apply: false);
+            if (why != null)
+            {
+                Reject(what, why);
+                return false;
+            }
+        }
+        foreach (var key in keys) ReadKey(key, text, data, apply: true);
+        return true;
+    }
+
+    /// <summary>
+    /// Applies one key group of a parsed reply to the global state and the settings store. JsonStr is the raw
+    /// reply, searched by the groups that are read only when the reply mentions them. A group whose values are
+    /// missing or of the wrong kind is logged and not applied.
+    /// </summary>
+    public void SaveKeyValue(string key, string JsonStr, JsonElement data)
+    {
+        var why = ReadKey(key, JsonStr ?? "", data, apply: false);
+        if (why != null)
+        {
+            Log.Warn("PhoneInterface.SaveKeyValue(\"" + key + "\"): " + why + "; not applied");
+            return;
+        }
+        ReadKey(key, JsonStr ?? "", data, apply: true);
+    }
+
+    // Null when the group is well-formed (and, with apply, applied); otherwise what is wrong.
+    private static string? ReadKey(string key, string text, JsonElement data, bool apply)
+    {
+        if (data.ValueKind != JsonValueKind.Object) return "the reply is not a JSON object";
+        switch (key)
+        {
+            case "CongfigVersion":
+            {
+                if (!text.Contains("CongfigVersion", StringComparison.Ordinal)) return null;
+                if (!TryInt(data, "CongfigVersion", out var v)) return MissingInt("CongfigVersion");
+                if (apply && v >= 1 && v > GameData.web_config_version)
+                {
+                    GameData.web_config_version = v;
+                    GameData.SaveIntPrefs(PrefsKeys.WebConfigVersion, v);
+                }
+                return null;
+            }
+            case "iosid":
+            {
+                if (!text.Contains("iosid", StringComparison.Ordinal)) return null;
+                if (!TryString(data, "iosid", out var v)) return MissingString("iosid");
+                if (apply && v != GameData.RateAppId)
+                {
+                    GameData.RateAppId = v;
+                    GameData.SaveStringPrefs(PrefsKeys.RateAppId, v);
+                }
+                return null;
+            }
+            case "updateVersion":
+            {
+                if (!TryInt(data, "updateVer", out var v)) return MissingInt("updateVer");
+                if (apply)
+                {
+                    GameData.updateVersion = v;
+                    GameData.SaveIntPrefs(PrefsKeys.UpdateVersion, v);
+                }
+                return null;
+            }
+            case "Submit_Cha":
+            {
+                if (!TryInt(data, "Submit_Cha", out var v)) return MissingInt("Submit_Cha");
+                if (apply && v > 0)
+                {
+                    GameData.update_time_cha = v;
+                    GameData.SaveIntPrefs(PrefsKeys.UpdateTimeCha, v);
+                }
+                return null;
+            }
+            case "InAdShow":
+                return IntSetting(data, "InAdShow", apply, () => GameData.InAdShow, v => GameData.InAdShow = v, PrefsKeys.InAdShow);
+            case "TuiRate":
+                return IntSetting(data, "TuiRate", apply, () => GameData.tuijian_Rate, v => GameData.tuijian_Rate = v, PrefsKeys.TuijianRate);
+            case "TuiIcon":
+                return StringSetting(data, "TuiIcon", apply, () => GameData.tujian_icon, v => GameData.tujian_icon = v, PrefsKeys.TujianIcon);
+            case "TuiAppId":
+            {
+                if (!TryString(data, "TuiAppId", out var v)) return MissingString("TuiAppId");
+                if (apply && v != GameData.tujian_appId)
+                {
+                    // A new recommended app: its pop-up is offered afresh and the pop-up clock starts over.
+                    GameData.SaveIntPrefs(PrefsKeys.TuiVisited(GameData.tujian_appId), 0);
+                    GameData.SaveIntPrefs(PrefsKeys.LastPopTuiTimes, 0);
+                    GameData.tujian_appId = v;
+                    GameData.SaveStringPrefs(PrefsKeys.TujianAppId, v);
+                }
+                return null;
+            }
+            case "IAdShow":
+                return IntSetting(data, "IAd_Show", apply, () => GameData.IAd_Show, v => GameData.IAd_Show = v, PrefsKeys.IAdShow);
+            case "IAdUnit":
+            {
+                if (!data.TryGetProperty("IAd_Unit", out var e)) return null;
+                if (e.ValueKind != JsonValueKind.String) return MissingString("IAd_Unit");
+                var v = e.GetString() ?? "";
+                if (apply && v != "" && v != GameData.IAd_Unit)
+                {
+                    GameData.IAd_Unit = v;
+                    GameData.SaveStringPrefs(PrefsKeys.IAdUnit, v);
+                }
+                return null;
+            }
+            case "FlowTuiIcon":
+                return StringSetting(data, "FlowTuiIcon", apply, () => GameData.flowtujian_icon, v => GameData.flowtujian_icon = v, PrefsKeys.FlowTujianIcon);
+            case "FlowTuiAppleId":
+            {
+                if (!TryString(data, "FlowTuiAppleId", out var v)) return MissingString("FlowTuiAppleId");
+                if (apply && v != GameData.flowtui_appleId)
+                {
+                    GameData.SaveIntPrefs(PrefsKeys.FlowTuiUsed(GameData.flowtui_appleId), 0);
+                    GameData.flowtui_appleId = v;
+                    GameData.SaveStringPrefs(PrefsKeys.FlowTuiAppleId, v);
+                }
+                return null;
+            }
+            case "activate":
+            {
+                var gems = 0;
+                var withGems = GameData.activate_bool == 0 && text.Contains("Gems", StringComparison.Ordinal);
+                if (withGems && !TryInt(data, "Gems", out gems)) return MissingInt("Gems");
+                if (!apply) return null;
+                if (withGems)
+                {
+                    GameConfig.GEMNUM = (int)Math.Min((long)GameConfig.GEMNUM + gems, int.MaxValue);
+                    GameData.SaveGemNum(false);
+                }
+                GameData.activate_bool = 1;
+                GameData.SaveIntPrefs(PrefsKeys.Activate, 1);
+                return null;
+            }
+            case "score":
+            {
+                if (!TryString(data, "score", out var s)) return MissingString("score");
+                if (!apply) return null;
+                var v = int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
+                ApplyServerScore(v);
+                return null;
+            }
+            case "LevelScoreString":
+            case "LevelStarString":
+            {
+                if (!TryString(data, key, out var record)) return MissingString(key);
+                if (record.Length > 0 && !LevelRecord.TryParse(record, out _, out var error))
+                    return "\"" + key + "\" is not a level record (" + error + ")";
+                if (apply) ApplyServerRecord(key == "LevelStarString" ? "star" : "score", record);
+                return null;
+            }
+            default:
+                return null;
+        }
+    }
+
+    private static void ApplyServerScore(int v)
+    {
+        if (v < 1) return;
+        var slot = GameData.levelMode_Index;
+        var submitted = GameData.SubmitHighScore;
+        var high = GameData.HIGHSCORE;
+        if (submitted == null || high == null || slot < 0 || slot >= submitted.Count || slot >= high.Count)
+        {
+            Log.Error("PhoneInterface: no high-score slot " + slot + "; server score " + v + " not applied");
+            return;
+        }
+        if (submitted[slot] < v) submitted[slot] = v;
+        if (GameData.getHighScore(slot) < v) high[slot] = v;
+        GameData.saveHighSore(slot, false);
+    }
+
+    // A server record replaces the local one when it reaches at least as far.
+    private static void ApplyServerRecord(string type, string record)
+    {
+        var types = GameData.HighscoreType;
+        if (types == null || !types.Contains(GameData.levelMode_Index)) return;
+        var u = GameData.GetUnlockLevel(record);
+        if (u >= LevelConfig.unlock_level) GameData.LoadGameData(GameData.levelMode_Index, type, record);
+    }
+
+    private static string? IntSetting(JsonElement data, string name, bool apply, Func<int> get, Action<int> set, string prefsKey)
+    {
+        if (!TryInt(data, name, out var v)) return MissingInt(name);
+        if (apply && v != get())
+        {
+            set(v);
+            GameData.SaveIntPrefs(prefsKey, v);
+        }
+        return null;
+    }
+
+    private static string? StringSetting(JsonElement data, string name, bool apply, Func<string> get, Action<string> set, string prefsKey)
+    {
+        if (!TryString(data, name, out var v)) return MissingString(name);
+        if (apply && v != get())
+        {
+            set(v);
+            GameData.SaveStringPrefs(prefsKey, v);
+        }
+        return null;
+    }
+
+    private static string MissingInt(string name) => "\"" + name + "\" missing or not an integer";
+
+    private static string MissingString(string name) => "\"" + name + "\" missing or not a string";
+
+    private static bool TryInt(JsonElement data, string name, out int value)
+    {
+        value = 0;
+        return data.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
+    private static bool TryString(JsonElement data, string name, out string value)
+    {
+        value = "";
+        if (!data.TryGetProperty(name, out var e) || e.ValueKind != JsonValueKind.String) return false;
+        value = e.GetString() ?? "";
+        return true;
+    }
+
+    private static string Shorten(string text) =>
+        text.Length <= MaxLoggedReply ? text : text[..MaxLoggedReply] + "... (" + text.Length + " characters)";
+}
