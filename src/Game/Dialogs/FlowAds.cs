@@ -1,6 +1,7 @@
 using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
+using OrchardLink.Game.Online;
 using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 
@@ -13,8 +14,8 @@ namespace OrchardLink.Game.Dialogs;
 /// </summary>
 public class FlowAds : AnimScale
 {
-    public Template<IconLoad>? UHttp_link;
-    public IconLoad? Http;
+    public Template<UHttp>? UHttp_link;
+    public UHttp? Http;
     public GameButton? ImageButton;
     public SceneObject? Image;
     public bool loadAds;
@@ -53,9 +54,9 @@ public class FlowAds : AnimScale
         }
 
         Http = UHttp_link.Instantiate(gameObject);
-        Http.addEventListener(IconLoad.EVENT_HTTP_LOCDCOMPLTE, loadCompletedHandle);
-        Http.addEventListener(IconLoad.EVENT_HTTP_ERROR, loadErrorHandle);
-        Http.Read(GameData.flowtujian_icon + ".png", IconLoad.image, true, false,
+        Http.addEventListener(UHttp.EVENT_HTTP_LOCDCOMPLTE, loadCompletedHandle);
+        Http.addEventListener(UHttp.EVENT_HTTP_ERROR, loadErrorHandle);
+        Http.Read(GameData.flowtujian_icon + ".png", UHttp.image, true, false,
             GameData.ImageServiceHost + GameData.image_Path);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrchardLink.Game.Display;
+using OrchardLink.Game.Online;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
@@ -97,8 +98,8 @@ public class winButtomButton : PopupButtonRow
 /// <summary>An image row: the recommended app's icon, loaded by the row itself; blank when it cannot be loaded.</summary>
 public class winImageload : PopupRow
 {
-    public Template<IconLoad>? UHttp_link;
-    public IconLoad? Http;
+    public Template<UHttp>? UHttp_link;
+    public UHttp? Http;
     /// <summary>Shows the icon.</summary>
     public SceneObject? Images;
     /// <summary>Width and height the icon is fitted into, design units.</summary>
@@ -116,9 +117,9 @@ public class winImageload : PopupRow
         }
 
         Http = UHttp_link.Instantiate(gameObject);
-        Http.addEventListener(IconLoad.EVENT_HTTP_LOCDCOMPLTE, loadCompletedHandle);
-        Http.addEventListener(IconLoad.EVENT_HTTP_ERROR, loadErrorHandle);
-        Http.Read(GameData.tujian_icon + ".png", IconLoad.image, true, false, GameData.ServerHost + GameData.image_Path);
+        Http.addEventListener(UHttp.EVENT_HTTP_LOCDCOMPLTE, loadCompletedHandle);
+        Http.addEventListener(UHttp.EVENT_HTTP_ERROR, loadErrorHandle);
+        Http.Read(GameData.tujian_icon + ".png", UHttp.image, true, false, GameData.ServerHost + GameData.image_Path);
     }
 
     public void loadCompletedHandle()

@@ -1,6 +1,7 @@
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Dialogs;
+using OrchardLink.Game.Online;
 using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 
@@ -19,8 +20,8 @@ public partial class PageInterface
     /// <summary>The icon being downloaded; "" when none.</summary>
     public static string CurDownloadIconName = "";
 
-    public Template<IconLoad>? UHttp_link;
-    private IconLoad? DownLoadHttp;
+    public Template<UHttp>? UHttp_link;
+    private UHttp? DownLoadHttp;
     public Template<Popup>? PopUp_link;
     private Popup? PopupObj;
 
@@ -133,9 +134,9 @@ public partial class PageInterface
 
         CurDownloadIconName = IconName;
         DownLoadHttp = UHttp_link.Instantiate(gameObject);
-        DownLoadHttp.addEventListener(IconLoad.EVENT_HTTP_LOCDCOMPLTE, DownLoadCompletedHandle);
-        DownLoadHttp.addEventListener(IconLoad.EVENT_HTTP_ERROR, DownloadErrorHandle);
-        DownLoadHttp.Read(IconName + ".png", IconLoad.image, true, false, GameData.ServerHost + GameData.image_Path);
+        DownLoadHttp.addEventListener(UHttp.EVENT_HTTP_LOCDCOMPLTE, DownLoadCompletedHandle);
+        DownLoadHttp.addEventListener(UHttp.EVENT_HTTP_ERROR, DownloadErrorHandle);
+        DownLoadHttp.Read(IconName + ".png", UHttp.image, true, false, GameData.ServerHost + GameData.image_Path);
     }
 
     public void DownLoadCompletedHandle()

@@ -21,6 +21,8 @@ public class FlowAdsTests
         settings.SetString("flowtujian_icon", icon);
         settings.SetString("flowtui_appleId", AppId);
         GameData.NetAvailable = net;
+        GameData.ImageServiceHost = "http://promo.test/";
+        OrchardLink.Stage.Stage.Current.Services.FakeWeb!.Reply("promo.test/" + GameData.image_Path + "icon.png", PopUpTests.IconPng);
     });
 
     private static FlowAds Icon(PlayFixture play) => (FlowAds)play.Control.FlowAdsObject!;

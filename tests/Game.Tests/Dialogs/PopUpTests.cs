@@ -5,6 +5,7 @@ using OrchardLink.Game.Play;
 using OrchardLink.Game.Tests.Play;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
+using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Game.Tests.Dialogs;
 
@@ -22,8 +23,13 @@ public class PopUpTests
         GameData.NetAvailable = 1;
         GameData.RateAppId = "555";
         GameData.tuijian_Rate = 0;
+        // The maker's image folder, served by the test web client: only "icon.png" is there.
+        GameData.ServerHost = "http://promo.test/";
+        play.Game.Services.FakeWeb!.Reply("promo.test/" + GameData.image_Path + "icon.png", IconPng);
         return play;
     }
+
+    public static byte[] IconPng => File.ReadAllBytes(Path.Combine(DiskFiles.FindResourceFolder()!, "icon_64.png"));
 
     private static void Settle(PlayFixture play) => play.Game.StepSeconds(0.7f);
 
@@ -198,7 +204,7 @@ public class PopUpTests
         page.showTuijianApp(true);
         Assert.Null(page.OpenPopUp);
         Assert.True(page.DownloadingIcon);
-        play.Game.Step(2);
+        play.Game.Step(3);
         Assert.False(page.DownloadingIcon);
         Assert.Contains("icon", PageInterface.ExistImageArr);
 
@@ -227,7 +233,7 @@ public class PopUpTests
         GameData.tujian_appId = AppId;
 
         page.showTuijianApp(true);
-        play.Game.Step(2);
+        play.Game.Step(3);
         Assert.False(page.DownloadingIcon);
         Assert.Empty(PageInterface.ExistImageArr);
         Assert.Null(page.OpenPopUp);
@@ -244,7 +250,7 @@ public class PopUpTests
         GameData.tujian_icon = "../pictures/icon";
         GameData.tujian_appId = AppId;
         page.showTuijianApp(true);
-        play.Game.Step(2);
+        play.Game.Step(3);
         Assert.Empty(PageInterface.ExistImageArr);
     }
 }

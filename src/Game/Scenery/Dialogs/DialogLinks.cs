@@ -8,7 +8,7 @@ public static class DialogLinks
     public static T Attach<T>(T page) where T : PageInterface
     {
         page.PopUp_link = PopupTemplate.Default;
-        page.UHttp_link = IconLoadTemplate.Default;
+        page.UHttp_link = UHttpTemplate.Default;
         return page;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Display;
+using OrchardLink.Game.Online;
 using OrchardLink.Game.Scenery.Play;
 using OrchardLink.Game.Scenery.Windows;
 using OrchardLink.Stage;
@@ -94,7 +95,7 @@ public sealed class winImageloadTemplate : Template<winImageload>
     public override winImageload Instantiate(SceneObject? parent)
     {
         var row = PopupLayout.Row("winImageload", parent).AddComponent<winImageload>();
-        row.UHttp_link = IconLoadTemplate.Default;
+        row.UHttp_link = UHttpTemplate.Default;
         var images = WidgetScene.NewObject("Images", row.gameObject);
         images.transform.localPosition = new Vector3(PopupLayout.RowCentreX, -row.height / 200f, 0f);
         row.Images = images;
@@ -103,10 +104,10 @@ public sealed class winImageloadTemplate : Template<winImageload>
 }
 
 /// <summary>The promotion icon loader: an object of its own under whoever asks.</summary>
-public sealed class IconLoadTemplate : Template<IconLoad>
+public sealed class UHttpTemplate : Template<UHttp>
 {
-    public static readonly IconLoadTemplate Default = new();
+    public static readonly UHttpTemplate Default = new();
 
-    public override IconLoad Instantiate(SceneObject? parent) =>
-        WidgetScene.NewObject("UHttp", parent).AddComponent<IconLoad>();
+    public override UHttp Instantiate(SceneObject? parent) =>
+        WidgetScene.NewObject("UHttp", parent).AddComponent<UHttp>();
 }

@@ -60,7 +60,7 @@ public sealed class FlowAdsTemplate : Template<FlowAds>
         frame.transform.localPosition = Vector3.Zero;
 
         FlowAds ads = root.AddComponent<FlowAds>();
-        ads.UHttp_link = IconLoadTemplate.Default;
+        ads.UHttp_link = UHttpTemplate.Default;
         ads.Image = image;
         ads.ImageButton = frame;
         return ads;
