@@ -34,7 +34,8 @@ public static class GameConfig
     public static int Frush_UseNum;
     public static bool openEarn;
     public static bool canEarn;
-    public static float opentime;
+    // Whole clock seconds: the clock runs to about 31 million, where a float would drop the last seconds.
+    public static int opentime;
     public static int earnGems;
 
     static GameConfig() => ResetStatics();
@@ -68,7 +69,7 @@ public static class GameConfig
         Frush_UseNum = 2;
         openEarn = false;
         canEarn = false;
-        opentime = 0f;
+        opentime = 0;
         earnGems = 5;
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using OrchardLink.Game.App;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
+using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
@@ -26,6 +27,8 @@ public class LevelPage : PageInterface
     public GameButton? flipNext;
     public GameButton? MenuButton;
     public GameButton? ShopButtom;
+    public Template<Shop>? Shop_link;
+    private Shop? ShopObj;
     public GameScoreScript? GemNum;
     public GameScoreScript? levelHighScore;
 
@@ -68,8 +71,6 @@ public class LevelPage : PageInterface
     {
         base.Start();
         if (GameData.earn_gem == 0 || !GameData.CheckEarnTime()) ShopButtom?.gameObject.SetActive(false);
-        // The shop window does not exist yet: its button stays hidden.
-        ShopButtom?.gameObject.SetActive(false);
         ApplyDebugUnlock();
 
         flipPrev?.addEventListener(Display.Event.EVENT_MOUSE_UP, PrevPageHandle);
@@ -363,20 +364,31 @@ public class LevelPage : PageInterface
         Control.BackToPage(PageLinks.MENU_INDEX, null);
     }
 
-    /// <summary>Opens the gem-earning shop; its window is not part of the game yet, so the button stays hidden.</summary>
+    /// <summary>Opens the gem-earning shop while its button shows.</summary>
     public void ShowShopWin()
     {
-        if (ShopButtom == null || !ShopButtom.gameObject.activeInHierarchy) return;
+        if (ShopButtom == null || !ShopButtom.gameObject.activeInHierarchy || ShopObj != null) return;
         Control?.Sound.PlaySound(GameConfig.ButtonClip, 1, 0);
-        Log.Warn("LevelPage: no shop window to open");
+        if (Shop_link == null)
+        {
+            Log.Warn("LevelPage: no shop window to open");
+            return;
+        }
+
+        ShopObj = Shop_link.Instantiate(gameObject);
+        ShopObj.Game = this;
+        ShopObj.init();
     }
 
     /// <summary>The shop's report once it has closed: "app" starts the earn-gems offer.</summary>
     public void CloseShopWin(string Type)
     {
+        ShopObj?.Dispose();
+        ShopObj = null;
         if (Type != "app") return;
         GameConfig.openEarn = true;
-        GameData.ShowMoreGame();
+        if (GameData.Platform == GameConfig.IPHONE && enableTuijian()) viewTuijianApp();
+        else GameData.ShowMoreGame();
     }
 
     public override void OnPause(bool paused)

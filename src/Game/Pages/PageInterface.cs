@@ -8,7 +8,7 @@ namespace OrchardLink.Game.Pages;
 /// Base of the four pages: the link back to the scene controller (sound players, navigation) and the handlers
 /// of the sound and music switches and of the feedback and social buttons every page shares.
 /// </summary>
-public class PageInterface : AdapteInterface
+public partial class PageInterface : AdapteInterface
 {
     /// <summary>The page's set-up has run; set-up methods return at once when it is already true.</summary>
     protected bool init;

@@ -155,7 +155,7 @@ public partial class MainPage
                 ShopObj = Shop_link.Instantiate(gameObject);
                 addChild(ShopObj, true);
                 ShopObj.Game = this;
-                ShopObj.gameObject.SendMessage("init");
+                ShopObj.init();
                 return;
             }
             Log.Warn("ShowShopWin: the shop window is not part of this build");
@@ -167,7 +167,7 @@ public partial class MainPage
 
     public void CloseShopWin(string Type)
     {
-        if (ShopObj != null) ShopObj.gameObject.SendMessage("Dispose");
+        ShopObj?.Dispose();
         ShopObj = null;
         isPause = false;
         gameTimer?.unPause();
@@ -175,7 +175,8 @@ public partial class MainPage
         if (Type == "app")
         {
             GameConfig.openEarn = true;
-            GameData.ShowMoreGame();
+            if (GameData.Platform == GameConfig.IPHONE && enableTuijian()) viewTuijianApp();
+            else GameData.ShowMoreGame();
         }
     }
 

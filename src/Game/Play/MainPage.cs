@@ -38,8 +38,8 @@ public partial class MainPage : PageInterface, IPlayPage
     /// The shop window. There is no shop in the game yet, so the page template leaves this empty; a shop window
     /// derives from <see cref="WindowsBase"/> and has a parameterless <c>init()</c>, which the page reaches by name.
     /// </summary>
-    public Template<WindowsBase>? Shop_link;
-    public WindowsBase? ShopObj;
+    public Template<Shop>? Shop_link;
+    public Shop? ShopObj;
     public Template<PopScore_style>? PopScore_Link;
     public Template<PausedWin>? PausedWin_link;
     public PausedWin? PausedWin_Obj;
@@ -468,15 +468,7 @@ public partial class MainPage : PageInterface, IPlayPage
 
     // ---- promotion offered by the play windows -----------------------------------------------------------------
 
-    /// <summary>The recommended-app pop-up; the game has no promotion pop-ups yet, so nothing is offered.</summary>
-    public void showTuijianApp(bool Show)
-    {
-    }
-
-    /// <summary>The rate pop-up; the game has no promotion pop-ups yet, so nothing is offered.</summary>
-    public void ShowPopUpRate(bool Show)
-    {
-    }
+    // The rate and recommended-app pop-ups the windows offer are the page base's (showTuijianApp, ShowPopUpRate).
 
     /// <summary>The scene controller's floating promotion icon at design position (<paramref name="xx"/>, <paramref name="yy"/>).</summary>
     public void ShowFlowAds(float xx, float yy)

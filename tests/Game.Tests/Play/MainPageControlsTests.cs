@@ -178,7 +178,7 @@ public class MainPageEarnOfferTests
     private static void OfferOn() => OrchardLink.Stage.Stage.Current!.Services.Settings.SetInt("earn_gem", 1);
 
     [Fact]
-    public void With_the_earn_offer_on_the_shop_button_shows_and_is_refused_while_a_line_is_drawn()
+    public void With_the_earn_offer_on_the_shop_button_shows_and_is_refused_only_while_a_line_is_drawn()
     {
         using var play = new PlayFixture(level: 1, beforeStart: OfferOn);
         MainPage page = play.Page;
@@ -190,11 +190,12 @@ public class MainPageEarnOfferTests
         Assert.Null(play.TipText());
         Assert.False(page.isPause);
 
-        // No shop window in this build: the page says the gems do not suffice instead.
+        // Once the line has gone the press opens the shop and holds the level.
         play.Game.Step(20);
         play.TapObject(page.ShopButtom);
-        Assert.Equal("DIAMOND IS NOT ENOUGH", play.TipText());
-        Assert.False(page.isPause);
+        Assert.NotNull(page.ShopObj);
+        Assert.Null(play.TipText());
+        Assert.True(page.isPause);
     }
 
     [Theory]

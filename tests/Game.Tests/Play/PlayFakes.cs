@@ -63,9 +63,9 @@ public sealed class FakePlayPage : PageInterface, IPlayPage
 
     public void ClosePaused(string Type) => Record("ClosePaused:" + Type);
 
-    public void showTuijianApp(bool Show) => Record("showTuijianApp");
+    public new void showTuijianApp(bool Show) => Record("showTuijianApp");
 
-    public void ShowPopUpRate(bool Show) => Record("ShowPopUpRate");
+    public new void ShowPopUpRate(bool Show) => Record("ShowPopUpRate");
 
     public void ShowFlowAds(float xx, float yy) => Record("ShowFlowAds");
 

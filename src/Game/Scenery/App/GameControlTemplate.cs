@@ -27,6 +27,9 @@ public sealed class GameControlTemplate : Template<GameControl>
         control.AndInterface = AndroidInterfaceTemplate.Default;
         control.IpInterface = IphoneInterfaceTemplate.Default;
         control.Pages = PageTemplates.Pages(MainPageTemplate.Default);
+        Game.Dialogs.FlowAds ads = Dialogs.FlowAdsTemplate.Default.Instantiate(obj);
+        ads.Control = control;
+        control.FlowAdsObject = ads;
         return control;
     }
 }

@@ -39,6 +39,6 @@ public sealed class HelpPageTemplate : Template<HelpPage>
             MenuPageTemplate.FeedBackX, MenuPageTemplate.CornerY);
         page.FaceBookBtn = Button(ButtonTemplate.Round("button_social", "FaceBookBtn", Ground, 1), root,
             MenuPageTemplate.FaceBookX, MenuPageTemplate.CornerY);
-        return page;
+        return Dialogs.DialogLinks.Attach(page);
     }
 }

@@ -51,7 +51,8 @@ public sealed class LevelPageTemplate : Template<LevelPage>
         page.flipPrev = Button(ButtonTemplate.Round("flip_prev", "flipPrev", Ground, MapOrder.Bar), root, PrevX, ButtonsY);
         page.MenuButton = Button(ButtonTemplate.Round("button_menu", "MenuButton", Ground, MapOrder.Bar), root, MenuX, BarY);
         page.flipNext = Button(ButtonTemplate.Round("flip_next", "flipNext", Ground, MapOrder.Bar), root, NextX, ButtonsY);
-        return page;
+        page.Shop_link = Dialogs.ShopTemplate.Default;
+        return Dialogs.DialogLinks.Attach(page);
     }
 }
 

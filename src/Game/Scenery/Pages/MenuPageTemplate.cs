@@ -31,7 +31,7 @@ public sealed class MenuPageTemplate : Template<MenuPage>
         (page.SoundBtn, page.SoundX, page.MusicBtn, page.MusicX) = Switches(root);
         page.FeedBackBtn = Button(ButtonTemplate.Round("button_feedback", "FeedBackBtn", Ground, 1), root, FeedBackX, CornerY);
         page.FaceBookBtn = Button(ButtonTemplate.Round("button_social", "FaceBookBtn", Ground, 1), root, FaceBookX, CornerY);
-        return page;
+        return Dialogs.DialogLinks.Attach(page);
     }
 
     /// <summary>The two switches with their crosses (hidden until a switch is off), shared with the help page.</summary>

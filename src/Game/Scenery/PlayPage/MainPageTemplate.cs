@@ -92,9 +92,8 @@ public sealed class MainPageTemplate : Template<PageInterface>
         page.PausedWin_link = new PausedWinTemplate();
         page.GameOverWin_link = new GameOverWinTemplate();
         page.LevelCompleteWin_link = new LevelCompleteWinTemplate();
-        // The shop window comes with the shop; until then the page shows the "not enough" tip instead.
-        page.Shop_link = null;
-        return page;
+        page.Shop_link = Dialogs.ShopTemplate.Default;
+        return Dialogs.DialogLinks.Attach(page);
     }
 
     /// <summary>Design positions that depend on how much of the design height the screen cuts off.</summary>
