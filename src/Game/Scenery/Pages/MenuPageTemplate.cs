@@ -12,7 +12,8 @@ public sealed class MenuPageTemplate : Template<MenuPage>
 {
     public const float LogoY = 150, IconY = 320;
     public const float StartY = 460, HelpY = 555, RankY = 650;
-    public const float CornerY = 45, SoundX = 45, MusicX = 115, FeedBackX = 365, FaceBookX = 435;
+    // The top-left corner belongs to the floating promotion icon, so the switches sit top right.
+    public const float CornerY = 45, FeedBackX = 225, FaceBookX = 295, SoundX = 365, MusicX = 435;
 
     public override MenuPage Instantiate(SceneObject? parent)
     {
