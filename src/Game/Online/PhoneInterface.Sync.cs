@@ -391,7 +391,12 @@ public partial class PhoneInterface
                 if (!apply) return null;
                 if (withGems)
                 {
-                    GameConfig.GEMNUM = (int)Math.Min((long)GameConfig.GEMNUM + gems, int.MaxValue);
+                    // The server may take gems back, but never more than the purse holds.
+                    var sum = (long)GameConfig.GEMNUM + gems;
+                    if (sum < 0)
+                        Log.Warn("PhoneInterface: server gems " + gems + " would leave the purse of " + GameConfig.GEMNUM
+                            + " below 0; the purse is set to 0");
+                    GameConfig.GEMNUM = (int)Math.Clamp(sum, 0, int.MaxValue);
                     GameData.SaveGemNum(false);
                 }
                 GameData.activate_bool = 1;

@@ -64,6 +64,27 @@ public sealed class SyncProgressTests
     }
 
     [Theory]
+    // purse before, server gems, purse after, whether the clamp is logged
+    [InlineData(10, -3, 7, false)]
+    [InlineData(4, -9, 0, true)]
+    [InlineData(0, -2147483648, 0, true)]
+    [InlineData(2147483000, 5000, 2147483647, false)]
+    public void Server_gems_never_leave_the_purse_below_zero_or_past_the_largest_count(int purse, int gems, int after,
+        bool logged)
+    {
+        using var f = new SyncFixture();
+        GameConfig.GEMNUM = purse;
+        f.Answer("{\"state\":\"success\",\"type\":0,\"Gems\":" + gems + "}");
+
+        f.Bridge.RequestGameData();
+        f.Settle();
+
+        Assert.Equal((after, after), (GameConfig.GEMNUM, f.Store.GetInt("GemNum")));
+        Assert.Equal(1, GameData.activate_bool);
+        Assert.Equal(logged, Log.Contains("below 0"));
+    }
+
+    [Theory]
     // server score text, local level scores, expected high score, expected submitted score
     [InlineData("900", 300, 900, 900)]
     [InlineData("200", 300, 300, 200)]
