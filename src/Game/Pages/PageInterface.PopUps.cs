@@ -156,6 +156,18 @@ public partial class PageInterface
         DownLoadHttp = null;
     }
 
+    /// <summary>
+    /// Ends an open pop-up and a running icon download with the page, so the pop-up gives its window slot back
+    /// and a late download reply finds no loader of a page that is gone.
+    /// </summary>
+    protected void DisposePopUps()
+    {
+        PopupObj?.Dispose();
+        PopupObj = null;
+        DownLoadHttp?.Dispose();
+        DownLoadHttp = null;
+    }
+
     private static void MarkRated()
     {
         GameData.Rated = 1;
