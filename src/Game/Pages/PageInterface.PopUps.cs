@@ -43,13 +43,16 @@ public partial class PageInterface
 
     public bool EnablePopTui() => EnablePop(PrefsKeys.LastPopTuiTimes, PopTuiTime);
 
-    // Asked last, so a turn is only used up when the pop-up is really shown.
+    // Asked last, so a turn is only used up when the pop-up is really shown. The clock has no year, so at New
+    // Year (or after the date was set back) it reads less than the stored value: that is not "too soon", or the
+    // pop-up would stay away for up to a year.
     private static bool EnablePop(string key, int distance)
     {
         if (GameData.NetAvailable == 0) return false;
         int last = GameData.ReadIntPrefs(key, 0);
         int now = publicMethods.GetTimes();
-        if (now - last < distance) return false;
+        int elapsed = now - last;
+        if (elapsed >= 0 && elapsed < distance) return false;
         GameData.SaveIntPrefs(key, now);
         return true;
     }
@@ -149,6 +152,18 @@ public partial class PageInterface
 
     public void DownloadErrorHandle()
     {
+        DownLoadHttp?.Dispose();
+        DownLoadHttp = null;
+    }
+
+    /// <summary>
+    /// Ends an open pop-up and a running icon download with the page, so the pop-up gives its window slot back
+    /// and a late download reply finds no loader of a page that is gone.
+    /// </summary>
+    protected void DisposePopUps()
+    {
+        PopupObj?.Dispose();
+        PopupObj = null;
         DownLoadHttp?.Dispose();
         DownLoadHttp = null;
     }

@@ -87,6 +87,7 @@ public partial class PageInterface : AdapteInterface
     public new void Dispose()
     {
         Control = null;
+        DisposePopUps();
         base.Dispose();
     }
 }

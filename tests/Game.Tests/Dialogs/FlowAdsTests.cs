@@ -54,6 +54,12 @@ public class FlowAdsTests
         Assert.Equal(corner.X, ads.transform.position.X, 3);
         Assert.Equal(corner.Y, ads.transform.position.Y, 3);
 
+        // The loaded icon breathes for as long as it shows, with its own gentler pulse.
+        Assert.True(ads.isLoop);
+        Assert.Equal((0.08f, 0.12f), (ads.ScaleBig, ads.ScaleSmall));
+        play.Game.StepSeconds(3f);
+        Assert.True(ads.isRunAnim);
+
         Resume(play);
         Assert.False(ads.Showing);
     }

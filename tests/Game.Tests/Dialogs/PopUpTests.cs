@@ -1,9 +1,11 @@
+using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Tests.Play;
 using OrchardLink.Game.Tests.TestSupport;
+using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
 
@@ -169,6 +171,56 @@ public class PopUpTests
         clock.Now = clock.Now.AddSeconds(20000);
         page.ShowPopUpRate(true);
         Assert.Same(first, page.OpenPopUp);
+    }
+
+    [Theory]
+    [InlineData("rate")]
+    [InlineData("recommend")]
+    public void A_clock_that_reads_less_than_the_last_pop_up_at_new_year_does_not_hold_the_pop_up_back(string which)
+    {
+        using var play = Start();
+        MainPage page = play.Page;
+        GameData.Platform = GameConfig.IPHONE;
+        GameData.tujian_icon = "icon";
+        GameData.tujian_appId = AppId;
+        PageInterface.ExistImageArr.Add("icon");
+        var clock = play.Game.Services.ManualClock!;
+        string key = which == "rate" ? "LastPopRateTimes" : "LastPopTuiTimes";
+        // Shown on 31 December; the clock has no year, so on 1 January it reads far below that.
+        clock.Now = new DateTime(2026, 12, 31, 23, 0, 0);
+        int december = publicMethods.GetTimes();
+        GameData.SaveIntPrefs(key, december);
+        clock.Now = new DateTime(2027, 1, 1, 12, 0, 0);
+
+        if (which == "rate") page.ShowPopUpRate(true);
+        else page.showTuijianApp(true);
+
+        Assert.NotNull(page.OpenPopUp);
+        Assert.Equal(publicMethods.GetTimes(), play.Game.Services.Settings.GetInt(key, 0));
+    }
+
+    [Fact]
+    public void Leaving_the_page_with_a_pop_up_open_gives_its_window_slot_back_and_ends_the_icon_download()
+    {
+        using var play = Start();
+        MainPage page = play.Page;
+        GameData.tujian_icon = "icon";
+        GameData.tujian_appId = AppId;
+        page.showTuijianApp(true);
+        Assert.True(page.DownloadingIcon);
+        page.ShowThanksPop();
+        Settle(play);
+        Popup pop = page.OpenPopUp!;
+        int id = pop.Id;
+        Assert.Contains(id, WindowsBase.WinsPool);
+
+        page.Dispose();
+
+        Assert.DoesNotContain(id, WindowsBase.WinsPool);
+        Assert.Contains(id, WindowsBase.Ids);
+        Assert.True(pop.gameObject.destroyed);
+        Assert.Null(page.OpenPopUp);
+        Assert.False(page.DownloadingIcon);
     }
 
     [Theory]
