@@ -145,8 +145,15 @@ public sealed class WindowTests : IDisposable
             Assert.NotEqual("", w);
             // The button sits at design (240, 640): (120, 320) in a half-size window. Press like a person.
             var at = SampleScene.ButtonDesignPosition / 2;
-            await X("mousemove", "--window", w, $"{at.X}", $"{at.Y}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-            await Until(output, $"{SampleScene.ButtonName} pressed at {at.X},{at.Y}");
+            // The window can be mapped a moment before its first frames poll the mouse: press again, as a
+            // player would, when the first press came too early to be seen.
+            string pressed = $"{SampleScene.ButtonName} pressed at {at.X},{at.Y}";
+            for (int attempt = 0; attempt < 3 && !output().Contains(pressed); attempt++)
+            {
+                await X("mousemove", "--window", w, $"{at.X}", $"{at.Y}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                for (int i = 0; i < 40 && !output().Contains(pressed); i++) await Task.Delay(50);
+            }
+            await Until(output, pressed);
             await X("keydown", "Escape", "sleep", "0.1", "keyup", "Escape");
             await Until(output, "key Escape");
             await X("windowsize", w, "400", "300");

@@ -352,7 +352,7 @@ public static partial class GameData
     {
         var last = ReadIntPrefs(PrefsKeys.LastTimes, 0);
         var now = publicMethods.GetTimes();
-        if (now - last >= DayTimes)
+        if (ClockDue(now, last, DayTimes))
         {
             SaveIntPrefs(PrefsKeys.LastTimes, now);
             LogSign = false;
@@ -360,7 +360,14 @@ public static partial class GameData
     }
 
     /// <summary>Whether at least <c>EarnTimes</c> clock seconds passed since the last earn-gems grant.</summary>
-    public static bool CheckEarnTime() => publicMethods.GetTimes() - ReadIntPrefs(PrefsKeys.LastEarnTimes, 0) >= EarnTimes;
+    public static bool CheckEarnTime() => ClockDue(publicMethods.GetTimes(), ReadIntPrefs(PrefsKeys.LastEarnTimes, 0), EarnTimes);
+
+    /// <summary>
+    /// Whether <paramref name="gap"/> clock seconds passed since <paramref name="last"/>. The clock has no year and
+    /// counts 30-day months, so it reads less than before after New Year (and after a 31st): that counts as due,
+    /// or a December grant would hold the next one back for most of a year.
+    /// </summary>
+    internal static bool ClockDue(int now, int last, int gap) => now < last || now - last >= gap;
 
     /// <summary>Records now as the time of the last earn-gems grant.</summary>
     public static void SaveEarnTime() => SaveIntPrefs(PrefsKeys.LastEarnTimes, publicMethods.GetTimes());

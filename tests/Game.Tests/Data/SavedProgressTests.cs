@@ -295,13 +295,14 @@ public sealed class SavedProgressTests : IDisposable
         { "sign", null, new DateTime(2026, 3, 1, 0, 0, 0), true },
         { "sign", new DateTime(2026, 3, 1, 8, 0, 0), new DateTime(2026, 3, 1, 13, 33, 19), false },
         { "sign", new DateTime(2026, 3, 1, 8, 0, 0), new DateTime(2026, 3, 1, 13, 33, 20), true },
-        { "sign", new DateTime(2026, 3, 31, 22, 0, 0), new DateTime(2026, 4, 1, 9, 0, 0), false },
+        // The clock reads less after a 31st and after New Year: due at once rather than months later.
+        { "sign", new DateTime(2026, 3, 31, 22, 0, 0), new DateTime(2026, 4, 1, 9, 0, 0), true },
         { "sign", new DateTime(2026, 3, 30, 22, 0, 0), new DateTime(2026, 4, 1, 9, 0, 0), true },
-        { "sign", new DateTime(2025, 12, 20, 9, 0, 0), new DateTime(2026, 1, 5, 9, 0, 0), false },
+        { "sign", new DateTime(2025, 12, 20, 9, 0, 0), new DateTime(2026, 1, 5, 9, 0, 0), true },
         { "earn", null, new DateTime(2026, 3, 1, 0, 0, 0), true },
         { "earn", new DateTime(2026, 3, 1, 8, 0, 0), new DateTime(2026, 3, 1, 13, 33, 19), false },
         { "earn", new DateTime(2026, 3, 2, 8, 0, 0), new DateTime(2026, 3, 3, 8, 0, 0), true },
-        { "earn", new DateTime(2025, 12, 20, 9, 0, 0), new DateTime(2026, 1, 5, 9, 0, 0), false },
+        { "earn", new DateTime(2025, 12, 20, 9, 0, 0), new DateTime(2026, 1, 5, 9, 0, 0), true },
     };
 
     [Theory]
