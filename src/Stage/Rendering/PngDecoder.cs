@@ -209,7 +209,7 @@ public static class PngDecoder
         }
     }
 
-    // Sample n (of the given depth) of the row, scaled to 0..255; 16-bit samples keep their high byte.
+    // Sample n (of the given depth) of the row, scaled to 0..255 (16-bit samples rounded to the nearest).
     private static int Sample(byte[] row, int n, int depth)
     {
         switch (depth)
@@ -217,7 +217,7 @@ public static class PngDecoder
             case 8:
                 return row[n];
             case 16:
-                return row[n * 2];
+                return (((row[n * 2] << 8) | row[n * 2 + 1]) * 255 + 32767) / 65535;
             default:
                 var bit = n * depth;
                 var v = (row[bit >> 3] >> (8 - depth - (bit & 7))) & ((1 << depth) - 1);
