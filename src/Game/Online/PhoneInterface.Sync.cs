@@ -448,7 +448,8 @@ public partial class PhoneInterface
             case "TuiRate":
                 return IntSetting(data, "TuiRate", apply, () => GameData.tuijian_Rate, v => GameData.tuijian_Rate = v, PrefsKeys.TuijianRate);
             case "TuiIcon":
-                return StringSetting(data, "TuiIcon", apply, () => GameData.tujian_icon, v => GameData.tujian_icon = v, PrefsKeys.TujianIcon);
+                return IconName(data, "TuiIcon")
+                    ?? StringSetting(data, "TuiIcon", apply, () => GameData.tujian_icon, v => GameData.tujian_icon = v, PrefsKeys.TujianIcon);
             case "TuiAppId":
             {
                 if (!TryString(data, "TuiAppId", out var v)) return MissingString("TuiAppId");
@@ -477,7 +478,7 @@ public partial class PhoneInterface
                 return null;
             }
             case "FlowTuiIcon":
-                return StringSetting(data, "FlowTuiIcon", apply, () => GameData.flowtujian_icon, v => GameData.flowtujian_icon = v, PrefsKeys.FlowTujianIcon);
+                return IconName(data, "FlowTuiIcon") ?? StringSetting(data, "FlowTuiIcon", apply, () => GameData.flowtujian_icon, v => GameData.flowtujian_icon = v, PrefsKeys.FlowTujianIcon);
             case "FlowTuiAppleId":
             {
                 if (!TryString(data, "FlowTuiAppleId", out var v)) return MissingString("FlowTuiAppleId");
@@ -585,6 +586,15 @@ public partial class PhoneInterface
             GameData.SaveStringPrefs(prefsKey, v);
         }
         return null;
+    }
+
+    // Icon names become part of an address and a cache file name: plain names only ("" for none).
+    private static string? IconName(JsonElement data, string name)
+    {
+        if (!TryString(data, name, out var v)) return MissingString(name);
+        if (v.Length == 0) return null;
+        var plain = v.Length <= 100 && v[0] != '.' && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+        return plain ? null : "\"" + name + "\" \"" + Shorten(v, 40) + "\" is not a plain icon name";
     }
 
     private static string MissingInt(string name) => "\"" + name + "\" missing or not an integer";
