@@ -22,7 +22,7 @@ public partial class PhoneInterface
     private const int MaxLoggedReply = 2000;
 
     /// <summary>The most a server's gems may bring the purse to.</summary>
-    public const int MaxServerPurse = 1_000_000;
+    public const int MaxServerPurse = 10_000_000;
 
     private bool _noServerLogged;
 

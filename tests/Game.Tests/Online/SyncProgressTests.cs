@@ -68,10 +68,10 @@ public sealed class SyncProgressTests
     [InlineData(10, -3, 7, "")]
     [InlineData(4, -9, 0, "below 0")]
     [InlineData(0, -2147483648, 0, "below 0")]
-    [InlineData(0, 2147483647, PhoneInterface.MaxServerPurse, "past 1000000")]
-    [InlineData(999_999, 5, PhoneInterface.MaxServerPurse, "past 1000000")]
+    [InlineData(0, 2147483647, PhoneInterface.MaxServerPurse, "past 10000000")]
+    [InlineData(9_999_999, 5, PhoneInterface.MaxServerPurse, "past 10000000")]
     // A purse already above the bound keeps its own gems; the server's are not added.
-    [InlineData(2147483000, 5000, 2147483000, "past 1000000")]
+    [InlineData(2147483000, 5000, 2147483000, "past 10000000")]
     public void Server_gems_never_leave_the_purse_below_zero_or_past_the_bound(int purse, int gems, int after,
         string logged)
     {
