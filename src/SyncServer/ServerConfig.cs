@@ -79,6 +79,8 @@ public sealed class ConfigFile : IDisposable
     private readonly FileSystemWatcher? _watcher;
     private ServerConfig _current = ServerConfig.Off;
     private (DateTime, long)? _seen;
+    private string? _lastText;
+    private Timer? _settle;
 
     public ConfigFile(string dataDir, ILogger log)
     {
@@ -88,9 +90,12 @@ public sealed class ConfigFile : IDisposable
         try
         {
             _watcher = new FileSystemWatcher(dataDir, FileName) { NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
-            _watcher.Changed += (_, _) => Refresh();
-            _watcher.Created += (_, _) => Refresh();
-            _watcher.Renamed += (_, _) => Refresh();
+            // An editor's save comes as several events (truncate, write, rename): look once they have settled.
+            _settle = new Timer(_ => Refresh());
+            FileSystemEventHandler later = (_, _) => _settle.Change(250, Timeout.Infinite);
+            _watcher.Changed += later;
+            _watcher.Created += later;
+            _watcher.Renamed += (_, _) => _settle.Change(250, Timeout.Infinite);
             _watcher.EnableRaisingEvents = true;
         }
         catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
@@ -135,6 +140,9 @@ public sealed class ConfigFile : IDisposable
                 _log.LogWarning("config: cannot read {Path} ({Error}); keeping the configuration in force", _path, e.Message);
                 return;
             }
+            // Touched but not changed (or the same bad text again): nothing new to load or to report.
+            if (text == _lastText) return;
+            _lastText = text;
             var parsed = ServerConfig.Parse(text, out var why);
             if (parsed == null)
             {
@@ -146,5 +154,9 @@ public sealed class ConfigFile : IDisposable
         }
     }
 
-    public void Dispose() => _watcher?.Dispose();
+    public void Dispose()
+    {
+        _watcher?.Dispose();
+        _settle?.Dispose();
+    }
 }
