@@ -191,8 +191,9 @@ public sealed class EndToEndTests
         play.showTuijianApp(true);
         flow.StepSeconds(0.7f);
         var pop = play.OpenPopUp!;
-        var icon = pop.ObjAry.OfType<winImageload>().Single().Images!.GetComponent<SpriteRenderer>()!;
-        Assert.NotNull(icon.material.mainTexture!.Pixels);
+        var image = pop.ObjAry.OfType<winImageload>().Single().Images!;
+        online.Wait(() => image.GetComponent<SpriteRenderer>()?.material.mainTexture != null, "the pop-up's picture");
+        Assert.NotNull(image.GetComponent<SpriteRenderer>()!.material.mainTexture!.Pixels);
         // The pop-up's picture came from the cache: still one download.
         Assert.Single(online.Web.Gets("/images/icon/orchard_pick.png"));
         Assert.Contains(online.Web.Requests, r => r.Method == "FILE" && r.Url.EndsWith("orchard_pick.png", StringComparison.Ordinal));
