@@ -48,8 +48,8 @@ public sealed class EndToEndTests
         /// <summary>Steps the game in real time until the condition holds.</summary>
         public void Wait(Func<bool> done, string what, double seconds = 20)
         {
-            var until = DateTime.UtcNow.AddSeconds(seconds);
-            while (!done() && DateTime.UtcNow < until)
+            var clock = System.Diagnostics.Stopwatch.StartNew(); // the wall clock may be set while tests run
+            while (!done() && clock.Elapsed.TotalSeconds < seconds)
             {
                 Flow.Step();
                 Thread.Sleep(2);
@@ -65,8 +65,8 @@ public sealed class EndToEndTests
         public JsonElement Stored()
         {
             JsonElement? held = null;
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while ((held = Server.Export(DeviceId)) == null && DateTime.UtcNow < until) Thread.Sleep(50);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while ((held = Server.Export(DeviceId)) == null && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(50);
             return held ?? throw new Xunit.Sdk.XunitException("the server holds nothing for the device");
         }
 

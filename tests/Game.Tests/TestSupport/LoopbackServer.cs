@@ -181,8 +181,8 @@ public static class RealWeb
     /// <summary>Steps frames until the condition holds or the time is up; false when it never held.</summary>
     public static bool StepUntil(GameTestStage game, Func<bool> done, TimeSpan within)
     {
-        var until = DateTime.UtcNow + within;
-        while (DateTime.UtcNow < until)
+        var clock = System.Diagnostics.Stopwatch.StartNew(); // the wall clock may be set while tests run
+        while (clock.Elapsed < within)
         {
             game.Step();
             if (done()) return true;

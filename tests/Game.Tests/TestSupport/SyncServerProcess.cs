@@ -91,8 +91,7 @@ public sealed class SyncServerProcess : IDisposable
         var psi = Dotnet("--urls", url, "--data-dir", DataDir, "--rate-limit", "0");
         var p = Process.Start(psi)!;
         string? address = null;
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (address == null && DateTime.UtcNow < until && p.StandardOutput.ReadLine() is { } line)
+        while (address == null && p.StandardOutput.ReadLine() is { } line)
         {
             lock (_output) _output.Add(line);
             if (line.StartsWith("listening on ", StringComparison.Ordinal)) address = line["listening on ".Length..];
