@@ -144,6 +144,28 @@ public sealed class MergeTests(PostgresFixture pg)
         }
     }
 
+    // A storage fault is no answer (the game stays as it was and asks again later), never an error reply.
+    [SkippableTheory]
+    [MemberData(nameof(BackendCases))]
+    public async Task A_storage_fault_is_answered_503_and_logged(string backend)
+    {
+        var postgres = backend == "postgres" ? pg.NewDatabase() : null;
+        await using var server = await TestServer.StartAsync(postgres);
+        await using (System.Data.Common.DbConnection c = postgres != null
+                         ? new Npgsql.NpgsqlConnection(postgres)
+                         : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(server.DataDir, "sync.db") + ";Pooling=false"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TABLE levels";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        using var r = await server.Http.PostAsync("/", new FormUrlEncodedContent(Forms.Upload(Forms.NewId(), 5, "3", "100")));
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, r.StatusCode);
+        Assert.Empty(await r.Content.ReadAsByteArrayAsync());
+        Assert.Single(server.Log.Lines, l => l.Contains("storage: UploadRequest failed", StringComparison.Ordinal));
+    }
+
     // ---- refusals ------------------------------------------------------------------------------------------
 
     private const string Email = "player@example.com";
