@@ -13,6 +13,7 @@ try
 {
     app = SyncApp.Build(args);
     await SyncApp.PrepareAsync(app);
+    await app.StartAsync();
 }
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException
                               or System.Data.Common.DbException)
@@ -20,7 +21,6 @@ catch (Exception e) when (e is ArgumentException or InvalidOperationException or
     Console.Error.WriteLine("orchard-link-server: " + e.Message);
     return 2;
 }
-await app.StartAsync();
 // A stable line for scripts and tests that start the server on port 0.
 foreach (var a in SyncApp.Addresses(app)) Console.WriteLine("listening on " + a);
 await app.WaitForShutdownAsync();

@@ -110,6 +110,62 @@ public sealed class MergeTests(PostgresFixture pg)
         Assert.InRange(stored.GetProperty("Gems").GetInt32(), 10, 10 + uploads - 1);
     }
 
+    // The schema is created on the first start, kept on the next, and a database from a newer server is left alone.
+    [SkippableTheory]
+    [MemberData(nameof(BackendCases))]
+    public async Task Restart_keeps_the_data_and_a_newer_schema_is_refused(string backend)
+    {
+        var dir = Directory.CreateTempSubdirectory("orchard-schema-").FullName;
+        var postgres = backend == "postgres" ? pg.NewDatabase() : null;
+        try
+        {
+            var id = Forms.NewId();
+            await using (var first = await TestServer.StartAsync(postgres, dir))
+                await first.PostAsync(Forms.Upload(id, 12, "3|2", "150|90"));
+            await using (var second = await TestServer.StartAsync(postgres, dir))
+                Assert.Equal(12, (await second.PostAsync(Forms.Progress(id))).GetProperty("Gems").GetInt32());
+
+            await using (System.Data.Common.DbConnection c = postgres != null
+                             ? new Npgsql.NpgsqlConnection(postgres)
+                             : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dir, "sync.db") + ";Pooling=false"))
+            {
+                await c.OpenAsync();
+                await using var cmd = c.CreateCommand();
+                cmd.CommandText = "UPDATE schema_version SET version = version + 1";
+                Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+            }
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(postgres, dir));
+            Assert.Contains("newer than this server", e.Message);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // A storage fault is no answer (the game stays as it was and asks again later), never an error reply.
+    [SkippableTheory]
+    [MemberData(nameof(BackendCases))]
+    public async Task A_storage_fault_is_answered_503_and_logged(string backend)
+    {
+        var postgres = backend == "postgres" ? pg.NewDatabase() : null;
+        await using var server = await TestServer.StartAsync(postgres);
+        await using (System.Data.Common.DbConnection c = postgres != null
+                         ? new Npgsql.NpgsqlConnection(postgres)
+                         : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(server.DataDir, "sync.db") + ";Pooling=false"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TABLE levels";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        using var r = await server.Http.PostAsync("/", new FormUrlEncodedContent(Forms.Upload(Forms.NewId(), 5, "3", "100")));
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, r.StatusCode);
+        Assert.Empty(await r.Content.ReadAsByteArrayAsync());
+        Assert.Single(server.Log.Lines, l => l.Contains("storage: UploadRequest failed", StringComparison.Ordinal));
+    }
+
     // ---- refusals ------------------------------------------------------------------------------------------
 
     private const string Email = "player@example.com";

@@ -37,8 +37,16 @@ public sealed class TestServer : IAsyncDisposable
         args.AddRange(extra);
         var log = new LogLines();
         var app = SyncApp.Build(args.ToArray(), b => b.Logging.AddProvider(log));
-        await SyncApp.PrepareAsync(app);
-        await app.StartAsync();
+        try
+        {
+            await SyncApp.PrepareAsync(app);
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var address = SyncApp.Addresses(app).First(a => a.StartsWith("http", StringComparison.Ordinal));
         return new TestServer(app, log, dataDir, ownDir, address);
     }

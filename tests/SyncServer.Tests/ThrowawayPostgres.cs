@@ -47,7 +47,10 @@ public sealed class ThrowawayPostgres : IDisposable
             Problem = "running as root but there is no postgres user to run the server as";
             return;
         }
-        _dir = Directory.CreateTempSubdirectory("orchard-pg-").FullName;
+        // The postgres user must reach the folder: under /tmp, not a root-only $TMPDIR.
+        _dir = _asPostgres
+            ? Directory.CreateDirectory(Path.Combine("/tmp", "orchard-pg-" + Guid.NewGuid().ToString("N")[..12])).FullName
+            : Directory.CreateTempSubdirectory("orchard-pg-").FullName;
         if (_asPostgres)
         {
             Run("chown", ["postgres", _dir], asPostgres: false);

@@ -38,9 +38,11 @@ public abstract class SqlProgressStore : IProgressStore
     public async Task UpgradeAsync(CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, ct);
+        var tx = await BeginWriteAsync(c, ct);
         try
         {
+            // Rolled back (when not committed) before the writer slot is given up.
+            await using var rollback = tx;
             await LockSchemaAsync(c, tx, ct);
             await Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", ct);
             var current = Convert.ToInt32(await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
@@ -61,9 +63,11 @@ public abstract class SqlProgressStore : IProgressStore
     public async Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, ct);
+        var tx = await BeginWriteAsync(c, ct);
         try
         {
+            // Rolled back (when not committed) before the writer slot is given up.
+            await using var rollback = tx;
             var n = await Exec(c, tx,
                 "UPDATE devices SET answered = 1, ratio = @ratio, pname = @pname, emails = @emails " +
                 "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", ct,
@@ -79,9 +83,11 @@ public abstract class SqlProgressStore : IProgressStore
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, ct);
+        var tx = await BeginWriteAsync(c, ct);
         try
         {
+            // Rolled back (when not committed) before the writer slot is given up.
+            await using var rollback = tx;
             var info = upload.Info;
             // A device seen for the first time: nothing stored to protect, so its purse is taken as sent.
             var inserted = await Exec(c, tx,
