@@ -220,20 +220,14 @@ public sealed class DesktopNativeTests
         using var f = new NativeFixture();
         GameData.levelScoreAry = [300, 0, 900, 120, 900, 50, 70, 10];
         LevelConfig.total_level = 8;
-        try
-        {
-            f.Send("ShowLeaderBoard", "orvo");
-            f.Step();
+        // The fixture's Dispose puts the level counters back.
+        f.Send("ShowLeaderBoard", "orvo");
+        f.Step();
 
-            var texts = f.Overlay!.Message!.Texts;
-            Assert.Equal("LEADERBOARD", texts[0]);
-            Assert.Equal("HIGH SCORE 2350@ @BEST LEVELS@LEVEL 3 900@LEVEL 5 900@LEVEL 1 300@LEVEL 4 120@LEVEL 7 70",
-                texts[1]);
-        }
-        finally
-        {
-            LevelConfig.ResetStatics();
-        }
+        var texts = f.Overlay!.Message!.Texts;
+        Assert.Equal("LEADERBOARD", texts[0]);
+        Assert.Equal("HIGH SCORE 2350@ @BEST LEVELS@LEVEL 3 900@LEVEL 5 900@LEVEL 1 300@LEVEL 4 120@LEVEL 7 70",
+            texts[1]);
     }
 
     // ---- network state ----------------------------------------------------------------------------------------

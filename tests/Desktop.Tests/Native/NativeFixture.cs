@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrchardLink.Desktop.Native;
+using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
@@ -59,8 +60,7 @@ internal sealed class NativeFixture : IDisposable
 
     public NativeFixture(NativeSettings? settings = null, TimeSpan? probeTimeout = null)
     {
-        GameConfig.ResetStatics();
-        GameData.ResetStatics();
+        GameStatics.ResetAll();
         Directory.CreateDirectory(DataDir);
         Stage = new Stage.Stage(StageServices.ForTests(DataDir));
         Stage.SetScreenSize(480, 800);
@@ -101,7 +101,7 @@ internal sealed class NativeFixture : IDisposable
     public void Dispose()
     {
         Native.Dispose();
-        GameData.ResetStatics();
+        GameStatics.ResetAll();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }
