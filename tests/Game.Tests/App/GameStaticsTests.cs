@@ -89,15 +89,20 @@ public sealed class GameStaticsTests : IDisposable
 
     private static IEnumerable<FieldInfo> MutableStatics() =>
         typeof(GameStatics).Assembly.GetTypes()
-            .Where(t => !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
-            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(t => !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute))
+                        && !t.Name.Contains('<'))
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic
+                                         | BindingFlags.DeclaredOnly))
             .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.Name.Contains('<'));
 
     // A value unlike the current one, of the field's type.
     private static object? Other(Type type, object? current)
     {
         if (type == typeof(int)) return (int)current! + 7;
+        if (type == typeof(long)) return (long)current! + 7;
         if (type == typeof(float)) return (float)current! + 7f;
+        if (type == typeof(double)) return (double)current! + 7;
+        if (type.IsEnum) return Enum.ToObject(type, Convert.ToInt64(current) + 1);
         if (type == typeof(bool)) return !(bool)current!;
         if (type == typeof(string)) return current + "~changed";
         if (type == typeof(Arrays)) return new Arrays();
@@ -116,13 +121,15 @@ public sealed class GameStaticsTests : IDisposable
                 foreach (object? item in old) list.Add(item);
             }
 
-            list.Add(type.GetGenericArguments()[0] == typeof(string) ? "~changed" : Activator.CreateInstance(type.GetGenericArguments()[0]));
+            Type element = type.GetGenericArguments()[0];
+            list.Add(element == typeof(string) ? "~changed" : Activator.CreateInstance(element));
             return list;
         }
 
         if (current != null) return null;
         Type concrete = type.IsAbstract || type.IsInterface
-            ? typeof(GameStatics).Assembly.GetTypes().First(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters)
+            ? typeof(GameStatics).Assembly.GetTypes()
+                .First(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters)
             : type;
         return RuntimeHelpers.GetUninitializedObject(concrete);
     }

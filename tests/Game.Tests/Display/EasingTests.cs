@@ -95,7 +95,8 @@ public sealed class EasingTests
         return d;
     }
 
-    private static readonly float[] Fractions = [0.001f, 0.05f, 0.1f, 0.25f, 1f / 3f, 0.5f, 0.6f, 0.75f, 0.9f, 0.95f, 0.999f];
+    private static readonly float[] Fractions =
+        [0.001f, 0.05f, 0.1f, 0.25f, 1f / 3f, 0.5f, 0.6f, 0.75f, 0.9f, 0.95f, 0.999f];
 
     [Theory]
     [MemberData(nameof(StageCurves))]
@@ -106,7 +107,8 @@ public sealed class EasingTests
         foreach (float t in Fractions)
         {
             float expected = -3f + 8f * Easing.Evaluate(curve, t);
-            Assert.True(MathF.Abs(ease(-3f, 5f, t) - expected) < 1e-4f, $"{curve} at {t}: {ease(-3f, 5f, t)}, stage {expected}");
+            float actual = ease(-3f, 5f, t);
+            Assert.True(MathF.Abs(actual - expected) < 1e-4f, $"{curve} at {t}: {actual}, stage {expected}");
         }
     }
 
