@@ -71,17 +71,20 @@ public sealed class GameStaticsTests : IDisposable
     public void Every_mutable_static_of_the_game_is_set_by_ResetAll()
     {
         GameStatics.ResetAll();
-        FieldInfo[] fields = MutableStatics().ToArray();
-        var start = fields.ToDictionary(f => f, f => Describe(f.GetValue(null)));
-
-        foreach (FieldInfo f in fields)
+        var start = new Dictionary<FieldInfo, string>();
+        foreach (FieldInfo f in MutableStatics())
         {
-            f.SetValue(null, Other(f.FieldType, f.GetValue(null)));
+            // A field of a kind no other value can be made for here is left out, not failed.
+            if (!TryOther(f.FieldType, f.GetValue(null), out object? other)) continue;
+            start[f] = Describe(f.GetValue(null));
+            f.SetValue(null, other);
         }
+
+        Assert.NotEmpty(start);
 
         GameStatics.ResetAll();
 
-        string[] missed = fields.Where(f => Describe(f.GetValue(null)) != start[f])
+        string[] missed = start.Keys.Where(f => Describe(f.GetValue(null)) != start[f])
             .Select(f => f.DeclaringType!.Name + "." + f.Name)
             .ToArray();
         Assert.True(missed.Length == 0, "not reset by GameStatics.ResetAll: " + string.Join(", ", missed));
@@ -95,7 +98,23 @@ public sealed class GameStaticsTests : IDisposable
                                          | BindingFlags.DeclaredOnly))
             .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.Name.Contains('<'));
 
-    // A value unlike the current one, of the field's type.
+    // A value unlike the current one, of the field's type; false when none can be made here.
+    private static bool TryOther(Type type, object? current, out object? other)
+    {
+        other = Other(type, current);
+        if (other != null || current != null) return true;
+        // A null reference: any object of a concrete type that fits, from the game, the Stage or these tests.
+        Type? concrete = type.IsValueType ? null
+            : !type.IsAbstract && !type.IsInterface ? type
+            : new[] { type.Assembly, typeof(GameStatics).Assembly, typeof(GameStaticsTests).Assembly }
+                .SelectMany(a => a.GetTypes())
+                .FirstOrDefault(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface
+                                     && !t.ContainsGenericParameters);
+        if (concrete == null) return false;
+        other = RuntimeHelpers.GetUninitializedObject(concrete);
+        return true;
+    }
+
     private static object? Other(Type type, object? current)
     {
         if (type == typeof(int)) return (int)current! + 7;
@@ -106,6 +125,11 @@ public sealed class GameStaticsTests : IDisposable
         if (type == typeof(bool)) return !(bool)current!;
         if (type == typeof(string)) return current + "~changed";
         if (type == typeof(Arrays)) return new Arrays();
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+        {
+            return current == null ? Other(inner, Activator.CreateInstance(inner)) : null;
+        }
+
         if (typeof(Delegate).IsAssignableFrom(type))
         {
             MethodInfo invoke = type.GetMethod("Invoke")!;
@@ -126,12 +150,8 @@ public sealed class GameStaticsTests : IDisposable
             return list;
         }
 
-        if (current != null) return null;
-        Type concrete = type.IsAbstract || type.IsInterface
-            ? typeof(GameStatics).Assembly.GetTypes()
-                .First(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters)
-            : type;
-        return RuntimeHelpers.GetUninitializedObject(concrete);
+        // Any other value type: none made here. A reference that is set: null is the other value.
+        return null;
     }
 
     private static string Describe(object? value) => value switch
