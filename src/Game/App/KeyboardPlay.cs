@@ -328,18 +328,12 @@ public class KeyboardPlay : Component
 
     private void DrawCursor(ImmediateDraw draw)
     {
-        // Its own look: a white frame edged in dark ink with heavier corners, readable over any fruit's colour.
+        // Its own look, unlike the orange selection and the cyan highlight: a bold white frame edged in dark ink on
+        // both sides, just outside the tile, so it reads over any fruit's colour and never hides the fruit.
         var centre = CellWorld(_cursorRow, _cursorCol);
-        float h = Maps.dw / 200f; // half a cell, world units
-        Frame(draw, centre, h + 0.02f, h + 0.02f, 0.05f, Ink);
-        Frame(draw, centre, h, h, 0.025f, CursorLight);
-        float arm = h * 0.55f;
-        foreach (var (sx, sy) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-        {
-            var corner = centre + new Vector2(sx * h, sy * h);
-            draw.Line(corner, corner - new Vector2(sx * arm, 0), 0.06f, CursorLight);
-            draw.Line(corner, corner - new Vector2(0, sy * arm), 0.06f, CursorLight);
-        }
+        float h = Maps.dw / 200f + 0.02f; // half a cell and a little, world units
+        Frame(draw, centre, h, h, 0.09f, Ink);
+        Frame(draw, centre, h, h, 0.045f, CursorLight);
     }
 
     private void DrawHighlight(ImmediateDraw draw, MainPage board)
@@ -354,8 +348,8 @@ public class KeyboardPlay : Component
                 var p = new Vector2(tile.transform.position.X, tile.transform.position.Y);
                 if (tile.type == HighlightKind)
                 {
-                    Frame(draw, p, h - 0.01f, h - 0.01f, 0.04f, Ink);
-                    Frame(draw, p, h - 0.03f, h - 0.03f, 0.03f, HighlightLight);
+                    Frame(draw, p, h - 0.02f, h - 0.02f, 0.07f, Ink);
+                    Frame(draw, p, h - 0.02f, h - 0.02f, 0.035f, HighlightLight);
                 }
                 else
                 {
@@ -367,8 +361,8 @@ public class KeyboardPlay : Component
     private static void DrawRing(ImmediateDraw draw, SceneObject obj)
     {
         var (centre, half) = Bounds(obj);
-        Frame(draw, centre, half.X + 0.06f, half.Y + 0.06f, 0.06f, Ink);
-        Frame(draw, centre, half.X + 0.04f, half.Y + 0.04f, 0.035f, RingLight);
+        Frame(draw, centre, half.X + 0.04f, half.Y + 0.04f, 0.08f, Ink);
+        Frame(draw, centre, half.X + 0.04f, half.Y + 0.04f, 0.04f, RingLight);
     }
 
     private static (Vector2 Centre, Vector2 Half) Bounds(SceneObject obj)

@@ -1,0 +1,80 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using NVector2 = System.Numerics.Vector2;
+
+namespace OrchardLink.Desktop;
+
+/// <summary>
+/// Hands the keyboard to the stage as key downs and ups by name, the right mouse button as the held key
+/// "RightButton", and pointer moves while no button is held (so the game knows where the pointer rests and that
+/// the mouse is in use). Keys the game has no use for are not passed on; F11 stays the host's.
+/// </summary>
+public sealed class KeyboardInput
+{
+    public const string RightButton = "RightButton";
+
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _now = new(StringComparer.Ordinal);
+    private readonly List<string> _changes = new();
+    private Keys[] _pressed = new Keys[8];
+    private Point? _lastMouse;
+
+    /// <summary>The names components see in OnKey; null for keys the game has no use for.</summary>
+    public static string? KeyName(Keys k) => k switch
+    {
+        Keys.Escape => "Escape",
+        Keys.Enter => "Return",
+        Keys.Space => "Space",
+        Keys.Back => "Backspace",
+        Keys.Tab => "Tab",
+        Keys.Left => "LeftArrow",
+        Keys.Right => "RightArrow",
+        Keys.Up => "UpArrow",
+        Keys.Down => "DownArrow",
+        Keys.LeftShift or Keys.RightShift => "Shift",
+        >= Keys.A and <= Keys.Z => ((char)('A' + (k - Keys.A))).ToString(),
+        _ => null,
+    };
+
+    /// <summary>One poll: every key and the right button that changed since the last one, and a resting pointer's move.</summary>
+    public void Poll(KeyboardState keys, MouseState mouse, Rectangle viewport, Stage.Stage stage)
+    {
+        _now.Clear();
+        int count = keys.GetPressedKeyCount();
+        if (_pressed.Length < count) _pressed = new Keys[count * 2];
+        keys.GetPressedKeys(_pressed);
+        for (int i = 0; i < count; i++)
+            if (KeyName(_pressed[i]) is { } name) _now.Add(name);
+
+        // The right button counts from a press on the picture until its release, wherever the pointer goes.
+        bool right = mouse.RightButton == ButtonState.Pressed;
+        if (right && (_held.Contains(RightButton) || viewport.Contains(mouse.X, mouse.Y))) _now.Add(RightButton);
+
+        var at = new Point(mouse.X, mouse.Y);
+        if (_lastMouse is { } last && last != at && mouse.LeftButton == ButtonState.Released && viewport.Contains(at))
+            stage.PointerMove(Letterbox.ToViewport(viewport, at.X, at.Y));
+        _lastMouse = at;
+
+        _changes.Clear();
+        foreach (string k in _held)
+            if (!_now.Contains(k)) _changes.Add(k);
+        foreach (string k in _changes)
+        {
+            _held.Remove(k);
+            stage.KeyUp(k);
+        }
+        foreach (string k in _now)
+        {
+            if (!_held.Add(k)) continue;
+            if (k == RightButton) stage.PointerMove(Letterbox.ToViewport(viewport, at.X, at.Y)); // where it was pressed
+            stage.KeyDown(k);
+        }
+    }
+
+    /// <summary>The window lost the keyboard: everything held is let go, so nothing stays down in the game.</summary>
+    public void ReleaseAll(Stage.Stage stage)
+    {
+        foreach (string k in _held) stage.KeyUp(k);
+        _held.Clear();
+    }
+}
