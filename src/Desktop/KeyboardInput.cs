@@ -50,10 +50,13 @@ public sealed class KeyboardInput
         bool right = mouse.RightButton == ButtonState.Pressed;
         if (right && (_held.Contains(RightButton) || viewport.Contains(mouse.X, mouse.Y))) _now.Add(RightButton);
 
+        // Movement is judged on the desktop's pointer: the window's own mouse position can jump by itself when
+        // the window first learns where the pointer rests, and that is no player touching the mouse.
         var at = new Point(mouse.X, mouse.Y);
-        if (_lastMouse is { } last && last != at && mouse.LeftButton == ButtonState.Released && viewport.Contains(at))
+        var screen = GlobalPointer() ?? at;
+        if (_lastMouse is { } last && last != screen && mouse.LeftButton == ButtonState.Released && viewport.Contains(at))
             stage.PointerMove(Letterbox.ToViewport(viewport, at.X, at.Y));
-        _lastMouse = at;
+        _lastMouse = screen;
 
         _changes.Clear();
         foreach (string k in _held)
@@ -68,6 +71,26 @@ public sealed class KeyboardInput
             if (!_held.Add(k)) continue;
             if (k == RightButton) stage.PointerMove(Letterbox.ToViewport(viewport, at.X, at.Y)); // where it was pressed
             stage.KeyDown(k);
+        }
+    }
+
+    private static bool _noGlobal;
+
+    [System.Runtime.InteropServices.DllImport("orchard-sdl2", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern uint SDL_GetGlobalMouseState(out int x, out int y);
+
+    private static Point? GlobalPointer()
+    {
+        if (_noGlobal) return null;
+        try
+        {
+            SDL_GetGlobalMouseState(out int x, out int y);
+            return new Point(x, y);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noGlobal = true;
+            return null;
         }
     }
 

@@ -39,6 +39,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private Keys[] _pressed = new Keys[8];
     private readonly KeyboardInput _keys = new();
     private WindowMemory? _windowMemory;
+    private bool _restoreFullScreen;
     private bool _minimised;
     private bool _quitSent;
     private volatile bool _closeRequested;
@@ -122,7 +123,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
         _windowMemory = new WindowMemory(_options.DataDir);
-        if (_windowMemory.Restore(Window, _graphics, _options.Size != null)) ToggleFullScreen();
+        // Full screen is switched once the window is up and has drawn, as an F11 of the player would.
+        _restoreFullScreen = _windowMemory.Restore(Window, _graphics, _options.Size != null);
 
         IFiles? files = null;
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
@@ -312,6 +314,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         CheckMinimised();
+        if (_restoreFullScreen && _framesDrawn > 0)
+        {
+            _restoreFullScreen = false;
+            ToggleFullScreen();
+        }
         var keys = Keyboard.GetState();
         int count = keys.GetPressedKeyCount();
         if (_pressed.Length < count) _pressed = new Keys[count * 2];
