@@ -18,6 +18,20 @@ public sealed class KeyboardInput
     private readonly List<string> _changes = new();
     private Keys[] _pressed = new Keys[8];
     private Point? _lastMouse;
+    private readonly Dictionary<string, long> _nextRepeat = new(StringComparer.Ordinal);
+    private readonly Func<long> _millis;
+    private readonly Func<Point?> _desktopPointer;
+
+    /// <param name="millis">a millisecond clock (default: the system's)</param>
+    /// <param name="desktopPointer">the pointer on the desktop (default: asked of SDL); null when unknown</param>
+    public KeyboardInput(Func<long>? millis = null, Func<Point?>? desktopPointer = null)
+    {
+        _millis = millis ?? (() => Environment.TickCount64);
+        _desktopPointer = desktopPointer ?? GlobalPointer;
+    }
+
+    /// <summary>A held arrow repeats after this long, then at this pace, so the cursor can run across the board.</summary>
+    public const int RepeatDelayMs = 350, RepeatEveryMs = 80;
 
     /// <summary>The names components see in OnKey; null for keys the game has no use for.</summary>
     public static string? KeyName(Keys k) => k switch
@@ -53,7 +67,7 @@ public sealed class KeyboardInput
         // Movement is judged on the desktop's pointer: the window's own mouse position can jump by itself when
         // the window first learns where the pointer rests, and that is no player touching the mouse.
         var at = new Point(mouse.X, mouse.Y);
-        var screen = GlobalPointer() ?? at;
+        var screen = _desktopPointer() ?? at;
         if (_lastMouse is { } last && last != screen && mouse.LeftButton == ButtonState.Released && viewport.Contains(at))
             stage.PointerMove(Letterbox.ToViewport(viewport, at.X, at.Y));
         _lastMouse = screen;
@@ -66,12 +80,23 @@ public sealed class KeyboardInput
             _held.Remove(k);
             stage.KeyUp(k);
         }
+        long now = _millis();
         foreach (string k in _now)
         {
-            if (!_held.Add(k)) continue;
+            if (!_held.Add(k))
+            {
+                if (_nextRepeat.TryGetValue(k, out long due) && now >= due)
+                {
+                    _nextRepeat[k] = now + RepeatEveryMs;
+                    stage.KeyDown(k);
+                }
+                continue;
+            }
             if (k == RightButton) stage.PointerMove(Letterbox.ToViewport(viewport, at.X, at.Y)); // where it was pressed
+            if (k.EndsWith("Arrow", StringComparison.Ordinal)) _nextRepeat[k] = now + RepeatDelayMs;
             stage.KeyDown(k);
         }
+        foreach (string k in _changes) _nextRepeat.Remove(k);
     }
 
     private static bool _noGlobal;
@@ -99,5 +124,6 @@ public sealed class KeyboardInput
     {
         foreach (string k in _held) stage.KeyUp(k);
         _held.Clear();
+        _nextRepeat.Clear();
     }
 }
