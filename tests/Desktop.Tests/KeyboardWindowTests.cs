@@ -166,11 +166,20 @@ public sealed class KeyboardWindowTests : IDisposable
                 geometry = await p.StandardOutput.ReadToEndAsync();
                 await p.WaitForExitAsync();
             }
+            // Closed in full screen this time (the virtual screen is 1280 x 1024).
+            await Key(game, "F11");
+            await game.WaitFor("host: window 1280x1024");
             await Close(proc);
         });
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Contains("host: window placement restored: 400x700 at 123,77", second.Stdout);
         Assert.Contains("Position: 123,77", geometry);
         Assert.Contains("Geometry: 400x700", geometry);
+
+        // Full screen again at the next start; the windowed size and place are still the ones to go back to.
+        var third = await HostProcess.RunAsync(["--data-dir", data, "--frames", "40"], Env());
+        Assert.True(third.ExitCode == 0, third.Output);
+        Assert.Contains("host: window placement restored: 400x700 at 123,77, full screen", third.Stdout);
+        Assert.Contains("host: window 1280x1024", third.Stdout);
     }
 }

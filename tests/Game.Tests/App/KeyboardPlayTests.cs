@@ -261,6 +261,36 @@ public sealed class KeyboardPlayTests
         flow.StepUntil(() => window.destroyed, "the window to close");
     }
 
+    [Theory]
+    [InlineData(Win.Pause)]
+    [InlineData(Win.Complete)]
+    [InlineData(Win.GameOver)]
+    [InlineData(Win.Shop)]
+    [InlineData(Win.PopUp)]
+    public void Escape_takes_each_window_s_own_way_out(Win which)
+    {
+        using var flow = new GameFlow();
+        var (window, _, ready) = Open(flow, which);
+        flow.StepUntil(ready, "the window's buttons");
+        var page = window.Game!;
+        Press(flow, KeyboardPlay.Escape);
+        flow.StepUntil(() => window.destroyed, "the window to close");
+        flow.StepSeconds(1);
+        switch (which)
+        {
+            case Win.Pause: // resumed, still in the level
+                Assert.Same(page, flow.Current<MainPage>());
+                Assert.False(((MainPage)page).isPause);
+                break;
+            case Win.Complete or Win.GameOver: // "Next" and "Again" both lead back to the map
+                flow.Settled<LevelPage>();
+                break;
+            default: // closed, the map stays
+                Assert.Same(page, flow.Current<LevelPage>());
+                break;
+        }
+    }
+
     public enum Where { Menu, Help, Map, Play, PauseWindow }
 
     [Theory]
