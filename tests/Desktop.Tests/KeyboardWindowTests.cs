@@ -99,33 +99,36 @@ public sealed class KeyboardWindowTests : IDisposable
                 int tiles = int.Parse(left.Groups[1].Value);
                 (int, int) Cell(Match m, int g) => (int.Parse(m.Groups[g].Value), int.Parse(m.Groups[g + 1].Value));
 
-                await CursorTo(game, Cell(cursor, 1), Cell(pair, 1));
-                await Key(game, "space");
-                await CursorTo(game, Cell(pair, 1), Cell(pair, 3));
+                // Level 1 gives 13 seconds: the highlight first, while the cursor stands on the first tile.
+                // Shift lights that tile's kind for as long as it is held.
                 int before = game.Output.Length;
-                await Key(game, "Return");
-                var matched = await game.WaitFor($@"probe: MainPage {tiles - 2} tiles left\r?$", before);
-
-                // Shift with the cursor on a tile lights its kind while held (the cell just emptied lights nothing).
-                var next = await game.WaitFor(@"probe: MainPage pair (\d+),(\d+) (\d+),(\d+)\r?$", matched.Index);
-                await CursorTo(game, Cell(pair, 3), Cell(next, 1));
-                before = game.Output.Length;
                 await game.X("keydown", "shift");
                 var lit = await game.WaitFor(@"probe: keys highlight (\d+) on (\d+) tiles\r?$", before);
+                Assert.True(int.Parse(lit.Groups[2].Value) >= 2, lit.Value);
                 pictures["highlight"] = (await game.WaitFor(@"probe: picture (.+highlight\.png)\r?$", before)).Groups[1].Value;
                 await game.X("keyup", "shift");
                 await game.WaitFor(@"probe: keys highlight 0 on 0 tiles\r?$", lit.Index + lit.Length);
+
+                await CursorTo(game, Cell(cursor, 1), Cell(pair, 1));
+                await Key(game, "space");
+                await CursorTo(game, Cell(pair, 1), Cell(pair, 3));
+                before = game.Output.Length;
+                await Key(game, "Return");
+                await game.WaitFor($@"probe: MainPage {tiles - 2} tiles left\r?$", before);
                 await Close(proc);
             });
 
         Assert.True(r.ExitCode == 0, r.Output);
-        // The pictures of the ring, the cursor and the highlight were drawn: each differs from a plain page.
-        foreach (var (what, file) in pictures)
-        {
-            var img = ImageResult.FromMemory(await File.ReadAllBytesAsync(file), ColorComponents.RedGreenBlue);
-            Assert.True((img.Width, img.Height) == (480, 800), what);
-        }
-        Assert.Equal(3, pictures.Count);
+        // The pictures of the ring, the cursor and the highlight were saved; the highlight shades the board's other
+        // tiles, so its picture differs clearly from the same board under the cursor alone.
+        var images = pictures.ToDictionary(p => p.Key, p => ImageResult.FromMemory(File.ReadAllBytes(p.Value), ColorComponents.RedGreenBlue));
+        Assert.Equal(["cursor", "focus", "highlight"], images.Keys.Order());
+        Assert.All(images.Values, img => Assert.Equal((480, 800), (img.Width, img.Height)));
+        byte[] a = images["cursor"].Data, b = images["highlight"].Data;
+        int changed = 0;
+        for (int i = 0; i < a.Length; i += 3)
+            if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 48) changed++;
+        Assert.True(changed > a.Length / 3 / 50, $"the highlight changed only {changed} pixels");
     }
 
     [SkippableFact]
