@@ -240,7 +240,9 @@ public class KeyboardPlay : Component
     {
         if (CurrentPage() is not MainPage page || page.games?.kyodai == null || page.FruitArrs == null) return null;
         if (page.mArea is { visible: false }) return null; // a window covers the board
-        if (TopWindow(page) != null) return null;
+        // Asked several times a frame: the page's own window fields, not a walk over its objects.
+        if (page.PausedWin_Obj != null || page.LevelCompleteWin_Obj != null || page.GameOverWin_obj != null
+            || page.ShopObj != null || page.OpenPopUp != null) return null;
         if (page != _board)
         {
             // A new level: the cursor starts on its first tile in reading order.
@@ -282,6 +284,11 @@ public class KeyboardPlay : Component
 
     private void UpdateHighlight()
     {
+        if (HighlightKind == 0 && !stage.IsKeyDown(RightButton) && !stage.IsKeyDown(Shift))
+        {
+            PlayBoard(); // a new level still places its cursor at once
+            return;
+        }
         HighlightKind = 0;
         Highlighted.Clear();
         var board = PlayBoard();
