@@ -74,7 +74,8 @@ public sealed class KeyboardWindowTests : IDisposable
             whileRunning: async (proc, output) =>
             {
                 var game = new GameDriver(_display.Display!, xdotool!, output);
-                await game.WindowId();
+                // Keys go to the focused window; an earlier test may have left the focus elsewhere.
+                await game.X("windowfocus", await game.WindowId());
 
                 // The sign-in message is up first; Enter closes it and goes no further.
                 var menu = await game.Settled("MenuPage");
@@ -170,6 +171,7 @@ public sealed class KeyboardWindowTests : IDisposable
                 await p.WaitForExitAsync();
             }
             // Closed in full screen this time (the virtual screen is 1280 x 1024).
+            await game.X("windowfocus", w);
             await Key(game, "F11");
             await game.WaitFor("host: window 1280x1024");
             await Close(proc);
