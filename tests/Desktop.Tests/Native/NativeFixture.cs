@@ -39,6 +39,9 @@ public sealed class CallbackRecorder : Component
 public sealed class PressRecorder : Component
 {
     public int Downs, Ups;
+    public List<string> Keys = new();
+
+    public override void OnKey(string key) => Keys.Add(key);
 
     public override void OnPointerDown(PointerEvent e) => Downs++;
 
