@@ -19,8 +19,6 @@ namespace OrchardLink.Game.Tests.Online;
 [Collection("GameStatics")]
 public sealed class EndToEndTests
 {
-    static EndToEndTests() => GameTestStage.RegisterReset(PageInterface.ResetPopUpStatics);
-
     /// <summary>A server, and the game started on it (again at each restart) with a record of its requests.</summary>
     private sealed class Online : IDisposable
     {
