@@ -285,9 +285,9 @@ public partial class PhoneInterface
             keys.Add("activate");
             if (type == 2) keys.AddRange(["score", "LevelScoreString", "LevelStarString"]);
         }
-        else Log.Warn("PhoneInterface: the server did not answer the progress request (state \"" + Shorten(state, 40)
+        if (!ApplyAll("progress", keys, text, data) || state == "success") yield break;
+        Log.Warn("PhoneInterface: the server did not answer the progress request (state \"" + Shorten(state, 40)
             + "\"); asked again on the next start");
-        ApplyAll("progress", keys, text, data);
     }
 
     private IEnumerator UploadRoutine(Dictionary<string, string> form)

@@ -192,8 +192,7 @@ public class UHttp : EventDispatcher
         if (picture == null)
         {
             // A damaged cache file would fail forever; without it the next request downloads the picture again.
-            if (op.error is not (null or "not found") && op.error.StartsWith("picture refused", StringComparison.Ordinal))
-                DropCacheFile(fileName);
+            if (op.error?.StartsWith("picture refused", StringComparison.Ordinal) == true) DropCacheFile(fileName);
             Fail("cached picture " + fileName + " unreadable (" + (op.error ?? "not a PNG picture") + ")");
             yield break;
         }
