@@ -427,6 +427,7 @@ public partial class MainPage : PageInterface, IPlayPage
             Log.Warn("MainPage: no level complete window template");
             return;
         }
+        DismissTip();
         LevelCompleteWin_Obj = LevelCompleteWin_link.Instantiate(gameObject);
         LevelCompleteWin_Obj.Game = this;
         addChild(LevelCompleteWin_Obj, true);
@@ -446,6 +447,7 @@ public partial class MainPage : PageInterface, IPlayPage
             Log.Warn("MainPage: no game over window template");
             return;
         }
+        DismissTip();
         GameOverWin_obj = GameOverWin_link.Instantiate(gameObject);
         GameOverWin_obj.Game = this;
         addChild(GameOverWin_obj, true);
