@@ -48,6 +48,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private Native.DesktopNative? _native;
     private Stage.Stage? _stage;
     private StageRenderer? _renderer;
+    private BarFill? _bars;
 
     /// <summary>Exit code for Program: non-zero when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -145,6 +146,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _white = new Texture2D(GraphicsDevice, 1, 1);
         _white.SetData([Color.White]);
         _renderer = new StageRenderer(GraphicsDevice, _stage!.Services.Files);
+        _bars = new BarFill(GraphicsDevice);
     }
 
     protected override void UnloadContent()
@@ -152,6 +154,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         foreach (var r in _signals) r.Dispose();
         _signals.Clear();
         _renderer?.Dispose();
+        _bars?.Dispose();
         _white?.Dispose();
         _batch?.Dispose();
         _audio?.Dispose();
@@ -397,11 +400,22 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(BarColour);
         if (vp.Width <= 0 || vp.Height <= 0) return;
+        DrawBars(stage, vp);
         // Clear ignores the viewport, so the picture's own background is painted as a quad.
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
         _batch.Draw(_white!, vp, StageBackground);
         _batch.End();
         _renderer!.Draw(stage, vp);
+    }
+
+    /// <summary>The bars beside the picture: the page's background, blurred and darkened (plain when there is none).</summary>
+    private void DrawBars(Stage.Stage stage, Rectangle vp)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var window = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (vp == window || _bars == null || _renderer == null) return;
+        var background = BarFill.Background(stage);
+        _bars.Draw(background is { } b ? _renderer.TextureOf(b.Texture) : null, window, vp);
     }
 
     private long _rateSince;

@@ -61,10 +61,39 @@ public sealed class WindowTests : IDisposable
             }
         // A live scene: sprites, a gradient-edged picture, a line; far more than a cleared screen's one colour.
         Assert.True(inside.Count >= 16, $"only {inside.Count} colours inside the picture");
-        if (vp.Width < w)
-            Assert.Equal([0], bars); // bars are plain black
         // Ending after the last frame is a normal close: the scene hears it once.
         Assert.Single(r.Stdout.Split('\n'), l => l.Contains("sample: quit"));
+    }
+
+    [SkippableTheory]
+    [InlineData(1920, 1080)] // wide: bars left and right
+    [InlineData(360, 800)] // tall: bars above and below
+    public async Task The_bars_beside_the_picture_show_the_page_background_softened_not_flat_black(int w, int h)
+    {
+        Skip.If(_display.Display == null, _display.SkipReason);
+        string shot = Path.Combine(_tmp, "bars.png");
+
+        var r = await HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "game"), "--frames", "40", "--screenshot", shot,
+            "--size", $"{w}x{h}"], Env());
+
+        Assert.True(r.ExitCode == 0, r.Output);
+        var img = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
+        var vp = Letterbox.Fit(w, h);
+        var colours = new HashSet<int>();
+        long light = 0, n = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (vp.Contains(x, y)) continue;
+                int i = (y * w + x) * 4;
+                colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+                light += img.Data[i] + img.Data[i + 1] + img.Data[i + 2];
+                n++;
+            }
+        Assert.True(n > 0);
+        // Shaded like the page behind (sky to meadow), not one flat colour, and clearly not black.
+        Assert.True(colours.Count >= 32, $"only {colours.Count} colours in the bars");
+        Assert.True(light / n / 3 > 40, $"bars are nearly black (mean {light / n / 3})");
     }
 
     [SkippableFact]
@@ -176,11 +205,11 @@ public sealed class WindowTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Output); // Escape went to the game, not to closing the window
         var img = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((400, 300), (img.Width, img.Height));
-        // Letterboxed: black bars at both sides, the picture in the middle.
-        int Px(int x, int y) => img.Data[(y * 400 + x) * 4] << 16 | img.Data[(y * 400 + x) * 4 + 1] << 8 | img.Data[(y * 400 + x) * 4 + 2];
-        Assert.Equal(0, Px(5, 150));
-        Assert.Equal(0, Px(394, 150));
-        Assert.NotEqual(0, Px(200, 10));
+        // Letterboxed: the bars at both sides filled from the scene's background, darker than it; the picture in the middle.
+        int Light(int x, int y) => img.Data[(y * 400 + x) * 4] + img.Data[(y * 400 + x) * 4 + 1] + img.Data[(y * 400 + x) * 4 + 2];
+        Assert.NotEqual(0, Light(5, 150));
+        Assert.NotEqual(0, Light(394, 150));
+        Assert.NotEqual(0, Light(200, 10));
     }
 
     [SkippableFact]

@@ -51,8 +51,8 @@ public class Shop : WindowsBase
         Text(Close?.gameObject, "font1", "Close", Para(15f));
         ParamTable offer = Para(26f);
         // Rows held to the cream inside the frame.
-        offer[Fonts.Fonts_RowWidth] = 330f;
-        offer[Fonts.Fonts_Scale] = 0.7f;
+        offer[Fonts.Fonts_RowWidth] = 360f;
+        offer[Fonts.Fonts_Scale] = 0.64f;
         Text(TitleTxt, "font2", OfferText, offer);
         ParamTable gems = Para(26f);
         gems[Fonts.Fonts_Scale] = 0.7f;
