@@ -29,6 +29,7 @@ internal sealed class ProbeTour
         static T Page<T>(SceneObject p) where T : Component => p.GetComponent<T>()!;
         _steps =
         [
+            new("MenuPage", (_, _) => { }, 0.3f, "NoMessage"),
             new("MenuPage", (c, _) => c.GoToPage(GameControl.HELP_INDEX), 0f, null),
             new("HelpPage", (c, _) => c.GoToPage(GameControl.LEVEL_INDEX), 0f, null),
             new("LevelPage", (_, _) => GameData.ShowLeaderBoard(), 0.8f, "Leaderboard"),
@@ -41,6 +42,8 @@ internal sealed class ProbeTour
             }, 1.0f, "Shop"),
             new("LevelPage", (_, p) => p.GetComponentInChildren<OrchardLink.Game.Dialogs.Shop>()?.Hide("close"), 0.8f, null),
             new("LevelPage", (c, _) => c.LevelSelectHandle(1), 0f, null),
+            new("MainPage", (_, p) => LinkThroughTheRing(Page<MainPage>(p)), 0.1f, "RingLink"),
+            new("MainPage", (_, _) => { }, 0.6f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).ShowShopWin(), 0.7f, "TextTip"),
             new("MainPage", (_, _) => { }, 2.0f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).PausedHandle(), 1.2f, "PausedWin"),
@@ -51,9 +54,29 @@ internal sealed class ProbeTour
             new("MainPage", (_, _) => { }, 2.5f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).ShowGameWinHandle(), 2.0f, "LevelCompleteWin"),
             new("MainPage", (c, p) => { CloseMessage(c); Page<MainPage>(p).LevelCompleteWin_Obj?.Hide("test"); }, 0f, null),
+            new("LevelPage", (_, _) => { }, 3.0f, "AfterWalk"),
             new("LevelPage", (c, _) => c.LevelSelectHandle(2), 0f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).ShowGameOver("time out"), 1.2f, "GameOverWin"),
         ];
+    }
+
+    /// <summary>Matches a pair whose link runs through the board's outer ring, when the board has one.</summary>
+    private static void LinkThroughTheRing(MainPage page)
+    {
+        var k = page.games?.kyodai;
+        if (k == null) return;
+        for (int a = 0; a < k.rows * k.cols; a++)
+            for (int b = a + 1; b < k.rows * k.cols; b++)
+            {
+                int c1 = a % k.cols, r1 = a / k.cols, c2 = b % k.cols, r2 = b / k.cols;
+                if (k.GetKind(c1, r1) <= 0 || !k.equal(c1, r1, c2, r2)) continue;
+                var path = k.getPoints(c1, r1, c2, r2);
+                bool ring = path.Any(p => p is List<object?> pt && (Convert.ToInt32(pt[0]) is 0 || Convert.ToInt32(pt[0]) == k.cols - 1));
+                if (!ring || page.FruitAt(r1, c1) is not { } f1 || page.FruitAt(r2, c2) is not { } f2) continue;
+                page.mousePressHandler(f1);
+                page.mousePressHandler(f2);
+                return;
+            }
     }
 
     /// <summary>Closes the native message windows (sign-in gift, leaderboard) and any waiting behind them.</summary>
