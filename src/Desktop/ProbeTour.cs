@@ -55,6 +55,7 @@ internal sealed class ProbeTour
             new("MainPage", (_, p) => Page<MainPage>(p).ShowGameWinHandle(), 2.0f, "LevelCompleteWin"),
             new("MainPage", (c, p) => { CloseMessage(c); Page<MainPage>(p).LevelCompleteWin_Obj?.Hide("test"); }, 0f, null),
             new("LevelPage", (_, _) => { }, 3.0f, "AfterWalk"),
+            new("LevelPage", (_, _) => GameData.ShowLeaderBoard(), 0.8f, "LeaderboardAfterWin"),
             new("LevelPage", (c, _) => c.LevelSelectHandle(2), 0f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).ShowGameOver("time out"), 1.2f, "GameOverWin"),
         ];
