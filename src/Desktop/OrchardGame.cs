@@ -211,26 +211,23 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private FullScreen? _fullScreen;
+
     private void ToggleFullScreen()
+    {
+        _fullScreen ??= new FullScreen(Window.Handle, ApplyFullScreen);
+        _fullScreen.Toggle();
+    }
+
+    /// <summary>Sets the full screen flag and the back buffer size together, as the full screen switch asks.</summary>
+    private void ApplyFullScreen(bool full, int width, int height)
     {
         _resizing = true;
         try
         {
-            if (_graphics.IsFullScreen)
-            {
-                _graphics.IsFullScreen = false;
-                _graphics.PreferredBackBufferWidth = _windowedSize.X;
-                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
-            }
-            else
-            {
-                var pp = GraphicsDevice.PresentationParameters;
-                _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
-                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                _graphics.IsFullScreen = true;
-                _graphics.PreferredBackBufferWidth = mode.Width;
-                _graphics.PreferredBackBufferHeight = mode.Height;
-            }
+            _graphics.IsFullScreen = full;
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
         }
         finally
@@ -309,6 +306,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         CheckMinimised();
+        _fullScreen?.Update();
         var keys = Keyboard.GetState();
         int count = keys.GetPressedKeyCount();
         if (_pressed.Length < count) _pressed = new Keys[count * 2];

@@ -133,6 +133,65 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task F11_without_a_window_manager_gives_a_borderless_window_of_the_display_and_back_as_it_was()
+    {
+        Skip.If(_display.Display == null, _display.SkipReason);
+        string? xdotool = XvfbFixture.FindOnPath("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
+        string shot = Path.Combine(_tmp, "full.png");
+
+        async Task<string> X(params string[] args)
+        {
+            var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = _display.Display;
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string text = await p.StandardOutput.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            return text;
+        }
+
+        async Task Until(Func<string> output, string text, int from = 0)
+        {
+            for (int i = 0; i < 300 && output().IndexOf(text, from, StringComparison.Ordinal) < 0; i++) await Task.Delay(50);
+            Assert.True(output().IndexOf(text, from, StringComparison.Ordinal) >= 0, $"never logged '{text}'\n{output()}");
+        }
+
+        // Press and hold a moment: the host polls the keyboard once a frame.
+        Task F11(string w) => X("keydown", "--window", w, "F11", "sleep", "0.1", "keyup", "--window", w, "F11");
+
+        string before = "", full = "", after = "";
+        var r = await Run(Env(), ["--frames", "100000", "--size", "240x400", "--screenshot", shot], async (proc, output) =>
+        {
+            string w = (await X("search", "--sync", "--name", OrchardGame.Title)).Split('\n')[0].Trim();
+            await Until(output, "window 240x400");
+            await Task.Delay(300);
+            before = await X("getwindowgeometry", w);
+            await F11(w);
+            await Until(output, "full screen (");
+            await Task.Delay(300);
+            full = await X("getwindowgeometry", w);
+            int mark = output().Length;
+            await F11(w);
+            await Until(output, "windowed again", mark);
+            await Task.Delay(300);
+            after = await X("getwindowgeometry", w);
+            using var kill = Process.Start("kill", ["-TERM", proc.Id.ToString()]);
+            await kill.WaitForExitAsync();
+        });
+
+        Assert.True(r.ExitCode == 0, r.Output);
+        // No window manager grants real full screen here: the borderless window of the display's size stands in.
+        Assert.Contains("full screen refused", r.Output);
+        Assert.Contains("Geometry: 1280x1024", full);
+        Assert.Contains("Position: 0,0", full);
+        Assert.Contains("window 1280x1024", r.Output);
+        // And back to the window as it was, in place and size.
+        Assert.Contains("Geometry: 240x400", after);
+        Assert.Equal(before, after);
+    }
+
+    [SkippableFact]
     public async Task A_player_presses_the_button_presses_Escape_resizes_and_switches_away()
     {
         Skip.If(_display.Display == null, _display.SkipReason);
