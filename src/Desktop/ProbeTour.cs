@@ -50,7 +50,7 @@ internal sealed class ProbeTour
             new("MainPage", (c, p) => { CloseMessage(c); Page<MainPage>(p).PausedWin_Obj?.Hide("resume"); }, 0.8f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).ShowNoMoreWin(), 0.8f, "NoMoreLink"),
             new("MainPage", (_, _) => { }, 2.5f, null),
-            new("MainPage", (_, p) => Page<MainPage>(p).showNewRecord(), 0.8f, "NewRecord"),
+            new("MainPage", (_, p) => { Page<MainPage>(p).newRecord = false; Page<MainPage>(p).showNewRecord(); }, 0.8f, "NewRecord"),
             new("MainPage", (_, _) => { }, 2.5f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).ShowGameWinHandle(), 2.0f, "LevelCompleteWin"),
             new("MainPage", (c, p) => { CloseMessage(c); Page<MainPage>(p).LevelCompleteWin_Obj?.Hide("test"); }, 0f, null),

@@ -171,7 +171,8 @@ public sealed class OverlayView : Component
         var view = Make(overlay, "NativeMessage", "modal_backdrop", NativeOverlay.BaseOrder);
         int rows = Math.Max(1, board.Rows.Count);
         const float top = 30f, gap = 10f, bottom = 24f;
-        float height = top + TitleRow + BodyRow + gap + TableRow * (rows + 2) + gap + HintRow + bottom;
+        const float ruleGap = 8f;
+        float height = top + TitleRow + BodyRow + gap + TableRow * (rows + 2) + 2 * ruleGap + gap + HintRow + bottom;
         float y = -height / 2f + top;
         int order = NativeOverlay.BaseOrder + 2;
 
@@ -191,7 +192,8 @@ public sealed class OverlayView : Component
         view.Cell("Head", "STARS", StarsX, y, HeadScale, Fonts.alignCenter, order);
         view.Cell("Head", "SCORE", ScoreX, y, HeadScale, Fonts.alignRight, order);
         y += TableRow;
-        view.Rule(y - 4f, order);
+        view.Rule(y + ruleGap / 2f, order);
+        y += ruleGap;
 
         if (board.Rows.Count == 0)
         {
@@ -208,7 +210,8 @@ public sealed class OverlayView : Component
             y += TableRow;
         }
 
-        view.Rule(y - 4f, order);
+        view.Rule(y + ruleGap / 2f, order);
+        y += ruleGap;
         view.Cell("Total", "TOTAL", RankX, y, CellScale, Fonts.alignLeft, order);
         view.Cell("TotalStars", board.TotalStars.ToString(System.Globalization.CultureInfo.InvariantCulture), StarsX - 4f, y, CellScale, Fonts.alignRight, order);
         var totalStar = view.Picture("Star", "star_small_earned", order);
