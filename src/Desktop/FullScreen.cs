@@ -35,6 +35,9 @@ internal sealed class FullScreen
 
     public Mode Current { get; private set; }
 
+    /// <summary>Full screen in either form, or a switch still settling.</summary>
+    public bool Active => Current != Mode.Windowed || _checkIn >= 0;
+
     /// <summary>F11 was pressed.</summary>
     public void Toggle()
     {

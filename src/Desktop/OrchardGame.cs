@@ -37,6 +37,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private Point _loggedSize;
     private KeyboardState _prevKeys;
     private Keys[] _pressed = new Keys[8];
+    private readonly KeyboardInput _keys = new();
+    private WindowMemory? _windowMemory;
+    private bool _restoreFullScreen;
     private bool _minimised;
     private bool _quitSent;
     private volatile bool _closeRequested;
@@ -120,6 +123,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
         // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
+        _windowMemory = new WindowMemory(_options.DataDir);
+        // Full screen is switched once the window is up and has drawn, as an F11 of the player would.
+        _restoreFullScreen = _windowMemory.Restore(Window, _graphics, _options.Size != null);
 
         IFiles? files = null;
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
@@ -213,6 +219,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     private FullScreen? _fullScreen;
 
+    /// <summary>Full screen in either form (or switching): the window's bounds now are not its windowed ones.</summary>
+    private bool FullScreenNow => _graphics.IsFullScreen || _fullScreen is { Active: true };
+
     private void ToggleFullScreen()
     {
         _fullScreen ??= new FullScreen(Window.Handle, ApplyFullScreen);
@@ -266,6 +275,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _stage?.NotifyFocus(false);
         // The window no longer sees the button; finish a held press where it last was.
         if (_stage != null) _pointer.Cancel(_emitPointer);
+        if (_stage != null) _keys.ReleaseAll(_stage);
     }
 
     private void CheckMinimised()
@@ -286,6 +296,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             SaveScreenshot(_options.Screenshot);
         }
         SendQuit();
+        _windowMemory?.Save(FullScreenNow);
         base.OnExiting(sender, args);
     }
 
@@ -307,6 +318,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         }
         CheckMinimised();
         _fullScreen?.Update();
+        if (_restoreFullScreen && _framesDrawn > 0)
+        {
+            _restoreFullScreen = false;
+            ToggleFullScreen();
+        }
         var keys = Keyboard.GetState();
         int count = keys.GetPressedKeyCount();
         if (_pressed.Length < count) _pressed = new Keys[count * 2];
@@ -316,25 +332,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             var k = _pressed[i];
             if (_prevKeys.IsKeyDown(k)) continue;
             if (k == Keys.F11) ToggleFullScreen();
-            else if (KeyName(k) is { } name) _stage?.KeyDown(name);
         }
         _prevKeys = keys;
+        if (_stage != null) _keys.Poll(keys, Mouse.GetState(), ViewportRect, _stage);
+        _windowMemory?.Track(Window, FullScreenNow, _minimised);
         base.Update(gameTime);
     }
-
-    /// <summary>The names components see in OnKey; keys the game has no use for are not passed on.</summary>
-    internal static string? KeyName(Keys k) => k switch
-    {
-        Keys.Escape => "Escape",
-        Keys.Enter => "Return",
-        Keys.Space => "Space",
-        Keys.Back => "Backspace",
-        Keys.Left => "LeftArrow",
-        Keys.Right => "RightArrow",
-        Keys.Up => "UpArrow",
-        Keys.Down => "DownArrow",
-        _ => null,
-    };
 
     private void EmitPointer(PointerTracker.Kind kind, System.Numerics.Vector2 px)
     {

@@ -21,7 +21,6 @@ public sealed class WindowLayoutTests : IDisposable
 
     public WindowLayoutTests()
     {
-        GameTestStage.RegisterReset(WindowsBase.ResetStatics);
         _game = new GameTestStage();
         _page = FakePlayPage.Create(_game, FakeHost.Create());
         _game.Step();

@@ -120,7 +120,7 @@ public sealed class YouMarkerTemplate : Template<LevelIcon>
     /// World units the pin stands above the marker's own point, so its tip rests on the thumbnail's upper
     /// frame and leaves the level number readable.
     /// </summary>
-    public const float PinRaise = 0.08f;
+    public const float PinRaise = 0.14f;
 
     public override LevelIcon Instantiate(SceneObject? parent)
     {
