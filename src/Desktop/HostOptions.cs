@@ -29,10 +29,12 @@ public sealed class HostOptions
     public bool Help { get; private set; }
     /// <summary>Log each settled page with the window positions of what can be pressed on it, and save its picture here.</summary>
     public string? Probe { get; private set; }
+    /// <summary>With --probe: walk through every page and window by itself, a picture of each.</summary>
+    public bool Tour { get; private set; }
 
     public const string Usage =
         "usage: orchard-link [--data-dir DIR] [--seed N] [--debug] [--size WxH] [--frames N] [--screenshot FILE.png]\n" +
-        "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR] [--help]";
+        "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR [--tour]] [--help]";
 
     // Largest window we accept; anything above is a typo, not a screen.
     private const int MaxSide = 16384;
@@ -56,7 +58,7 @@ public sealed class HostOptions
                 inline = arg[(eq + 1)..];
             }
 
-            bool flag = name is "--debug" or "--gallery" or "--sample" or "--help" or "-h";
+            bool flag = name is "--debug" or "--gallery" or "--sample" or "--tour" or "--help" or "-h";
             if (flag)
             {
                 if (inline != null) return Fail(out error, $"option {name} takes no value");
@@ -65,6 +67,7 @@ public sealed class HostOptions
                     case "--debug": o.Debug = true; break;
                     case "--gallery": o.Gallery = true; break;
                     case "--sample": o.Sample = true; break;
+                    case "--tour": o.Tour = true; break;
                     default: o.Help = true; break;
                 }
                 continue;

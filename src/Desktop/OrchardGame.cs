@@ -52,6 +52,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private Native.DesktopNative? _native;
     private Stage.Stage? _stage;
     private StageRenderer? _renderer;
+    private BarFill? _bars;
 
     /// <summary>Exit code for Program: non-zero when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -152,6 +153,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _white = new Texture2D(GraphicsDevice, 1, 1);
         _white.SetData([Color.White]);
         _renderer = new StageRenderer(GraphicsDevice, _stage!.Services.Files);
+        _bars = new BarFill(GraphicsDevice);
     }
 
     protected override void UnloadContent()
@@ -159,6 +161,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         foreach (var r in _signals) r.Dispose();
         _signals.Clear();
         _renderer?.Dispose();
+        _bars?.Dispose();
         _white?.Dispose();
         _batch?.Dispose();
         _audio?.Dispose();
@@ -215,26 +218,26 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private FullScreen? _fullScreen;
+
+    /// <summary>Full screen in either form (or switching): the window's bounds now are not its windowed ones.</summary>
+    private bool FullScreenNow => _graphics.IsFullScreen || _fullScreen is { Active: true };
+
     private void ToggleFullScreen()
+    {
+        _fullScreen ??= new FullScreen(Window.Handle, ApplyFullScreen);
+        _fullScreen.Toggle();
+    }
+
+    /// <summary>Sets the full screen flag and the back buffer size together, as the full screen switch asks.</summary>
+    private void ApplyFullScreen(bool full, int width, int height)
     {
         _resizing = true;
         try
         {
-            if (_graphics.IsFullScreen)
-            {
-                _graphics.IsFullScreen = false;
-                _graphics.PreferredBackBufferWidth = _windowedSize.X;
-                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
-            }
-            else
-            {
-                var pp = GraphicsDevice.PresentationParameters;
-                _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
-                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                _graphics.IsFullScreen = true;
-                _graphics.PreferredBackBufferWidth = mode.Width;
-                _graphics.PreferredBackBufferHeight = mode.Height;
-            }
+            _graphics.IsFullScreen = full;
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
         }
         finally
@@ -296,7 +299,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             SaveScreenshot(_options.Screenshot);
         }
         SendQuit();
-        _windowMemory?.Save(_graphics.IsFullScreen);
+        _windowMemory?.Save(FullScreenNow);
         base.OnExiting(sender, args);
     }
 
@@ -317,6 +320,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         CheckMinimised();
+        _fullScreen?.Update();
         if (_restoreFullScreen && _framesDrawn > 0)
         {
             _restoreFullScreen = false;
@@ -334,7 +338,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         }
         _prevKeys = keys;
         if (_stage != null) _keys.Poll(keys, Mouse.GetState(), ViewportRect, _stage);
-        _windowMemory?.Track(Window, _graphics.IsFullScreen, _minimised);
+        _windowMemory?.Track(Window, FullScreenNow, _minimised);
         base.Update(gameTime);
     }
 
@@ -400,11 +404,22 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(BarColour);
         if (vp.Width <= 0 || vp.Height <= 0) return;
+        DrawBars(stage, vp);
         // Clear ignores the viewport, so the picture's own background is painted as a quad.
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
         _batch.Draw(_white!, vp, StageBackground);
         _batch.End();
         _renderer!.Draw(stage, vp);
+    }
+
+    /// <summary>The bars beside the picture: the page's background, blurred and darkened (plain when there is none).</summary>
+    private void DrawBars(Stage.Stage stage, Rectangle vp)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var window = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (vp == window || _bars == null || _renderer == null) return;
+        var background = BarFill.Background(stage);
+        _bars.Draw(background is { } b ? _renderer.TextureOf(b.Texture) : null, window, vp);
     }
 
     private long _rateSince;

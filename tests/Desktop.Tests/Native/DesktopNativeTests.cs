@@ -250,19 +250,38 @@ public sealed class DesktopNativeTests
     }
 
     [Fact]
-    public void The_leaderboard_shows_the_high_score_and_the_best_levels()
+    public void The_leaderboard_is_a_table_of_the_best_levels_with_their_stars_and_the_players_totals()
     {
         using var f = new NativeFixture();
-        GameData.levelScoreAry = [300, 0, 900, 120, 900, 50, 70, 10];
-        LevelConfig.total_level = 8;
-        // The fixture's Dispose puts the level counters back.
-        f.Send("ShowLeaderBoard", "orvo");
-        f.Step();
+        LevelConfig.total_level = 11;
+        GameData.levelScoreAry = [300, 0, 900, 120, 900, 50, 70, 10, 40, 30, 20];
+        GameData.levelStarAry = [3, 0, 2, 1, 3, 1, 2, 1, 1, 1, 9];
+        try
+        {
+            f.Send("ShowLeaderBoard", "orvo");
+            f.Step();
 
-        var texts = f.Overlay!.Message!.Texts;
-        Assert.Equal("LEADERBOARD", texts[0]);
-        Assert.Equal("HIGH SCORE 2350@ @BEST LEVELS@LEVEL 3 900@LEVEL 5 900@LEVEL 1 300@LEVEL 4 120@LEVEL 7 70",
-            texts[1]);
+            var view = f.Overlay!.Message!;
+            var texts = view.Texts;
+            Assert.Equal("LEADERBOARD", texts[0]);
+            Assert.Equal("HIGH SCORE 2440, 10 LEVELS", texts[1]);
+            Assert.Equal(["NO.", "LEVEL", "STARS", "SCORE"], texts.Skip(2).Take(4));
+            // Eight rows, best first, ties by level: rank, level, score (the stars are pictures).
+            var cells = texts.Skip(6).ToList();
+            var rows = Enumerable.Range(0, 8).Select(i => (cells[3 * i], cells[3 * i + 1], cells[3 * i + 2])).ToList();
+            Assert.Equal(("1", "3", "900"), rows[0]);
+            Assert.Equal(("2", "5", "900"), rows[1]);
+            Assert.Equal(("8", "10", "30"), rows[7]);
+            // Totals over all ten cleared levels; a stored star count above three counts as three.
+            Assert.Equal(["TOTAL", "18", "2440", "CLICK TO CLOSE"], cells.Skip(24));
+            int earned = view.gameObject.GetComponentsInChildren<SpriteRenderer>()
+                .Count(r => r.gameObject.name == "Star" && r.material.mainTexture!.Name.EndsWith("star_small_earned", StringComparison.Ordinal));
+            Assert.Equal(2 + 3 + 3 + 1 + 2 + 1 + 1 + 1 + 1, earned); // the eight rows, and the one by the total
+        }
+        finally
+        {
+            LevelConfig.ResetStatics();
+        }
     }
 
     // ---- network state ----------------------------------------------------------------------------------------
