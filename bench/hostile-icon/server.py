@@ -1,3 +1,5 @@
+# A stand-in sync server on 127.0.0.1 ports 7538 (sync) and 80 (pictures) that promotes two apps whose icon is
+# the one picture file given: configuration, activation and uploads answered as the game expects.
 import http.server, json, sys, threading, urllib.parse
 ICON = sys.argv[1]
 CONFIG = {"state":"success","type":1,"CongfigVersion":2,"iosid":"","updateVer":7,"Submit_Cha":1,"InAdShow":1,
