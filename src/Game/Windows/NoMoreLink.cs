@@ -1,5 +1,4 @@
 using System.Collections;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 

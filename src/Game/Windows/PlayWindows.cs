@@ -1,7 +1,6 @@
 using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Play;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;

@@ -1,6 +1,5 @@
 using System.Collections;
 using OrchardLink.Game.Data;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
