@@ -1,7 +1,7 @@
 using OrchardLink.Game.App;
 using OrchardLink.Game.Pages;
-using OrchardLink.Game.Scenery.PlayPage;
 using OrchardLink.Game.Scenery.Pages;
+using OrchardLink.Game.Scenery.PlayPage;
 using OrchardLink.Game.Sound;
 using OrchardLink.Stage;
 
