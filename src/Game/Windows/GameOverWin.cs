@@ -34,17 +34,17 @@ public class GameOverWin : WindowsBase
         int center = Fonts.alignCenter;
         ParamTable title = PlayWindows.LabelPara(-10f, 25f, center);
         title[Fonts.Fonts_Scale] = 1.2f;
-        PlayWindows.Label(Fonts_link, WinName, "font2", TitleName, title);
+        GameFonts.Label(Fonts_link, WinName, "font2", TitleName, title);
 
         ParamTable high = PlayWindows.LabelPara(-16f, 26f, Fonts.alignRight);
         high[Fonts.Fonts_RowHeight] = 32f;
         high[Fonts.Fonts_BlankWidth] = 18f;
         high[Fonts.Fonts_Scale] = 0.7f;
-        PlayWindows.Label(Fonts_link, HighScoreTxt, "font2", "HighScore", high);
+        GameFonts.Label(Fonts_link, HighScoreTxt, "font2", "HighScore", high);
 
-        PlayWindows.Label(Fonts_link, Again?.gameObject, "font1", "Play Again", PlayWindows.LabelPara(-10f, 17f, center));
-        PlayWindows.Label(Fonts_link, Rank?.gameObject, "font1", "Ranking", PlayWindows.LabelPara(-10f, 17f, center));
-        PlayWindows.Label(Fonts_link, FeedBack?.gameObject, "font1", "FeedBack", PlayWindows.LabelPara(-10f, 17f, center));
+        GameFonts.Label(Fonts_link, Again?.gameObject, "font1", "Play Again", PlayWindows.LabelPara(-10f, 17f, center));
+        GameFonts.Label(Fonts_link, Rank?.gameObject, "font1", "Ranking", PlayWindows.LabelPara(-10f, 17f, center));
+        GameFonts.Label(Fonts_link, FeedBack?.gameObject, "font1", "FeedBack", PlayWindows.LabelPara(-10f, 17f, center));
 
         base.init(true, "");
     }

@@ -41,17 +41,17 @@ public class PausedWin : WindowsBase
 
         ParamTable title = Para(25f);
         title[Fonts.Fonts_Scale] = 1.2f;
-        PlayWindows.Label(Fonts_link, WinName, "font2", "Paused!!", title);
-        PlayWindows.Label(Fonts_link, Resume?.gameObject, "font1", "Resume", Para(17f));
-        PlayWindows.Label(Fonts_link, Menu?.gameObject, "font1", "Menu", Para(17f));
-        PlayWindows.Label(Fonts_link, Rank?.gameObject, "font1", "Rank", Para(17f));
+        GameFonts.Label(Fonts_link, WinName, "font2", "Paused!!", title);
+        GameFonts.Label(Fonts_link, Resume?.gameObject, "font1", "Resume", Para(17f));
+        GameFonts.Label(Fonts_link, Menu?.gameObject, "font1", "Menu", Para(17f));
+        GameFonts.Label(Fonts_link, Rank?.gameObject, "font1", "Rank", Para(17f));
         ParamTable content = Para(26f);
         content[Fonts.Fonts_RowHeight] = 32f;
         content[Fonts.Fonts_BlankWidth] = 18f;
         // A touch smaller than the other labels and held to the cream, so both rows stay inside the frame.
         content[Fonts.Fonts_Scale] = 0.66f;
         content[Fonts.Fonts_RowWidth] = 390f;
-        PlayWindows.Label(Fonts_link, ContentTxt, "font2", "Click More To View Other Version link Link Game", content);
+        GameFonts.Label(Fonts_link, ContentTxt, "font2", "Click More To View Other Version link Link Game", content);
 
         base.init(true, "");
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Text;
@@ -33,23 +32,6 @@ internal static class PlayWindows
     /// <summary>Effect <paramref name="soundId"/> at volume 1 through the page's sound player.</summary>
     public static void PlaySound(WindowsBase window, int soundId) =>
         window.Game?.Control?.Sound.PlaySound(soundId, 1f, 0f);
-
-    /// <summary>A label: a copy of the font holder at the anchor's world x and y (z 0), made a child of the anchor.</summary>
-    public static GameFonts? Label(Template<GameFonts>? link, SceneObject? anchor, string fontName, string text,
-        ParamTable para)
-    {
-        if (link == null || anchor == null)
-        {
-            Log.Error("play window: no font template or anchor for \"" + text + "\"");
-            return null;
-        }
-
-        GameFonts label = link.Instantiate(anchor);
-        Vector3 p = anchor.transform.position;
-        label.transform.position = new Vector3(p.X, p.Y, 0f);
-        label.Init(fontName, text, para);
-        return label;
-    }
 
     /// <summary>The parameters every play window label shares.</summary>
     public static ParamTable LabelPara(float offY, float fontWidth, int align, int sortId = 2) => new()
