@@ -24,7 +24,6 @@ public class Shop : WindowsBase
     public SceneObject? ContentTxt;
     public SceneObject? WinName;
 
-    private bool _closing;
 
     public Shop()
     {
@@ -66,9 +65,9 @@ public class Shop : WindowsBase
         Go?.addEventListener(Event.EVENT_MOUSE_UP, DowmAppHandle);
     }
 
-    public void DowmAppHandle() => End("app");
+    public void DowmAppHandle() => CloseOnce("app");
 
-    public void CloseHandle() => End("close");
+    public void CloseHandle() => CloseOnce("close");
 
     public new void WindowsOut(string Type)
     {
@@ -81,14 +80,6 @@ public class Shop : WindowsBase
         Go?.removeEventListener(Event.EVENT_MOUSE_UP, DowmAppHandle);
         // Destroys the window's tree with it.
         base.Dispose();
-    }
-
-    private void End(string reason)
-    {
-        if (_closing) return;
-        _closing = true;
-        Game?.Control?.Sound.PlaySound(GameConfig.ButtonClip, 1f, 0f);
-        Hide(reason);
     }
 
     private static ParamTable Para(float fontWidth) => new()

@@ -20,7 +20,6 @@ public class GameOverWin : WindowsBase
     public SceneObject? WinName;
     private int levelNum = 1;
 
-    private bool _closing;
 
     public void Init(int levelNum, string TitleName, int levelId)
     {
@@ -63,23 +62,9 @@ public class GameOverWin : WindowsBase
         FeedBack?.addEventListener(Event.EVENT_MOUSE_UP, FeedBackHandle);
     }
 
-    public void AgainHandle()
-    {
-        if (_closing)
-        {
-            return;
-        }
+    public void AgainHandle() => CloseOnce("again");
 
-        _closing = true;
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        Hide("again");
-    }
-
-    public void RankHandle()
-    {
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        PlayWindows.ShowLeaderBoard();
-    }
+    public void RankHandle() => PlayWindows.OpenLeaderBoard(this);
 
     public void FeedBackHandle()
     {

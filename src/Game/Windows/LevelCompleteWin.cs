@@ -41,7 +41,6 @@ public class LevelCompleteWin : WindowsBase
 
     private readonly List<SceneObject> _flashes = new();
     private bool _buttonsOn;
-    private bool _closing;
 
     /// <summary>The star flashes shown so far, in the order they appeared.</summary>
     public IReadOnlyList<SceneObject> Flashes => _flashes;
@@ -149,23 +148,9 @@ public class LevelCompleteWin : WindowsBase
         page?.ShowFlowAds(PlayWindows.FlowAdsX, PlayWindows.FlowAdsY);
     }
 
-    public void NextLevelHandle()
-    {
-        if (_closing)
-        {
-            return;
-        }
+    public void NextLevelHandle() => CloseOnce("test");
 
-        _closing = true;
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        Hide("test");
-    }
-
-    public void RankHandle()
-    {
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        PlayWindows.ShowLeaderBoard();
-    }
+    public void RankHandle() => PlayWindows.OpenLeaderBoard(this);
 
     public new void WindowsOut(string Type) => PlayWindows.Page(this)?.LevelComplete_Out();
 

@@ -25,7 +25,6 @@ public class PausedWin : WindowsBase
     public GameButton? MusicBtn;
     public SceneObject? MusicX;
 
-    private bool _closing;
 
     /// <summary>The level being played.</summary>
     public int LevelNum => levelNum;
@@ -96,15 +95,11 @@ public class PausedWin : WindowsBase
         MusicBtn?.addEventListener(Event.EVENT_MOUSE_UP, MusicBtnHandle);
     }
 
-    public void ResumeHandle() => Close("resume");
+    public void ResumeHandle() => CloseOnce("resume");
 
-    public void MenuHandle() => Close("menu");
+    public void MenuHandle() => CloseOnce("menu");
 
-    public void RankHandle()
-    {
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        PlayWindows.ShowLeaderBoard();
-    }
+    public void RankHandle() => PlayWindows.OpenLeaderBoard(this);
 
     public void SoundBtnHandle() => Game?.SwitchSound(SoundX);
 
@@ -121,17 +116,4 @@ public class PausedWin : WindowsBase
     private void FeedBackHandle() => Game?.FeedBackHandle();
 
     private void FaceBookHandle() => Game?.FaceBookHandle();
-
-    // Once sliding out, a second press would turn the slide round or change the reason the page gets.
-    private void Close(string reason)
-    {
-        if (_closing)
-        {
-            return;
-        }
-
-        _closing = true;
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        Hide(reason);
-    }
 }

@@ -57,8 +57,12 @@ internal static class PlayWindows
         }
     }
 
-    /// <summary>The platform leaderboard.</summary>
-    public static void ShowLeaderBoard() => GameData.ShowLeaderBoard();
+    /// <summary>The rank button: the click, then the platform leaderboard.</summary>
+    public static void OpenLeaderBoard(WindowsBase window)
+    {
+        PlaySound(window, GameConfig.ButtonClip);
+        GameData.ShowLeaderBoard();
+    }
 
     /// <summary>An interstitial advert, as often as the platform's bridge decides.</summary>
     public static void ShowInterstitial() => GameData.ShowInterstitial();
