@@ -15,15 +15,21 @@ public sealed class FramePacer
     private readonly long _minTicks;
     private long _last = -1;
 
-    public FramePacer(int refreshRate)
+    public FramePacer(int refreshRate) : this((double)(refreshRate is >= 24 and <= 480 ? refreshRate : DefaultRate))
     {
-        int rate = refreshRate is >= 24 and <= 480 ? refreshRate : DefaultRate;
-        Rate = rate;
+    }
+
+    private FramePacer(double rate)
+    {
+        Rate = (int)rate;
         // A little under a refresh period: with working vsync frames arrive a full period apart and never wait here.
         _minTicks = (long)(Stopwatch.Frequency * 0.95 / rate);
     }
 
     public int Rate { get; }
+
+    /// <summary>A pacer for exactly <paramref name="rate"/> frames a second (1 or more), such as a slow background loop.</summary>
+    public static FramePacer AtRate(int rate) => new((double)Math.Max(1, rate));
 
     /// <summary>How long to wait, in stopwatch ticks, before a frame may start at <paramref name="now"/>.</summary>
     public long WaitBefore(long now) => _last < 0 ? 0 : Math.Max(0, _last + _minTicks - now);

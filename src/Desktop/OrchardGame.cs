@@ -21,7 +21,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private const float FirstFrameSeconds = 1f / 60f;
 
     private static readonly Color BarColour = Color.Black;
-    private static readonly Color StageBackground = new(18, 24, 30);
 
     private readonly HostOptions _options;
     private readonly IStartScene _startScene;
@@ -43,7 +42,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private readonly List<PosixSignalRegistration> _signals = new();
     private bool _screenshotTaken;
     private SpriteBatch? _batch;
-    private Texture2D? _white;
     private DesktopAudio? _audio;
     private Native.DesktopNative? _native;
     private Stage.Stage? _stage;
@@ -68,7 +66,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // One stage step per drawn frame, at the display's rate; the game counts frames, not fixed ticks.
         IsFixedTimeStep = false;
         // A counted run (tests, screenshots) must not be slowed down when its window happens to lack focus.
-        if (options.Frames != null) InactiveSleepTime = TimeSpan.Zero;
+        // The host paces itself (see Pace); MonoGame's own sleep while inactive would stall even a moving screen.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
@@ -119,6 +118,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
         // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
+        Sdl.WatchExposed();
 
         IFiles? files = null;
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
@@ -142,9 +142,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
-        _white = new Texture2D(GraphicsDevice, 1, 1);
-        _white.SetData([Color.White]);
-        _renderer = new StageRenderer(GraphicsDevice, _stage!.Services.Files);
+        _renderer = new StageRenderer(GraphicsDevice, _stage!.Services.Files)
+        {
+            AlwaysFull = _options.Redraw == RedrawMode.Full,
+            CheckRegions = _options.Redraw == RedrawMode.Check,
+        };
     }
 
     protected override void UnloadContent()
@@ -152,7 +154,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         foreach (var r in _signals) r.Dispose();
         _signals.Clear();
         _renderer?.Dispose();
-        _white?.Dispose();
         _batch?.Dispose();
         _audio?.Dispose();
         _native?.Dispose();
@@ -244,6 +245,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (pp.BackBufferWidth != _loggedSize.X || pp.BackBufferHeight != _loggedSize.Y)
         {
             _loggedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            _windowDirty = true;
             if (!_graphics.IsFullScreen) _windowedSize = _loggedSize;
             Log.Info($"host: window {pp.BackBufferWidth}x{pp.BackBufferHeight}, picture {vp.Width}x{vp.Height} at {vp.X},{vp.Y}");
         }
@@ -257,12 +259,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     protected override void OnActivated(object sender, EventArgs args)
     {
         base.OnActivated(sender, args);
+        Log.Info("host: window focused");
         _stage?.NotifyFocus(true);
     }
 
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
+        Log.Info("host: window lost focus");
         _stage?.NotifyFocus(false);
         // The window no longer sees the button; finish a held press where it last was.
         if (_stage != null) _pointer.Cancel(_emitPointer);
@@ -297,6 +301,18 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     }
 
     // Frame ------------------------------------------------------------------------------------------------------
+    //
+    // Update reads all input, paces the loop and steps the stage; Draw only draws. A frame that shows nothing new
+    // is not drawn at all (SuppressDraw), so an idle screen costs a stage step per refresh and no GPU work. With the
+    // window unfocused on a still screen, or minimised, the loop wakes only a few times a second.
+
+    /// <summary>Loop rate while the window is minimised, or unfocused with nothing moving on screen.</summary>
+    public const int BackgroundRate = 4;
+
+    private ProbeReport? _probeReport;
+    private bool _drawDue;
+    private int _stepsRun;
+    private bool _windowDirty;
 
     protected override void Update(GameTime gameTime)
     {
@@ -305,7 +321,53 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             _closeRequested = false;
             Exit();
         }
+        var stage = _stage!;
         CheckMinimised();
+        SyncBackBuffer();
+        UpdateScreenSize();
+        var vp = ViewportRect;
+        ReadKeyboard();
+        var mouse = Mouse.GetState();
+        _pointer.Poll(mouse.LeftButton == ButtonState.Pressed, mouse.X, mouse.Y, vp, _emitPointer);
+
+        if (_stepsRun == 0 && _options.PlaySound != null)
+            stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
+
+        // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate.
+        if (_options.Frames == null) Pace(stage.Damage.Changed);
+        stage.Step(NextDelta());
+        _stepsRun++;
+        _probeReport = _probeDir == null ? null
+            : _startScene.Probe(stage, w =>
+            {
+                var px = stage.Camera.WorldToScreen(new System.Numerics.Vector2(w.X, w.Y));
+                return ((int)MathF.Round(vp.X + px.X), (int)MathF.Round(vp.Y + px.Y));
+            });
+
+        bool last = _options.Frames is int n && _stepsRun >= n;
+        bool picture = _probeReport?.Picture != null || (last && _options.Screenshot != null);
+        // The window shows what was last presented; it needs the picture again after a resize or when uncovered.
+        if (Sdl.TakeExposed()) _windowDirty = true;
+        _drawDue = stage.Damage.Changed || picture || _windowDirty || _options.Redraw == RedrawMode.Full || _framesDrawn == 0;
+        _windowDirty = false;
+        if (last && !_drawDue) Exit();
+        if (!_drawDue) SuppressDraw();
+        if (_options.Debug) ReportRate(drawn: false);
+        base.Update(gameTime);
+    }
+
+    private void Pace(bool moving)
+    {
+        _pacer ??= new FramePacer(Sdl.RefreshRate(Window.Handle));
+        _backgroundPacer ??= FramePacer.AtRate(BackgroundRate);
+        bool background = _minimised || (!IsActive && !moving);
+        (background ? _backgroundPacer : _pacer).Pace(_clock);
+    }
+
+    private FramePacer? _backgroundPacer;
+
+    private void ReadKeyboard()
+    {
         var keys = Keyboard.GetState();
         int count = keys.GetPressedKeyCount();
         if (_pressed.Length < count) _pressed = new Keys[count * 2];
@@ -318,7 +380,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             else if (KeyName(k) is { } name) _stage?.KeyDown(name);
         }
         _prevKeys = keys;
-        base.Update(gameTime);
     }
 
     /// <summary>The names components see in OnKey; keys the game has no use for are not passed on.</summary>
@@ -357,35 +418,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var stage = _stage!;
-        SyncBackBuffer();
-        UpdateScreenSize();
-        var vp = ViewportRect;
-
-        var mouse = Mouse.GetState();
-        _pointer.Poll(mouse.LeftButton == ButtonState.Pressed, mouse.X, mouse.Y, vp, _emitPointer);
-
-        if (_framesDrawn == 0 && _options.PlaySound != null)
-            stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
-
-        // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate.
-        if (_options.Frames == null)
-        {
-            _pacer ??= new FramePacer(Sdl.RefreshRate(Window.Handle));
-            _pacer.Pace(_clock);
-        }
-        stage.Step(NextDelta());
-        ProbeReport? probe = _probeDir == null ? null
-            : _startScene.Probe(stage, w =>
-            {
-                var px = stage.Camera.WorldToScreen(new System.Numerics.Vector2(w.X, w.Y));
-                return ((int)MathF.Round(vp.X + px.X), (int)MathF.Round(vp.Y + px.Y));
-            });
-        Render(stage, vp);
-        if (probe != null) ReportProbe(probe);
+        if (!_drawDue) return; // a tick whose draw could not be suppressed (first tick, device reset): nothing new
+        Render(stage, ViewportRect);
+        if (_probeReport != null) ReportProbe(_probeReport);
+        _probeReport = null;
 
         _framesDrawn++;
-        if (_options.Debug) ReportRate();
-        if (_options.Frames is int n && _framesDrawn >= n)
+        if (_options.Debug) ReportRate(drawn: true);
+        if (_options.Frames is int n && _stepsRun >= n)
         {
             if (_options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Exit();
@@ -393,29 +433,56 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
     }
 
-    private void Render(Stage.Stage stage, Rectangle vp)
+    private bool _firstPictureShown;
+
+    protected override void EndDraw()
     {
-        GraphicsDevice.Clear(BarColour);
-        if (vp.Width <= 0 || vp.Height <= 0) return;
-        // Clear ignores the viewport, so the picture's own background is painted as a quad.
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-        _batch.Draw(_white!, vp, StageBackground);
-        _batch.End();
-        _renderer!.Draw(stage, vp);
+        base.EndDraw();
+        // For start-up measurements: the moment the first frame with anything of the game on it reached the screen.
+        if (_firstPictureShown || _renderer is not { LastSpriteCount: > 0 }) return;
+        _firstPictureShown = true;
+        Log.Info($"host: first picture presented at unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}, {_renderer.LastSpriteCount} sprites");
     }
 
-    private long _rateSince;
-    private int _rateFrames;
-
-    /// <summary>Debug: frames per second and sprites drawn, every five seconds.</summary>
-    private void ReportRate()
+    /// <summary>
+    /// Brings the kept picture up to date (only what changed) and puts it in the window: one opaque copy, with the
+    /// bars cleared beside it when the window is not the picture's shape.
+    /// </summary>
+    private void Render(Stage.Stage stage, Rectangle vp)
     {
-        _rateFrames++;
+        var picture = vp.Width > 0 && vp.Height > 0 ? _renderer!.DrawPicture(stage, vp) : null;
+        // Cleared every time, bars or not: without a clear first, Mesa's GL under a virtual screen showed a black
+        // window for a copy made in a frame that drew nothing else.
+        DrawBars(vp);
+        if (picture == null) return;
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(picture, vp, Color.White);
+        _batch.End();
+    }
+
+    /// <summary>The window outside the picture.</summary>
+    private void DrawBars(Rectangle vp) => GraphicsDevice.Clear(BarColour);
+
+    private long _rateSince;
+    private int _rateSteps, _rateFrames;
+
+    /// <summary>Debug: stage frames and drawn frames per second, every five seconds.</summary>
+    private void ReportRate(bool drawn)
+    {
+        if (drawn)
+        {
+            _rateFrames++;
+            return;
+        }
+        _rateSteps++;
         long now = _clock.ElapsedTicks;
         double secs = (now - _rateSince) / (double)Stopwatch.Frequency;
         if (secs < 5) return;
-        Log.Info($"host: {_rateFrames / secs:0.0} frames/s, {_renderer!.LastSpriteCount} sprites, {_stage!.Immediate.Shapes.Count} shapes");
+        string check = _options.Redraw == RedrawMode.Check
+            ? $", {_renderer!.RegionsChecked} region redraws checked, {_renderer.RegionsDiffering} differing" : "";
+        Log.Info($"host: {_rateSteps / secs:0.0} steps/s, {_rateFrames / secs:0.0} frames drawn/s, {_renderer!.LastSpriteCount} sprites, {_stage!.Immediate.Shapes.Count} shapes{check}");
         _rateSince = now;
+        _rateSteps = 0;
         _rateFrames = 0;
     }
 

@@ -36,7 +36,157 @@ public sealed class StageRenderer : IDisposable
     /// <summary>Sprites drawn in the last frame (for the debug overlay and tests).</summary>
     public int LastSpriteCount { get; private set; }
 
-    public void Draw(Stage.Stage stage, Rectangle viewport)
+    /// <summary>The background of the game's picture, under every sprite.</summary>
+    public static readonly XnaColor Background = new(18, 24, 30);
+
+    // Bilinear within the nearest mip level: the art is drawn at about one size per window, so blending two levels on
+    // every pixel (trilinear) costs twice the texture reads for a difference no one sees.
+    private static readonly SamplerState Sampling = new()
+    {
+        Filter = TextureFilter.LinearMipPoint, AddressU = TextureAddressMode.Clamp, AddressV = TextureAddressMode.Clamp,
+    };
+
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    // The game's picture, kept between frames so that a frame redraws only what changed in it.
+    private RenderTarget2D? _picture;
+    private RenderTarget2D? _check;
+    private Color[]? _checkA, _checkB;
+
+    /// <summary>The picture as last drawn by <see cref="DrawPicture"/>; null before the first.</summary>
+    public RenderTarget2D? Picture => _picture;
+
+    /// <summary>How the last <see cref="DrawPicture"/> went: the window pixels it redrew (all of the picture after a full redraw).</summary>
+    public Rectangle LastRedrawn { get; private set; }
+
+    /// <summary>Region redraws compared with a full redraw (<see cref="CheckRegions"/>), and how many differed.</summary>
+    public int RegionsChecked { get; private set; }
+
+    public int RegionsDiffering { get; private set; }
+
+    /// <summary>Draw every region-redrawn frame a second time in full and compare (slow: a diagnostic for tests).</summary>
+    public bool CheckRegions { get; set; }
+
+    /// <summary>Always redraw the whole picture (a diagnostic: the same frames without damage tracking).</summary>
+    public bool AlwaysFull { get; set; }
+
+    /// <summary>
+    /// Brings the kept picture (viewport-sized) up to date with the stage's last frame: in full when the stage says
+    /// so (first frame, camera moved, new size) or the picture was lost; else only the rectangle the frame changed,
+    /// behind a scissor, every sprite and shape that touches it drawn again in order.
+    /// </summary>
+    public RenderTarget2D? DrawPicture(Stage.Stage stage, Rectangle viewport)
+    {
+        if (viewport.Width <= 0 || viewport.Height <= 0) return _picture;
+        var damage = stage.Damage;
+        bool full = AlwaysFull || damage.Full || _picture == null
+            || _picture.Width != viewport.Width || _picture.Height != viewport.Height;
+        if (_picture == null || _picture.Width != viewport.Width || _picture.Height != viewport.Height)
+        {
+            _picture?.Dispose();
+            _check?.Dispose();
+            _check = null;
+            _picture = new RenderTarget2D(_device, viewport.Width, viewport.Height, false, SurfaceFormat.Color,
+                DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        var size = new Rectangle(0, 0, viewport.Width, viewport.Height);
+        Rectangle region = size;
+        if (!full)
+        {
+            if (!damage.Changed) return _picture;
+            region = PixelRegion(stage, damage, size);
+            if (region.Width <= 0 || region.Height <= 0) return _picture;
+            // Most of the picture changed: one plain pass is cheaper than a scissored one plus the bookkeeping.
+            if ((long)region.Width * region.Height * 10 > (long)size.Width * size.Height * 7) full = true;
+        }
+        if (full) region = size;
+        DrawInto(_picture, stage, size, full ? null : region);
+        LastRedrawn = region;
+        if (!full && CheckRegions) Compare(stage, size);
+        return _picture;
+    }
+
+    /// <summary>The window pixels covering the frame's damaged world rectangle, one pixel wider all round for filtering.</summary>
+    private static Rectangle PixelRegion(Stage.Stage stage, FrameDamage damage, Rectangle size)
+    {
+        var cam = stage.Camera;
+        var view = SpriteGeometry.View(new NVector2(cam.Position.X, cam.Position.Y), cam.HalfWidth, cam.HalfHeight, size.Width, size.Height);
+        var a = NVector2.Transform(damage.Min, view);
+        var b = NVector2.Transform(damage.Max, view);
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+        if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) return size;
+        int l = (int)MathF.Floor(Math.Max(x0, -1f)) - 1, t = (int)MathF.Floor(Math.Max(y0, -1f)) - 1;
+        int r = (int)MathF.Ceiling(Math.Min(x1, size.Width + 1f)) + 1, btm = (int)MathF.Ceiling(Math.Min(y1, size.Height + 1f)) + 1;
+        return Rectangle.Intersect(size, new Rectangle(l, t, r - l, btm - t));
+    }
+
+    private void DrawInto(RenderTarget2D target, Stage.Stage stage, Rectangle size, Rectangle? region)
+    {
+        _device.SetRenderTarget(target);
+        try
+        {
+            if (region is { } r)
+            {
+                _device.ScissorRectangle = r;
+                // The background under the region, opaque, then everything touching it in order.
+                _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, Scissored);
+                _batch.Draw(White(), r, Background);
+                _batch.End();
+                Draw(stage, size, Scissored);
+            }
+            else
+            {
+                _device.Clear(Background);
+                Draw(stage, size, RasterizerState.CullNone);
+            }
+        }
+        finally
+        {
+            _device.SetRenderTarget(null);
+        }
+    }
+
+    /// <summary>The frame just region-redrawn against the same frame drawn in full; a difference is logged.</summary>
+    private void Compare(Stage.Stage stage, Rectangle size)
+    {
+        _check ??= new RenderTarget2D(_device, size.Width, size.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        DrawInto(_check, stage, size, null);
+        int n = size.Width * size.Height;
+        if (_checkA == null || _checkA.Length != n)
+        {
+            _checkA = new Color[n];
+            _checkB = new Color[n];
+        }
+        _picture!.GetData(_checkA);
+        _check.GetData(_checkB!);
+        int differing = 0, first = -1;
+        for (int i = 0; i < n; i++)
+            if (_checkA[i] != _checkB![i])
+            {
+                differing++;
+                if (first < 0) first = i;
+            }
+        RegionsChecked++;
+        if (differing == 0) return;
+        RegionsDiffering++;
+        Log.Error($"host: region redraw of {LastRedrawn} differs from a full redraw in {differing} pixels, first at {first % size.Width},{first / size.Width}");
+    }
+
+    private Texture2D? _white;
+
+    private Texture2D White()
+    {
+        if (_white != null) return _white;
+        _white = new Texture2D(_device, 1, 1);
+        _white.SetData([XnaColor.White]);
+        return _white;
+    }
+
+    /// <summary>The whole frame into the current target's <paramref name="viewport"/> (no background).</summary>
+    public void Draw(Stage.Stage stage, Rectangle viewport) => Draw(stage, viewport, RasterizerState.CullNone);
+
+    private void Draw(Stage.Stage stage, Rectangle viewport, RasterizerState raster)
     {
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         var cam = stage.Camera;
@@ -47,8 +197,8 @@ public sealed class StageRenderer : IDisposable
         _device.Viewport = new Viewport(viewport);
         try
         {
-            DrawSprites(stage.RenderList, view);
-            DrawShapes(stage.Immediate.Shapes, view, viewport);
+            DrawSprites(stage.RenderList, view, raster);
+            DrawShapes(stage.Immediate.Shapes, view, viewport, raster);
         }
         finally
         {
@@ -56,11 +206,10 @@ public sealed class StageRenderer : IDisposable
         }
     }
 
-    private void DrawSprites(IReadOnlyList<RenderItem> items, System.Numerics.Matrix3x2 view)
+    private void DrawSprites(IReadOnlyList<RenderItem> items, System.Numerics.Matrix3x2 view, RasterizerState raster)
     {
         int drawn = 0;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, raster);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -77,7 +226,7 @@ public sealed class StageRenderer : IDisposable
         LastSpriteCount = drawn;
     }
 
-    private void DrawShapes(IReadOnlyList<ImmediateShape> shapes, System.Numerics.Matrix3x2 view, Rectangle viewport)
+    private void DrawShapes(IReadOnlyList<ImmediateShape> shapes, System.Numerics.Matrix3x2 view, Rectangle viewport, RasterizerState raster)
     {
         if (shapes.Count == 0) return;
         int needed = shapes.Count * 6;
@@ -108,7 +257,7 @@ public sealed class StageRenderer : IDisposable
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, viewport.Width, viewport.Height, 0, 0, 1);
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
+        _device.RasterizerState = raster;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
@@ -174,6 +323,9 @@ public sealed class StageRenderer : IDisposable
 
     public void Dispose()
     {
+        _picture?.Dispose();
+        _check?.Dispose();
+        _white?.Dispose();
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
         _effect.Dispose();
