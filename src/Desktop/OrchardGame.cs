@@ -359,10 +359,30 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private void Pace(bool moving)
     {
         _pacer ??= new FramePacer(Sdl.RefreshRate(Window.Handle));
+        _calmPacer ??= FramePacer.AtRate(CalmRate);
         _backgroundPacer ??= FramePacer.AtRate(BackgroundRate);
+        _stillSteps = moving || _stage!.PressedObject != null ? 0 : _stillSteps + 1;
         bool background = _minimised || (!IsActive && !moving);
-        (background ? _backgroundPacer : _pacer).Pace(_clock);
+        bool calm = _stillSteps >= CalmAfterSteps;
+        if (!background && !calm)
+        {
+            _pacer.Pace(_clock);
+            return;
+        }
+        // Still: sleep in the window system's queue, so that input wakes the loop at once, and run at the display's
+        // rate again from then on.
+        if ((background ? _backgroundPacer : _calmPacer).Pace(_clock, _waitForInput)) _stillSteps = 0;
     }
+
+    /// <summary>Loop rate once the screen has been still for <see cref="CalmAfterSteps"/> steps with the window focused.</summary>
+    public const int CalmRate = 10;
+
+    /// <summary>Still steps at the display's rate before the loop slows down (half a second at 60 Hz).</summary>
+    public const int CalmAfterSteps = 30;
+
+    private int _stillSteps;
+    private FramePacer? _calmPacer;
+    private readonly Func<int, bool> _waitForInput = Sdl.WaitForEvent;
 
     private FramePacer? _backgroundPacer;
 
@@ -480,7 +500,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (secs < 5) return;
         string check = _options.Redraw == RedrawMode.Check
             ? $", {_renderer!.RegionsChecked} region redraws checked, {_renderer.RegionsDiffering} differing" : "";
-        Log.Info($"host: {_rateSteps / secs:0.0} steps/s, {_rateFrames / secs:0.0} frames drawn/s, {_renderer!.LastSpriteCount} sprites, {_stage!.Immediate.Shapes.Count} shapes{check}");
+        Log.Info($"host: {_rateSteps / secs:0.0} steps/s, {_rateFrames / secs:0.0} frames drawn/s, {_renderer!.LastSpriteCount} sprites, {_stage!.Immediate.Shapes.Count} shapes, last redrawn {_renderer.LastRedrawn.Width}x{_renderer.LastRedrawn.Height} at {_renderer.LastRedrawn.X},{_renderer.LastRedrawn.Y}{check}");
         _rateSince = now;
         _rateSteps = 0;
         _rateFrames = 0;

@@ -82,6 +82,30 @@ internal static class Sdl
         return true;
     }
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_WaitEventTimeout(IntPtr e, int timeout);
+
+    /// <summary>
+    /// Sleeps until an event is queued (input, window) or <paramref name="ms"/> pass, leaving the event for MonoGame
+    /// to read; true when one came. Plain sleep when SDL cannot be reached.
+    /// </summary>
+    public static bool WaitForEvent(int ms)
+    {
+        if (!_broken)
+        {
+            try
+            {
+                return SDL_WaitEventTimeout(IntPtr.Zero, ms) != 0;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _broken = true;
+            }
+        }
+        Thread.Sleep(ms);
+        return false;
+    }
+
     /// <summary>Whether the window was exposed since the last call.</summary>
     public static bool TakeExposed()
     {
