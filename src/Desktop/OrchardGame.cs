@@ -289,6 +289,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Render(_stage, ViewportRect);
             SaveScreenshot(_options.Screenshot);
         }
+        if (_options.Debug)
+        {
+            string check = _options.Redraw == RedrawMode.Check && _renderer != null
+                ? $", {_renderer.RegionsChecked} region redraws checked, {_renderer.RegionsDiffering} differing" : "";
+            Log.Info($"host: {_stepsRun} steps, {_framesDrawn} frames drawn{check}");
+        }
         SendQuit();
         base.OnExiting(sender, args);
     }
@@ -364,6 +370,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _stillSteps = moving || _stage!.PressedObject != null ? 0 : _stillSteps + 1;
         bool background = _minimised || (!IsActive && !moving);
         bool calm = _stillSteps >= CalmAfterSteps;
+        if (_stillSteps == CalmAfterSteps && _options.Debug)
+            Log.Info($"host: screen still after {_stepsRun} steps, {_framesDrawn} frames drawn");
         if (!background && !calm)
         {
             _pacer.Pace(_clock);
