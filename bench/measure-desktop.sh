@@ -29,7 +29,7 @@ trap cleanup EXIT
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if [ -z "$game_dir" ]; then
   game_dir=$work/game
-  dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$game_dir" >"$work/publish.log" 2>&1 \
+  dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -o "$game_dir" >"$work/publish.log" 2>&1 \
     || { cat "$work/publish.log"; exit 1; }
 fi
 dotnet publish bench/BareWindow -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$work/bare" >"$work/publish-bare.log" 2>&1 \
