@@ -19,7 +19,6 @@ public sealed class StageRenderer : IDisposable
     private readonly IFiles _files;
     private readonly SpriteBatch _batch;
     private readonly BasicEffect _effect;
-    private readonly List<Texture2D> _owned = new();
     private VertexPositionColor[] _vertices = new VertexPositionColor[600];
 
     // Marks a picture that failed to load, so it is not retried (and logged) every frame.
@@ -122,6 +121,7 @@ public sealed class StageRenderer : IDisposable
 
     private void DrawInto(RenderTarget2D target, Stage.Stage stage, Rectangle size, Rectangle? region)
     {
+        Prepare(stage, size);
         _device.SetRenderTarget(target);
         try
         {
@@ -274,51 +274,153 @@ public sealed class StageRenderer : IDisposable
         return new XnaColor(Math.Clamp(c.X, 0f, 1f) * a, Math.Clamp(c.Y, 0f, 1f) * a, Math.Clamp(c.Z, 0f, 1f) * a, a);
     }
 
-    /// <summary>The GPU texture for a stage picture, loaded premultiplied on first use; null when it cannot be shown.</summary>
-    private Texture2D? Resolve(OrchardLink.Stage.Texture t)
+    // Pictures ------------------------------------------------------------------------------------------------------
+    //
+    // A picture is decoded, premultiplied and given its smaller copies (mip levels) on worker threads, all pictures
+    // of a frame at once, and only then handed to the GPU. The art is made at twice the size a normal window shows
+    // it, so the levels larger than the window ever draws are not kept at all: the texture starts at the level
+    // that matches the window's scale (chosen again when the window size crosses a power of two). Pictures no frame
+    // has drawn for a while (a page left behind) are released and loaded again if they come back.
+
+    /// <summary>Pictures unused for this long are released.</summary>
+    public static readonly TimeSpan ReleaseAfter = TimeSpan.FromSeconds(10);
+
+    private sealed class Loaded(OrchardLink.Stage.Texture source, Texture2D gpu)
     {
-        if (t.Native is Texture2D cached) return cached;
-        if (t.IsMissing || ReferenceEquals(t.Native, Unloadable)) return null;
-        try
+        public readonly OrchardLink.Stage.Texture Source = source;
+        public readonly Texture2D Gpu = gpu;
+        public long LastUsed;
+    }
+
+    private readonly List<Loaded> _loaded = new();
+    private readonly System.Diagnostics.Stopwatch _age = System.Diagnostics.Stopwatch.StartNew();
+    private long _lastSweep;
+    private int _skipLevels = -1;
+    private readonly List<OrchardLink.Stage.Texture> _toLoad = new();
+
+    /// <summary>Mip levels left out at the top for the current window size (0: the full-size picture is kept).</summary>
+    public int SkippedLevels => Math.Max(0, _skipLevels);
+
+    /// <summary>Pictures now on the GPU.</summary>
+    public int LoadedPictures => _loaded.Count;
+
+    /// <summary>Levels to leave out when the picture is <paramref name="viewportHeight"/> pixels for <paramref name="worldHeight"/> world units.</summary>
+    public static int LevelsToSkip(int viewportHeight, float worldHeight)
+    {
+        if (viewportHeight <= 0 || !(worldHeight > 0)) return 0;
+        double artPerScreen = worldHeight * Textures.PixelsPerUnit / viewportHeight;
+        int skip = 0;
+        while (artPerScreen >= 2 - 1e-6)
         {
-            using var s = t.EncodedData != null ? new MemoryStream(t.EncodedData, writable: false) : _files.OpenResource(Textures.ResourceName(t.Name));
-            if (s == null)
-            {
-                Log.Warn($"picture {t.Name}: not found in the resources");
-                t.Native = Unloadable;
-                return null;
-            }
-            var tex = WithMipmaps(Texture2D.FromStream(_device, s, DefaultColorProcessors.PremultiplyAlpha));
-            tex.Name = t.Name;
-            _owned.Add(tex);
-            t.Native = tex;
-            return tex;
+            artPerScreen /= 2;
+            skip++;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        return skip;
+    }
+
+    /// <summary>Loads, in parallel, every picture the frame shows that is not on the GPU yet; frees pictures left unused.</summary>
+    private void Prepare(Stage.Stage stage, Rectangle viewport)
+    {
+        int skip = LevelsToSkip(viewport.Height, stage.Camera.HalfHeight * 2);
+        if (skip != _skipLevels)
         {
-            Log.Warn($"picture {t.Name}: cannot be loaded ({e.Message})");
-            t.Native = Unloadable;
-            return null;
+            if (_skipLevels >= 0) ReleaseAll();
+            _skipLevels = skip;
+        }
+        _toLoad.Clear();
+        var items = stage.RenderList;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var t = items[i].Texture;
+            if (t.Native == null && !t.IsMissing && !_toLoad.Contains(t)) _toLoad.Add(t);
+        }
+        if (_toLoad.Count > 0) Load(_toLoad, skip);
+        long now = _age.ElapsedTicks;
+        if (now - _lastSweep > System.Diagnostics.Stopwatch.Frequency) Sweep(now);
+    }
+
+    private void Load(List<OrchardLink.Stage.Texture> pictures, int skip)
+    {
+        var decoded = new MipChain.Levels?[pictures.Count];
+        var errors = new string?[pictures.Count];
+        Parallel.For(0, pictures.Count, i =>
+        {
+            try
+            {
+                var t = pictures[i];
+                byte[]? bytes = t.EncodedData ?? ReadResource(t.Name);
+                if (bytes == null) errors[i] = "not found in the resources";
+                else decoded[i] = MipChain.Decode(bytes, skip);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                errors[i] = $"cannot be loaded ({e.Message})";
+            }
+        });
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            var t = pictures[i];
+            if (decoded[i] is not { } d)
+            {
+                Log.Warn($"picture {t.Name}: {errors[i] ?? "cannot be loaded"}");
+                t.Native = Unloadable;
+                continue;
+            }
+            var tex = new Texture2D(_device, d.Width, d.Height, mipmap: d.Data.Count > 1, SurfaceFormat.Color) { Name = t.Name };
+            int levels = Math.Min(tex.LevelCount, d.Data.Count);
+            for (int level = 0; level < levels; level++) tex.SetData(level, null, d.Data[level], 0, d.Data[level].Length);
+            var loaded = new Loaded(t, tex) { LastUsed = _age.ElapsedTicks };
+            _loaded.Add(loaded);
+            t.Native = loaded;
         }
     }
 
-    /// <summary>The same picture with a full mip chain, so it stays smooth when drawn smaller.</summary>
-    private Texture2D WithMipmaps(Texture2D flat)
+    private byte[]? ReadResource(string name)
     {
-        if (flat.Width * flat.Height <= 1 || flat.LevelCount > 1) return flat;
-        int w = flat.Width, h = flat.Height;
-        var level = new byte[w * h * 4];
-        flat.GetData(level);
-        var tex = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
-        int levels = Math.Min(tex.LevelCount, MipChain.LevelCount(w, h));
-        tex.SetData(0, null, level, 0, level.Length);
-        for (int i = 1; i < levels; i++)
+        using var s = _files.OpenResource(Textures.ResourceName(name));
+        if (s == null) return null;
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    private void Sweep(long now)
+    {
+        _lastSweep = now;
+        long limit = (long)(ReleaseAfter.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        for (int i = _loaded.Count - 1; i >= 0; i--)
         {
-            level = MipChain.Halve(level, w, h, out w, out h);
-            tex.SetData(i, null, level, 0, level.Length);
+            var l = _loaded[i];
+            if (now - l.LastUsed <= limit) continue;
+            Release(l);
+            _loaded.RemoveAt(i);
         }
-        flat.Dispose();
-        return tex;
+    }
+
+    private static void Release(Loaded l)
+    {
+        if (ReferenceEquals(l.Source.Native, l)) l.Source.Native = null;
+        l.Gpu.Dispose();
+    }
+
+    private void ReleaseAll()
+    {
+        foreach (var l in _loaded) Release(l);
+        _loaded.Clear();
+    }
+
+    /// <summary>The GPU texture for a stage picture, loaded on the spot when Prepare has not; null when it cannot be shown.</summary>
+    private Texture2D? Resolve(OrchardLink.Stage.Texture t)
+    {
+        if (t.Native == null && !t.IsMissing)
+        {
+            _toLoad.Clear();
+            _toLoad.Add(t);
+            Load(_toLoad, Math.Max(0, _skipLevels));
+        }
+        if (t.Native is not Loaded l) return null;
+        l.LastUsed = _age.ElapsedTicks;
+        return l.Gpu;
     }
 
     public void Dispose()
@@ -326,8 +428,7 @@ public sealed class StageRenderer : IDisposable
         _picture?.Dispose();
         _check?.Dispose();
         _white?.Dispose();
-        foreach (var t in _owned) t.Dispose();
-        _owned.Clear();
+        ReleaseAll();
         _effect.Dispose();
         _batch.Dispose();
     }
