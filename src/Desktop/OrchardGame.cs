@@ -370,8 +370,18 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _stillSteps = moving || _stage!.PressedObject != null ? 0 : _stillSteps + 1;
         bool background = _minimised || (!IsActive && !moving);
         bool calm = _stillSteps >= CalmAfterSteps;
-        if (_stillSteps == CalmAfterSteps && _options.Debug)
-            Log.Info($"host: screen still after {_stepsRun} steps, {_framesDrawn} frames drawn");
+        if (_stillSteps == CalmAfterSteps)
+        {
+            if (_options.Debug) Log.Info($"host: screen still after {_stepsRun} steps, {_framesDrawn} frames drawn");
+            // The first still moment after start-up: hand back what loading the pictures used on the way.
+            if (!_trimmed)
+            {
+                _trimmed = true;
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeMemory.Trim();
+            }
+        }
         if (!background && !calm)
         {
             _pacer.Pace(_clock);
@@ -389,6 +399,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     public const int CalmAfterSteps = 30;
 
     private int _stillSteps;
+    private bool _trimmed;
     private FramePacer? _calmPacer;
     private readonly Func<int, bool> _waitForInput = Sdl.WaitForEvent;
 
