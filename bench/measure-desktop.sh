@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The published game as a desktop user meets it, under a virtual screen with Mesa's software renderer, beside a bare
 # MonoGame window that only clears the screen (bench/BareWindow), all in one run:
-#   launch to the first presented frame (median of 5 launches each): the menu, --sample, the bare window;
+#   launch to the first presented frame (median of 5 launches each): the menu on a first start and for a returning
+#   player, --sample, the bare window;
 #   CPU over 20 s (user + system, all threads; 1.00 = one core) and resident memory, after 5 s of settling:
 #   the idle menu, a level's play page with its clock running, the menu with the window unfocused, --sample, the bare window.
 # Usage: bench/measure-desktop.sh [--game DIR]   (DIR: an already published game to measure instead of this tree's)
@@ -61,7 +62,7 @@ stop() { kill "$1" 2>/dev/null || true; wait "$1" 2>/dev/null || true; }
 # Milliseconds from exec to the first presented frame, as the program reports it.
 launch_ms() {
   local name=$1; shift
-  rm -rf "$work/data-$name"
+  [ "$name" = returning ] || rm -rf "$work/data-$name"
   local t0; t0=$(now_ms)
   start "$name" "$@"
   local at=""
@@ -114,11 +115,14 @@ echo "game: $game_dir"
 echo
 
 declare -A launch
-for what in menu sample bare; do
+# A returning player: the data folder of an earlier run (signed in today, first-frame pictures remembered).
+launch_ms returning "${game[@]}" --data-dir "$work/data-returning" >/dev/null
+for what in menu returning sample bare; do
   runs=""
   for _ in 1 2 3 4 5; do
     case $what in
       menu) ms=$(launch_ms menu "${game[@]}" --data-dir "$work/data-menu") ;;
+      returning) ms=$(launch_ms returning "${game[@]}" --data-dir "$work/data-returning") ;;
       sample) ms=$(launch_ms sample "${game[@]}" --data-dir "$work/data-sample" --sample) ;;
       bare) ms=$(launch_ms bare "${bare[@]}") ;;
     esac
@@ -138,5 +142,7 @@ row "--sample, focused" "$(idle_cost sample focus "${game[@]}" --data-dir "$work
 row "bare window (clears only)" "$(idle_cost bare focus "${bare[@]}")"
 echo
 menu=${launch[menu]} bare_ms=${launch[bare]}
-printf 'launch to first frame (median): menu %s ms, --sample %s ms, bare window %s ms; menu / bare = %s\n' \
-  "$menu" "${launch[sample]}" "$bare_ms" "$(awk -v m="$menu" -v b="$bare_ms" 'BEGIN { if (b > 0) printf "%.2f", m / b; else print "-" }')"
+ratio() { awk -v m="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2f", m / b; else print "-" }'; }
+printf 'launch to first frame (median): menu %s ms (first start), %s ms (returning player), --sample %s ms, bare window %s ms\n' \
+  "$menu" "${launch[returning]}" "${launch[sample]}" "$bare_ms"
+printf 'menu / bare window: %s (first start), %s (returning player)\n' "$(ratio "$menu" "$bare_ms")" "$(ratio "${launch[returning]}" "$bare_ms")"

@@ -46,6 +46,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private Native.DesktopNative? _native;
     private Stage.Stage? _stage;
     private StageRenderer? _renderer;
+    private PicturePrefetch? _prefetch;
 
     /// <summary>Exit code for Program: non-zero when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -124,6 +125,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
         var services = StageServices.ForApp(_options.DataDir, _options.Seed, _audio, new LoggingNative());
         files = services.Files;
+        // Returning players: the first frame's pictures decode on worker threads while the rest starts up.
+        _prefetch = new PicturePrefetch(files, StageRenderer.LevelsToSkip(ViewportRect.Height, Letterbox.DesignHeight / 100f));
+        _prefetch.Start();
         _audio.Open(); // after the log has its file, so a silent run says why there too
         SetIcon(files);
         _stage = new Stage.Stage(services);
@@ -146,6 +150,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         {
             AlwaysFull = _options.Redraw == RedrawMode.Full,
             CheckRegions = _options.Redraw == RedrawMode.Check,
+            Prefetch = _prefetch,
         };
     }
 
@@ -480,6 +485,10 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // For start-up measurements: the moment the first frame with anything of the game on it reached the screen.
         if (_firstPictureShown || _renderer is not { LastSpriteCount: > 0 }) return;
         _firstPictureShown = true;
+        var names = new List<string>();
+        foreach (var item in _stage!.RenderList)
+            if (item.Texture is { EncodedData: null, IsMissing: false } t) names.Add(t.Name);
+        _prefetch?.Remember(names);
         Log.Info($"host: first picture presented at unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}, {_renderer.LastSpriteCount} sprites");
     }
 

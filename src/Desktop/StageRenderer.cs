@@ -298,6 +298,9 @@ public sealed class StageRenderer : IDisposable
     private int _skipLevels = -1;
     private readonly List<OrchardLink.Stage.Texture> _toLoad = new();
 
+    /// <summary>Pictures decoded ahead of the first frame, taken from here when they match.</summary>
+    public PicturePrefetch? Prefetch { get; set; }
+
     /// <summary>Mip levels left out at the top for the current window size (0: the full-size picture is kept).</summary>
     public int SkippedLevels => Math.Max(0, _skipLevels);
 
@@ -343,8 +346,12 @@ public sealed class StageRenderer : IDisposable
     {
         var decoded = new MipChain.Levels?[pictures.Count];
         var errors = new string?[pictures.Count];
+        if (Prefetch != null)
+            for (int i = 0; i < pictures.Count; i++)
+                if (pictures[i].EncodedData == null) decoded[i] = Prefetch.Take(pictures[i].Name, skip);
         Parallel.For(0, pictures.Count, i =>
         {
+            if (decoded[i] != null) return;
             try
             {
                 var t = pictures[i];
