@@ -45,6 +45,8 @@ internal sealed class GameProbe
     private bool _message;
     private SceneObject? _candidate;
     private SceneObject? _reported;
+    private string _focus = "none", _cursor = "hidden";
+    private int _highlight, _tilesLeft = -1;
 
     public ProbeReport? Report(GameControl? control, Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow)
     {
@@ -80,7 +82,65 @@ internal sealed class GameProbe
             if (tiles > 0) lines.Add($"{name} {tiles} tiles");
             picture = name;
         }
+        if (control?.GetComponent<KeyboardPlay>() is { } keys) picture = ReportKeys(keys, control, lines, picture);
         return lines.Count == 0 ? null : new ProbeReport(lines, picture);
+    }
+
+    /// <summary>Keyboard play as it changes: the focus ring, the board cursor, the lit kind, and a pair left to link.</summary>
+    private string? ReportKeys(KeyboardPlay keys, GameControl control, List<string> lines, string? picture)
+    {
+        string focus = keys.Focused is { } f ? Label(f) : "none";
+        if (focus != _focus)
+        {
+            _focus = focus;
+            lines.Add("keys focus " + focus);
+            if (focus != "none") picture ??= "focus";
+        }
+        string cursor = keys.CursorVisible ? $"{keys.Cursor.Row},{keys.Cursor.Col}" : "hidden";
+        if (cursor != _cursor)
+        {
+            _cursor = cursor;
+            lines.Add("keys cursor " + cursor);
+            if (cursor != "hidden") picture ??= "cursor";
+        }
+        if (keys.HighlightKind != _highlight)
+        {
+            _highlight = keys.HighlightKind;
+            lines.Add($"keys highlight {_highlight} on {keys.Highlighted.Count} tiles");
+            if (_highlight > 0) picture ??= "highlight";
+        }
+        int left = control.CurrentPage?.GetComponent<MainPage>()?.games?.kyodai?.totalTile ?? -1;
+        if (left != _tilesLeft)
+        {
+            _tilesLeft = left;
+            if (left >= 0 && control.CurrentPage!.GetComponent<MainPage>() is { } play)
+            {
+                lines.Add($"MainPage {left} tiles left");
+                if (Linkable(play) is { } pair) lines.Add($"MainPage pair {pair}");
+            }
+        }
+        return picture;
+    }
+
+    private static string Label(SceneObject o) =>
+        o.GetComponent<LevelSelectThume>() is { } thumb ? "level " + thumb.levelId : o.name;
+
+    /// <summary>The first pair the model can link, as "row,col row,col"; the model is only read.</summary>
+    private static string? Linkable(MainPage play)
+    {
+        var m = play.games!.kyodai!;
+        var cells = new List<(int R, int C)>();
+        for (int r = 0; r < m.rows; r++)
+            for (int c = 0; c < m.cols; c++)
+                if (m.GetKind(c, r) > 0) cells.Add((r, c));
+        for (int i = 0; i < cells.Count; i++)
+            for (int j = i + 1; j < cells.Count; j++)
+            {
+                var (a, b) = (cells[i], cells[j]);
+                if (m.GetKind(a.C, a.R) == m.GetKind(b.C, b.R) && m.getPoints(a.C, a.R, b.C, b.R).Count > 0)
+                    return $"{a.R},{a.C} {b.R},{b.C}";
+            }
+        return null;
     }
 
     /// <summary>Active objects with an enabled collider, thumbnails as "level N"; tiles with a null label (counted, not listed).</summary>

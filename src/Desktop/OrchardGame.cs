@@ -36,6 +36,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private Point _loggedSize;
     private KeyboardState _prevKeys;
     private Keys[] _pressed = new Keys[8];
+    private readonly KeyboardInput _keys = new();
+    private WindowMemory? _windowMemory;
+    private bool _restoreFullScreen;
     private bool _minimised;
     private bool _quitSent;
     private volatile bool _closeRequested;
@@ -120,6 +123,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
         Sdl.WatchExposed();
+        _windowMemory = new WindowMemory(_options.DataDir);
+        // Full screen is switched once the window is up and has drawn, as an F11 of the player would.
+        _restoreFullScreen = _windowMemory.Restore(Window, _graphics, _options.Size != null);
 
         IFiles? files = null;
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
@@ -275,6 +281,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _stage?.NotifyFocus(false);
         // The window no longer sees the button; finish a held press where it last was.
         if (_stage != null) _pointer.Cancel(_emitPointer);
+        if (_stage != null) _keys.ReleaseAll(_stage);
     }
 
     private void CheckMinimised()
@@ -301,6 +308,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Log.Info($"host: {_stepsRun} steps, {_framesDrawn} frames drawn{check}");
         }
         SendQuit();
+        _windowMemory?.Save(_graphics.IsFullScreen);
         base.OnExiting(sender, args);
     }
 
@@ -333,19 +341,26 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         var stage = _stage!;
+        // Wait first, then read input: whatever came during the wait goes into this very step.
+        // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate.
+        if (_options.Frames == null) Pace(stage.Damage.Changed);
         CheckMinimised();
+        if (_restoreFullScreen && _framesDrawn > 0)
+        {
+            _restoreFullScreen = false;
+            ToggleFullScreen();
+        }
         SyncBackBuffer();
         UpdateScreenSize();
         var vp = ViewportRect;
-        ReadKeyboard();
         var mouse = Mouse.GetState();
+        ReadKeyboard(mouse, vp);
         _pointer.Poll(mouse.LeftButton == ButtonState.Pressed, mouse.X, mouse.Y, vp, _emitPointer);
+        _windowMemory?.Track(Window, _graphics.IsFullScreen, _minimised);
 
         if (_stepsRun == 0 && _options.PlaySound != null)
             stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
 
-        // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate.
-        if (_options.Frames == null) Pace(stage.Damage.Changed);
         stage.Step(NextDelta());
         _stepsRun++;
         _probeReport = _probeDir == null ? null
@@ -372,7 +387,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _pacer ??= new FramePacer(Sdl.RefreshRate(Window.Handle));
         _calmPacer ??= FramePacer.AtRate(CalmRate);
         _backgroundPacer ??= FramePacer.AtRate(BackgroundRate);
-        _stillSteps = moving || _stage!.PressedObject != null ? 0 : _stillSteps + 1;
+        // A held key or button repeats or drags on the clock, not on window events: it keeps the display's rate.
+        _stillSteps = moving || _inputHeld ? 0 : _stillSteps + 1;
         bool background = _minimised || (!IsActive && !moving);
         bool calm = _stillSteps >= CalmAfterSteps;
         if (_stillSteps == CalmAfterSteps)
@@ -410,7 +426,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     private FramePacer? _backgroundPacer;
 
-    private void ReadKeyboard()
+    private bool _inputHeld;
+
+    private void ReadKeyboard(MouseState mouse, Rectangle vp)
     {
         var keys = Keyboard.GetState();
         int count = keys.GetPressedKeyCount();
@@ -421,24 +439,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             var k = _pressed[i];
             if (_prevKeys.IsKeyDown(k)) continue;
             if (k == Keys.F11) ToggleFullScreen();
-            else if (KeyName(k) is { } name) _stage?.KeyDown(name);
         }
         _prevKeys = keys;
+        if (_stage != null) _keys.Poll(keys, mouse, vp, _stage);
+        _inputHeld = count > 0 || mouse.LeftButton == ButtonState.Pressed || mouse.RightButton == ButtonState.Pressed;
     }
-
-    /// <summary>The names components see in OnKey; keys the game has no use for are not passed on.</summary>
-    internal static string? KeyName(Keys k) => k switch
-    {
-        Keys.Escape => "Escape",
-        Keys.Enter => "Return",
-        Keys.Space => "Space",
-        Keys.Back => "Backspace",
-        Keys.Left => "LeftArrow",
-        Keys.Right => "RightArrow",
-        Keys.Up => "UpArrow",
-        Keys.Down => "DownArrow",
-        _ => null,
-    };
 
     private void EmitPointer(PointerTracker.Kind kind, System.Numerics.Vector2 px)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using OrchardLink.Tests;
 using StbImageSharp;
 
 namespace OrchardLink.Desktop.Tests;
@@ -81,7 +82,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.True(File.Exists(wav), "no wave file written\n" + r.Output);
-        var samples = WavFile.ReadSamples(await File.ReadAllBytesAsync(wav));
+        var samples = Wav.Read(await File.ReadAllBytesAsync(wav)).Samples;
         Assert.True(samples.Length > 0, "empty wave file");
         float peak = samples.Max(Math.Abs);
         Assert.True(peak > 0.05f, $"peak {peak}: the clip did not sound\n" + r.Output);

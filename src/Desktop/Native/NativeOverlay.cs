@@ -139,6 +139,8 @@ public sealed class OverlayView : Component
         view.Text("Content", "font2", bodyRows, BodyScale, BodyRow, y, NativeOverlay.BaseOrder + 2);
         y += bodyRows.Count * BodyRow + afterBody;
         view.Text("Hint", "font2", ["CLICK TO CLOSE"], HintScale, HintRow, y, NativeOverlay.BaseOrder + 2);
+        // Modal: while it shows, the keys are its own, so the page below does not act on the key that closes it.
+        overlay.stage.GrabKeys(view);
         return view;
     }
 
@@ -176,8 +178,15 @@ public sealed class OverlayView : Component
     {
         if (_closed) return;
         _closed = true;
+        stage.ReleaseKeys(this);
         _overlay.Closed(this);
         gameObject.Destroy();
+    }
+
+    /// <summary>Enter, Space or Escape dismiss a message window as a click does.</summary>
+    public override void OnKey(string key)
+    {
+        if (!IsToast && key is "Return" or "Space" or "Escape") Close();
     }
 
     public override void Update()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
@@ -38,18 +39,21 @@ public class WindowsBase : AdapteInterface
     public float OutDelays = 0.1f;
 
     /// <summary>The free slot ids.</summary>
-    public static List<int> Ids = NewIds();
+    public static List<int> Ids;
     /// <summary>Ids of every window set up and not yet disposed, in set-up order.</summary>
-    public static List<int> WinsPool = new();
+    public static List<int> WinsPool;
     /// <summary>The fixed id of the text tip, so at most one tip is open.</summary>
-    public static int TipWindowId = 25;
+    public static int TipWindowId;
 
     private bool _registered;
     private bool _ownsSlot;
 
     private static List<int> NewIds() => Enumerable.Range(0, SlotCount).ToList();
 
+    static WindowsBase() => ResetStatics();
+
     /// <summary>Restores the registry to its start-up state (tests, a fresh run).</summary>
+    [MemberNotNull(nameof(Ids), nameof(WinsPool))]
     public static void ResetStatics()
     {
         Ids = NewIds();

@@ -175,6 +175,41 @@ public sealed class DesktopNativeTests
         Assert.Equal(0, f.GameButton.Downs);
     }
 
+    [Theory]
+    [InlineData("Return")]
+    [InlineData("Space")]
+    [InlineData("Escape")]
+    public void A_message_window_is_dismissed_by_its_keys_and_the_game_hears_none_of_them_meanwhile(string key)
+    {
+        using var f = new NativeFixture();
+        f.Send("ShowWindows", "First|one");
+        f.Send("ShowWindows", "Second|two");
+        f.Step();
+        var first = f.Overlay!.Message!;
+
+        // Keys that do not close it still go nowhere else: the game below must not act while it is up.
+        f.Stage.KeyDown("Tab");
+        f.Step();
+        Assert.False(first.destroyed);
+
+        f.Stage.KeyDown(key);
+        f.Step();
+        Assert.True(first.destroyed);
+        var second = f.Overlay.Message!;
+        f.Stage.KeyDown(key);
+        f.Step();
+        Assert.True(second.destroyed);
+        Assert.Empty(f.GameButton.Keys);
+
+        // With the last one gone the keys are the game's again; a toast never takes them.
+        f.Send("TostMessage", "Progress saved");
+        f.Step();
+        f.Stage.KeyDown(key);
+        f.Step();
+        Assert.Equal([key], f.GameButton.Keys);
+        Assert.False(f.Overlay.Toast!.destroyed);
+    }
+
     [Fact]
     public void A_toast_is_dismissed_by_a_click_or_by_itself()
     {
@@ -220,20 +255,14 @@ public sealed class DesktopNativeTests
         using var f = new NativeFixture();
         GameData.levelScoreAry = [300, 0, 900, 120, 900, 50, 70, 10];
         LevelConfig.total_level = 8;
-        try
-        {
-            f.Send("ShowLeaderBoard", "orvo");
-            f.Step();
+        // The fixture's Dispose puts the level counters back.
+        f.Send("ShowLeaderBoard", "orvo");
+        f.Step();
 
-            var texts = f.Overlay!.Message!.Texts;
-            Assert.Equal("LEADERBOARD", texts[0]);
-            Assert.Equal("HIGH SCORE 2350@ @BEST LEVELS@LEVEL 3 900@LEVEL 5 900@LEVEL 1 300@LEVEL 4 120@LEVEL 7 70",
-                texts[1]);
-        }
-        finally
-        {
-            LevelConfig.ResetStatics();
-        }
+        var texts = f.Overlay!.Message!.Texts;
+        Assert.Equal("LEADERBOARD", texts[0]);
+        Assert.Equal("HIGH SCORE 2350@ @BEST LEVELS@LEVEL 3 900@LEVEL 5 900@LEVEL 1 300@LEVEL 4 120@LEVEL 7 70",
+            texts[1]);
     }
 
     // ---- network state ----------------------------------------------------------------------------------------
