@@ -11,7 +11,7 @@ public class HostOptionsTests
         [
             "--data-dir", "/tmp/d", "--seed=-7", "--debug", "--size", "240x400", "--frames=30", "--screenshot", "out.png",
             "--server", "https://sync.example.test/api", "--gallery", "--level", "100", "--play-sound=sounds/sfx_link",
-            "--sample", "--probe=/tmp/pages",
+            "--sample", "--probe=/tmp/pages", "--redraw", "check",
         ], NoEnv, out string? error);
 
         Assert.Null(error);
@@ -28,6 +28,7 @@ public class HostOptionsTests
         Assert.Equal("sounds/sfx_link", o.PlaySound);
         Assert.True(o.Sample);
         Assert.Equal("/tmp/pages", o.Probe);
+        Assert.Equal(RedrawMode.Check, o.Redraw);
     }
 
     [Fact]
@@ -38,6 +39,7 @@ public class HostOptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.Seed);
         Assert.False(o.Debug);
+        Assert.Equal(RedrawMode.Changes, o.Redraw);
     }
 
     [Theory]
@@ -63,6 +65,8 @@ public class HostOptionsTests
     [InlineData("--debug=yes")]
     [InlineData("--sample=1")]
     [InlineData("--probe", " ")]
+    [InlineData("--redraw", "partial")]
+    [InlineData("--redraw")]
     public void Bad_values_give_one_error_line_naming_the_option(params string[] args)
     {
         var o = HostOptions.Parse(args, NoEnv, out string? error);
