@@ -2,6 +2,8 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 
 // Run with: dotnet run -c Release --project bench/Bench -- --filter '*'
+// The hostile-reply run: dotnet run -c Release --project bench/Bench -- hostile-reply [MB] [runs] [chunked|json]
+if (args.Length > 0 && args[0] == "hostile-reply") return OrchardLink.Bench.HostileReplyRun.Run(args[1..]);
 // Exit code 1 when a benchmark threw or did not run, so a smoke run (`--job dry`) catches one that rotted.
 Summary[] summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToArray();
 var failed = new List<string>();

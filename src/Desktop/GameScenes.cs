@@ -2,6 +2,7 @@ using System.Numerics;
 using OrchardLink.Desktop.Native;
 using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
+using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Scenery.Gallery;
@@ -23,17 +24,30 @@ public sealed class GalleryStartScene : IStartScene
 public sealed class GameStartScene : IStartScene
 {
     private readonly GameProbe _probe = new();
+    private ProbeTour? _tour;
     private GameControl? _control;
 
     public void Build(Stage.Stage stage, HostOptions options)
     {
+        if (options.Tour) _tour = new ProbeTour();
         GameData.IsDebug = options.Debug;
-        if (options.Server != null) GameData.ServerHost = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
+        // The native side holds the server address (native.json, replaced by --server); sync and pictures use it.
+        var server = (stage.Services.Native as DesktopNative)?.Settings.Server?.OriginalString ?? options.Server;
+        if (server != null && !PhoneInterface.UseServer(server, out var why))
+            Log.Warn($"host: server address \"{server}\" refused ({why}); playing offline");
         _control = GameStart.Build(stage, options.Level ?? 0);
     }
 
-    public ProbeReport? Probe(Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow) =>
-        _probe.Report(_control, stage, toWindow);
+    public ProbeReport? Probe(Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow)
+    {
+        ProbeReport? report = _probe.Report(_control, stage, toWindow);
+        if (_tour == null || report?.Picture != null) return report;
+        var (line, picture) = _tour.Advance(_control, _probe.Reported, _probe.Reported != null);
+        if (line == null && picture == null) return report;
+        var lines = new List<string>(report?.Lines ?? []);
+        if (line != null) lines.Add(line);
+        return new ProbeReport(lines, picture);
+    }
 }
 
 /// <summary>
@@ -47,6 +61,9 @@ internal sealed class GameProbe
     private SceneObject? _reported;
     private string _focus = "none", _cursor = "hidden";
     private int _highlight, _tilesLeft = -1;
+
+    /// <summary>The current page once it has settled and been reported; null while pages slide.</summary>
+    public SceneObject? Reported { get; private set; }
 
     public ProbeReport? Report(GameControl? control, Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow)
     {
@@ -62,6 +79,7 @@ internal sealed class GameProbe
         SceneObject? settled = control is { LeavingPage: null, CurrentPage: { } obj }
             && obj.GetComponent<PageInterface>() is { Control: not null } ? obj : null;
         // Reported one step after it settles, once the page's own start has run and its layout is final.
+        Reported = settled != null && settled == _reported && !settled.destroyed ? settled : null;
         if (settled != _candidate) _candidate = settled;
         else if (settled != null && settled != _reported && !settled.destroyed)
         {

@@ -17,9 +17,15 @@ public static class MipChain
     public static Levels Decode(byte[] encoded, int skip)
     {
         var img = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        byte[] level = img.Data;
+        return FromStraight(img.Data, img.Width, img.Height, skip);
+    }
+
+    /// <summary>As <see cref="Decode"/> for straight RGBA pixels already decoded (premultiplied in place).</summary>
+    public static Levels FromStraight(byte[] rgba, int width, int height, int skip)
+    {
+        byte[] level = rgba;
         Premultiply(level);
-        int w = img.Width, h = img.Height;
+        int w = width, h = height;
         for (int i = 0; i < skip && (w > 1 || h > 1); i++) level = Halve(level, w, h, out w, out h);
         var data = new List<byte[]> { level };
         int top = w, topH = h;

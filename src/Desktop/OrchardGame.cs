@@ -40,6 +40,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private WindowMemory? _windowMemory;
     private bool _restoreFullScreen;
     private bool _minimised;
+    private readonly AwayState _away = new();
     private bool _quitSent;
     private volatile bool _closeRequested;
     private readonly List<PosixSignalRegistration> _signals = new();
@@ -50,6 +51,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private Stage.Stage? _stage;
     private StageRenderer? _renderer;
     private PicturePrefetch? _prefetch;
+    private BarFill? _bars;
 
     /// <summary>Exit code for Program: non-zero when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -158,6 +160,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             CheckRegions = _options.Redraw == RedrawMode.Check,
             Prefetch = _prefetch,
         };
+        _bars = new BarFill(GraphicsDevice);
     }
 
     protected override void UnloadContent()
@@ -165,6 +168,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         foreach (var r in _signals) r.Dispose();
         _signals.Clear();
         _renderer?.Dispose();
+        _bars?.Dispose();
         _batch?.Dispose();
         _audio?.Dispose();
         _native?.Dispose();
@@ -220,26 +224,26 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private FullScreen? _fullScreen;
+
+    /// <summary>Full screen in either form (or switching): the window's bounds now are not its windowed ones.</summary>
+    private bool FullScreenNow => _graphics.IsFullScreen || _fullScreen is { Active: true };
+
     private void ToggleFullScreen()
+    {
+        _fullScreen ??= new FullScreen(Window.Handle, ApplyFullScreen);
+        _fullScreen.Toggle();
+    }
+
+    /// <summary>Sets the full screen flag and the back buffer size together, as the full screen switch asks.</summary>
+    private void ApplyFullScreen(bool full, int width, int height)
     {
         _resizing = true;
         try
         {
-            if (_graphics.IsFullScreen)
-            {
-                _graphics.IsFullScreen = false;
-                _graphics.PreferredBackBufferWidth = _windowedSize.X;
-                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
-            }
-            else
-            {
-                var pp = GraphicsDevice.PresentationParameters;
-                _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
-                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                _graphics.IsFullScreen = true;
-                _graphics.PreferredBackBufferWidth = mode.Width;
-                _graphics.PreferredBackBufferHeight = mode.Height;
-            }
+            _graphics.IsFullScreen = full;
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
         }
         finally
@@ -272,6 +276,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         base.OnActivated(sender, args);
         Log.Info("host: window focused");
         _stage?.NotifyFocus(true);
+        if (_away.SetFocused(true)) _stage?.NotifyPause(false);
     }
 
     protected override void OnDeactivated(object sender, EventArgs args)
@@ -279,6 +284,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         base.OnDeactivated(sender, args);
         Log.Info("host: window lost focus");
         _stage?.NotifyFocus(false);
+        if (_away.SetFocused(false)) _stage?.NotifyPause(true);
         // The window no longer sees the button; finish a held press where it last was.
         if (_stage != null) _pointer.Cancel(_emitPointer);
         if (_stage != null) _keys.ReleaseAll(_stage);
@@ -290,7 +296,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (now == _minimised) return;
         _minimised = now;
         _audio?.SetPaused(now);
-        _stage?.NotifyPause(now);
+        if (_away.SetMinimised(now)) _stage?.NotifyPause(_away.Away);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -308,7 +314,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Log.Info($"host: {_stepsRun} steps, {_framesDrawn} frames drawn{check}");
         }
         SendQuit();
-        _windowMemory?.Save(_graphics.IsFullScreen);
+        _windowMemory?.Save(FullScreenNow);
         base.OnExiting(sender, args);
     }
 
@@ -345,6 +351,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate.
         if (_options.Frames == null) Pace(stage.Damage.Changed);
         CheckMinimised();
+        _fullScreen?.Update();
         if (_restoreFullScreen && _framesDrawn > 0)
         {
             _restoreFullScreen = false;
@@ -356,7 +363,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         var mouse = Mouse.GetState();
         ReadKeyboard(mouse, vp);
         _pointer.Poll(mouse.LeftButton == ButtonState.Pressed, mouse.X, mouse.Y, vp, _emitPointer);
-        _windowMemory?.Track(Window, _graphics.IsFullScreen, _minimised);
+        _windowMemory?.Track(Window, FullScreenNow, _minimised);
 
         if (_stepsRun == 0 && _options.PlaySound != null)
             stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
@@ -497,6 +504,16 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         Log.Info($"host: first picture presented at unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}, {_renderer.LastSpriteCount} sprites");
     }
 
+    /// <summary>The bars beside the picture: the page's background, blurred and darkened (plain when there is none).</summary>
+    private void DrawBars(Stage.Stage stage, Rectangle vp)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var window = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (vp == window || _bars == null || _renderer == null) return;
+        var background = BarFill.Background(stage);
+        _bars.Draw(background is { } b ? _renderer.TextureOf(b.Texture) : null, window, vp);
+    }
+
     /// <summary>
     /// Brings the kept picture up to date (only what changed) and puts it in the window: one opaque copy, with the
     /// bars cleared beside it when the window is not the picture's shape.
@@ -506,15 +523,13 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         var picture = vp.Width > 0 && vp.Height > 0 ? _renderer!.DrawPicture(stage, vp) : null;
         // Cleared every time, bars or not: without a clear first, Mesa's GL under a virtual screen showed a black
         // window for a copy made in a frame that drew nothing else.
-        DrawBars(vp);
+        GraphicsDevice.Clear(BarColour);
         if (picture == null) return;
+        DrawBars(stage, vp);
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(picture, vp, Color.White);
         _batch.End();
     }
-
-    /// <summary>The window outside the picture.</summary>
-    private void DrawBars(Rectangle vp) => GraphicsDevice.Clear(BarColour);
 
     private long _rateSince;
     private int _rateSteps, _rateFrames;

@@ -355,6 +355,13 @@ public sealed class StageRenderer : IDisposable
             try
             {
                 var t = pictures[i];
+                if (t.Pixels is { } px)
+                {
+                    // Decoded away from the frame already (a download): premultiplied and halved here, not decoded.
+                    if (px.Length != t.Width * t.Height * 4) errors[i] = $"pixel data does not match its {t.Width}x{t.Height} size";
+                    else decoded[i] = MipChain.FromStraight((byte[])px.Clone(), t.Width, t.Height, skip);
+                    return;
+                }
                 byte[]? bytes = t.EncodedData ?? ReadResource(t.Name);
                 if (bytes == null) errors[i] = "not found in the resources";
                 else decoded[i] = MipChain.Decode(bytes, skip);
@@ -415,6 +422,9 @@ public sealed class StageRenderer : IDisposable
         foreach (var l in _loaded) Release(l);
         _loaded.Clear();
     }
+
+    /// <summary>The GPU texture of a stage picture (loaded on first use); null when it cannot be shown.</summary>
+    public Texture2D? TextureOf(OrchardLink.Stage.Texture t) => Resolve(t);
 
     /// <summary>The GPU texture for a stage picture, loaded on the spot when Prepare has not; null when it cannot be shown.</summary>
     private Texture2D? Resolve(OrchardLink.Stage.Texture t)

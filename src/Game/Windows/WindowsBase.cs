@@ -165,17 +165,30 @@ public class WindowsBase : AdapteInterface
     /// <summary>Releases the registry entry and the slot id, drops the page and destroys the window's tree.</summary>
     public new void Dispose()
     {
-        // A second Dispose must not release another window's entry under the same id.
-        if (_registered)
-        {
-            _registered = false;
-            // Only a slot this window drew goes back; a window that found none must not free another's.
-            if (_ownsSlot && !Ids.Contains(Id)) Ids.Add(Id);
-            _ownsSlot = false;
-            WinsPool.Remove(Id);
-        }
+        Release();
         Game = null;
         base.Dispose();
+    }
+
+    /// <summary>
+    /// A window destroyed without its Dispose (its page was left while it was open) gives its registry entry
+    /// back too, or a tip left in the pool would block every later tip and a banner would keep its slot.
+    /// </summary>
+    public override void OnDestroy()
+    {
+        Release();
+        base.OnDestroy();
+    }
+
+    private void Release()
+    {
+        // A second release must not free another window's entry under the same id.
+        if (!_registered) return;
+        _registered = false;
+        // Only a slot this window drew goes back; a window that found none must not free another's.
+        if (_ownsSlot && !Ids.Contains(Id)) Ids.Add(Id);
+        _ownsSlot = false;
+        WinsPool.Remove(Id);
     }
 
     /// <summary>The number of open windows.</summary>

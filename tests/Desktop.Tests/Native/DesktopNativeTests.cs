@@ -250,19 +250,38 @@ public sealed class DesktopNativeTests
     }
 
     [Fact]
-    public void The_leaderboard_shows_the_high_score_and_the_best_levels()
+    public void The_leaderboard_is_a_table_of_the_best_levels_with_their_stars_and_the_players_totals()
     {
         using var f = new NativeFixture();
-        GameData.levelScoreAry = [300, 0, 900, 120, 900, 50, 70, 10];
-        LevelConfig.total_level = 8;
-        // The fixture's Dispose puts the level counters back.
-        f.Send("ShowLeaderBoard", "orvo");
-        f.Step();
+        LevelConfig.total_level = 11;
+        GameData.levelScoreAry = [300, 0, 900, 120, 900, 50, 70, 10, 40, 30, 20];
+        GameData.levelStarAry = [3, 0, 2, 1, 3, 1, 2, 1, 1, 1, 9];
+        try
+        {
+            f.Send("ShowLeaderBoard", "orvo");
+            f.Step();
 
-        var texts = f.Overlay!.Message!.Texts;
-        Assert.Equal("LEADERBOARD", texts[0]);
-        Assert.Equal("HIGH SCORE 2350@ @BEST LEVELS@LEVEL 3 900@LEVEL 5 900@LEVEL 1 300@LEVEL 4 120@LEVEL 7 70",
-            texts[1]);
+            var view = f.Overlay!.Message!;
+            var texts = view.Texts;
+            Assert.Equal("LEADERBOARD", texts[0]);
+            Assert.Equal("HIGH SCORE 2440, 10 LEVELS", texts[1]);
+            Assert.Equal(["NO.", "LEVEL", "STARS", "SCORE"], texts.Skip(2).Take(4));
+            // Eight rows, best first, ties by level: rank, level, score (the stars are pictures).
+            var cells = texts.Skip(6).ToList();
+            var rows = Enumerable.Range(0, 8).Select(i => (cells[3 * i], cells[3 * i + 1], cells[3 * i + 2])).ToList();
+            Assert.Equal(("1", "3", "900"), rows[0]);
+            Assert.Equal(("2", "5", "900"), rows[1]);
+            Assert.Equal(("8", "10", "30"), rows[7]);
+            // Totals over all ten cleared levels; a stored star count above three counts as three.
+            Assert.Equal(["TOTAL", "18", "2440", "CLICK TO CLOSE"], cells.Skip(24));
+            int earned = view.gameObject.GetComponentsInChildren<SpriteRenderer>()
+                .Count(r => r.gameObject.name == "Star" && r.material.mainTexture!.Name.EndsWith("star_small_earned", StringComparison.Ordinal));
+            Assert.Equal(2 + 3 + 3 + 1 + 2 + 1 + 1 + 1 + 1, earned); // the eight rows, and the one by the total
+        }
+        finally
+        {
+            LevelConfig.ResetStatics();
+        }
     }
 
     // ---- network state ----------------------------------------------------------------------------------------
@@ -347,5 +366,61 @@ public sealed class DesktopNativeTests
         Assert.Equal("http://127.0.0.1:1/", fromFile.Settings.Server!.AbsoluteUri);
         Assert.Equal("http://127.0.0.1:2/", fromHost.Settings.Server!.AbsoluteUri);
         Assert.Equal("http://127.0.0.1:1/", refused.Settings.Server!.AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData("http://sync.test/", "http://sync.test:7538/")]
+    [InlineData("https://sync.test/orchard", "https://sync.test:7538/orchard/")]
+    [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080/")]
+    [InlineData("http://sync.test:80/", "http://sync.test/")]
+    public void The_network_check_asks_the_sync_address_itself(string server, string asked)
+    {
+        using var f = new NativeFixture(AllSetUp(server));
+
+        Assert.Equal(asked, f.Native.NetworkCheckAddress!.AbsoluteUri);
+    }
+
+    [Fact]
+    public void The_network_check_reaches_a_server_at_its_written_port_and_path()
+    {
+        var port = FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var asked = new List<string>();
+        _ = Task.Run(async () =>
+        {
+            var ctx = await listener.GetContextAsync();
+            lock (asked) asked.Add(ctx.Request.HttpMethod + " " + ctx.Request.Url!.AbsolutePath);
+            ctx.Response.Close();
+        });
+        using var f = new NativeFixture(AllSetUp($"http://127.0.0.1:{port}/orchard"), TimeSpan.FromSeconds(5));
+
+        f.Send("GetNetWork", "orvo");
+
+        Assert.Equal(["1"], WaitForNetState(f));
+        lock (asked) Assert.Equal(["HEAD /orchard/"], asked);
+    }
+
+    [Theory]
+    // native.json's server, --server, the sync and picture host the game is given
+    [InlineData("http://127.0.0.1:9/", null, "http://127.0.0.1:9/")]
+    [InlineData("http://127.0.0.1:9/", "http://127.0.0.1:41000/orchard", "http://127.0.0.1:41000/orchard/")]
+    [InlineData(null, "http://sync.test", "http://sync.test/")]
+    [InlineData(null, null, GameData.DefaultServiceHost)]
+    public void The_server_from_native_json_or_the_command_line_sets_the_sync_and_picture_hosts(string? file, string? option,
+        string host)
+    {
+        using var f = new NativeFixture();
+        if (file != null)
+            File.WriteAllText(Path.Combine(f.DataDir, NativeSettings.FileName), "{ \"server\": \"" + file + "\" }");
+        string[] args = option == null ? [] : ["--server", option];
+        var options = HostOptions.Parse(args, _ => null, out _)!;
+        using var native = DesktopNative.Create(f.Stage, f.DataDir, options.Server);
+        f.Stage.Services.Native = native;
+
+        new GameStartScene().Build(f.Stage, options);
+
+        Assert.Equal((host, host), (GameData.ServerHost, GameData.ImageServiceHost));
     }
 }
