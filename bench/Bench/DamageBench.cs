@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
-using World = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Bench;
 
@@ -13,7 +12,7 @@ namespace OrchardLink.Bench;
 [MemoryDiagnoser]
 public class DamageBench
 {
-    private World _stage = null!;
+    private StageWorld _stage = null!;
     private string _folder = "";
     private SceneObject[] _tiles = [];
     private float _t;
@@ -26,7 +25,7 @@ public class DamageBench
     {
         Log.ToConsole = false;
         _folder = Path.Combine(Path.GetTempPath(), "damage-bench-" + Guid.NewGuid().ToString("N"));
-        _stage = new World(StageServices.ForTests(_folder, 1));
+        _stage = new StageWorld(StageServices.ForTests(_folder, 1));
         var tex = Textures.Register("tile", 94, 94);
         _tiles = new SceneObject[300];
         for (var i = 0; i < _tiles.Length; i++)

@@ -24,7 +24,7 @@ public class IdleSprite : Sprite
 public class DisplayBench
 {
     private string _dir = "";
-    private Stage.Stage _stage = null!;
+    private StageWorld _stage = null!;
     private Sprite _window = null!;
     private float _alpha;
 
@@ -34,7 +34,7 @@ public class DisplayBench
         _dir = Path.Combine(Path.GetTempPath(), "orchard-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         Log.ToConsole = false;
-        _stage = new Stage.Stage(StageServices.ForTests(_dir, 1));
+        _stage = new StageWorld(StageServices.ForTests(_dir, 1));
         GameData.InitAry();
         for (int i = 0; i < 144; i++)
         {

@@ -21,14 +21,14 @@ internal sealed class GameBenchStage : IDisposable
         _dir = Path.Combine(Path.GetTempPath(), "orchard-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         Log.ToConsole = false;
-        Stage = new Stage.Stage(StageServices.ForTests(_dir, 1));
+        Stage = new StageWorld(StageServices.ForTests(_dir, 1));
         Stage.SetScreenSize(width, height);
         Control = GameStart.Build(Stage);
         Settle();
         Require(Control.CurrentPage?.GetComponent<PageInterface>() is MenuPage, "the game did not open on the menu");
     }
 
-    public Stage.Stage Stage { get; }
+    public StageWorld Stage { get; }
 
     public GameControl Control { get; }
 

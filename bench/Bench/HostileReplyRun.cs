@@ -5,7 +5,6 @@ using OrchardLink.Game.Online;
 using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
-using World = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Bench;
 
@@ -36,7 +35,7 @@ public static class HostileReplyRun
             var folder = Path.Combine(Path.GetTempPath(), "hostile-reply-" + Guid.NewGuid().ToString("N"));
             var services = StageServices.ForTests(folder, 1);
             services.Web = new HttpWebClient(services.Queue, services.Files);
-            var stage = new World(services);
+            var stage = new StageWorld(services);
             GameData.ServerHost = "http://127.0.0.1/";
             GameData.Phone_UUID = "bench";
             var bridge = AndroidInterfaceTemplate.Default.Instantiate(null);

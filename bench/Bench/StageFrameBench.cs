@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using OrchardLink.Game.Display;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
-using World = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Bench;
 
@@ -14,7 +13,7 @@ namespace OrchardLink.Bench;
 [MemoryDiagnoser]
 public class StageFrameBench
 {
-    private World _stage = null!;
+    private StageWorld _stage = null!;
     private string _folder = "";
 
     [GlobalSetup]
@@ -22,7 +21,7 @@ public class StageFrameBench
     {
         Log.ToConsole = false;
         _folder = Path.Combine(Path.GetTempPath(), "stage-bench-" + Guid.NewGuid().ToString("N"));
-        _stage = new World(StageServices.ForTests(_folder, 1));
+        _stage = new StageWorld(StageServices.ForTests(_folder, 1));
         var tex = Textures.Register("tile", 94, 94);
         var board = _stage.CreateObject("board");
         for (var i = 0; i < 300; i++)

@@ -33,7 +33,7 @@ public sealed class BarFill : IDisposable
     /// The backmost picture that covers the view: the page background. <paramref name="resolve"/> gives its GPU
     /// texture (null while it cannot be shown).
     /// </summary>
-    public static RenderItem? Background(Stage.Stage stage)
+    public static RenderItem? Background(StageWorld stage)
     {
         var cam = stage.Camera;
         float viewW = 2f * cam.HalfWidth, viewH = 2f * cam.HalfHeight;

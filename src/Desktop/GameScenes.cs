@@ -13,7 +13,7 @@ namespace OrchardLink.Desktop;
 /// <summary>The widget gallery (--gallery): every widget of the toolkit at work on one screen.</summary>
 public sealed class GalleryStartScene : IStartScene
 {
-    public void Build(Stage.Stage stage, HostOptions options)
+    public void Build(StageWorld stage, HostOptions options)
     {
         GameData.IsDebug = options.Debug;
         GalleryScene.Build(stage);
@@ -27,7 +27,7 @@ public sealed class GameStartScene : IStartScene
     private ProbeTour? _tour;
     private GameControl? _control;
 
-    public void Build(Stage.Stage stage, HostOptions options)
+    public void Build(StageWorld stage, HostOptions options)
     {
         if (options.Tour) _tour = new ProbeTour();
         GameData.IsDebug = options.Debug;
@@ -38,7 +38,7 @@ public sealed class GameStartScene : IStartScene
         _control = GameStart.Build(stage, options.Level ?? 0);
     }
 
-    public ProbeReport? Probe(Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow)
+    public ProbeReport? Probe(StageWorld stage, Func<Vector3, (int X, int Y)> toWindow)
     {
         ProbeReport? report = _probe.Report(_control, stage, toWindow);
         if (_tour == null || report?.Picture != null) return report;
@@ -65,7 +65,7 @@ internal sealed class GameProbe
     /// <summary>The current page once it has settled and been reported; null while pages slide.</summary>
     public SceneObject? Reported { get; private set; }
 
-    public ProbeReport? Report(GameControl? control, Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow)
+    public ProbeReport? Report(GameControl? control, StageWorld stage, Func<Vector3, (int X, int Y)> toWindow)
     {
         var lines = new List<string>();
         bool message = stage.Find(NativeOverlay.ObjectName)?.GetComponent<NativeOverlay>()?.Message != null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using OrchardLink.Stage;
 
 namespace OrchardLink.Desktop;
 
@@ -6,14 +7,14 @@ namespace OrchardLink.Desktop;
 public interface IStartScene
 {
     /// <summary>Builds the first scene on a fresh stage (called once, before the first frame).</summary>
-    void Build(Stage.Stage stage, HostOptions options);
+    void Build(StageWorld stage, HostOptions options);
 
     /// <summary>
     /// With --probe, after every stage step: what changed on screen since the last call, as log lines, with the
     /// name of a picture to save of this frame; null when nothing changed. <paramref name="toWindow"/> turns a world
     /// position into window pixels.
     /// </summary>
-    ProbeReport? Probe(Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow) => null;
+    ProbeReport? Probe(StageWorld stage, Func<Vector3, (int X, int Y)> toWindow) => null;
 }
 
 /// <summary>Lines for the log and, when <see cref="Picture"/> is set, a picture of the frame under that name.</summary>

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using OrchardLink.Stage;
 using NVector2 = System.Numerics.Vector2;
 
 namespace OrchardLink.Desktop;
@@ -51,7 +52,7 @@ public sealed class KeyboardInput
     };
 
     /// <summary>One poll: every key and the right button that changed since the last one, and a resting pointer's move.</summary>
-    public void Poll(KeyboardState keys, MouseState mouse, Rectangle viewport, Stage.Stage stage)
+    public void Poll(KeyboardState keys, MouseState mouse, Rectangle viewport, StageWorld stage)
     {
         _now.Clear();
         int count = keys.GetPressedKeyCount();
@@ -120,7 +121,7 @@ public sealed class KeyboardInput
     }
 
     /// <summary>The window lost the keyboard: everything held is let go, so nothing stays down in the game.</summary>
-    public void ReleaseAll(Stage.Stage stage)
+    public void ReleaseAll(StageWorld stage)
     {
         foreach (string k in _held) stage.KeyUp(k);
         _held.Clear();

@@ -48,7 +48,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? _batch;
     private DesktopAudio? _audio;
     private Native.DesktopNative? _native;
-    private Stage.Stage? _stage;
+    private StageWorld? _stage;
     private StageRenderer? _renderer;
     private PicturePrefetch? _prefetch;
     private BarFill? _bars;
@@ -56,7 +56,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     /// <summary>Exit code for Program: non-zero when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
 
-    public Stage.Stage? Stage => _stage;
+    public StageWorld? Stage => _stage;
 
     public OrchardGame(HostOptions options, IStartScene startScene)
     {
@@ -138,7 +138,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _prefetch.Start();
         _audio.Open(); // after the log has its file, so a silent run says why there too
         SetIcon(files);
-        _stage = new Stage.Stage(services);
+        _stage = new StageWorld(services);
         // The phone's native side on the desktop: message windows, toasts, leaderboard, browser pages, network state.
         _native = Native.DesktopNative.Create(_stage, services.Files.DataFolder, _options.Server);
         services.Native = _native;
@@ -505,7 +505,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>The bars beside the picture: the page's background, blurred and darkened (plain when there is none).</summary>
-    private void DrawBars(Stage.Stage stage, Rectangle vp)
+    private void DrawBars(StageWorld stage, Rectangle vp)
     {
         var pp = GraphicsDevice.PresentationParameters;
         var window = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
@@ -518,7 +518,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     /// Brings the kept picture up to date (only what changed) and puts it in the window: one opaque copy, with the
     /// bars cleared beside it when the window is not the picture's shape.
     /// </summary>
-    private void Render(Stage.Stage stage, Rectangle vp)
+    private void Render(StageWorld stage, Rectangle vp)
     {
         var picture = vp.Width > 0 && vp.Height > 0 ? _renderer!.DrawPicture(stage, vp) : null;
         // Cleared every time, bars or not: without a clear first, Mesa's GL under a virtual screen showed a black

@@ -15,7 +15,7 @@ public sealed class SampleScene : IStartScene
     /// <summary>Design position of the button's centre in a 480 x 800 viewport (for tests that press it).</summary>
     public static readonly Vector2 ButtonDesignPosition = new(240, 640);
 
-    public void Build(Stage.Stage stage, HostOptions options)
+    public void Build(StageWorld stage, HostOptions options)
     {
         var pictures = PickPictures(stage, 3);
         var all = PictureNames(stage);
@@ -47,7 +47,7 @@ public sealed class SampleScene : IStartScene
         stage.CreateObject("SampleLines").AddComponent<Squiggle>();
     }
 
-    private static SceneObject Sprite(Stage.Stage stage, string name, Texture texture, Vector3 position)
+    private static SceneObject Sprite(StageWorld stage, string name, Texture texture, Vector3 position)
     {
         var obj = stage.CreateObject(name);
         obj.transform.position = position;
@@ -57,7 +57,7 @@ public sealed class SampleScene : IStartScene
     }
 
     /// <summary>Every packaged picture by resource name ("pictures/fruit_01.png"), sorted; empty without resources.</summary>
-    private static List<string> PictureNames(Stage.Stage stage)
+    private static List<string> PictureNames(StageWorld stage)
     {
         string? folder = stage.Services.Files.ResourceFolder;
         if (folder == null || !Directory.Exists(folder)) return [];
@@ -84,7 +84,7 @@ public sealed class SampleScene : IStartScene
     }
 
     /// <summary>Up to <paramref name="count"/> packaged fruit pictures, padded with drawn ones.</summary>
-    private static Texture[] PickPictures(Stage.Stage stage, int count)
+    private static Texture[] PickPictures(StageWorld stage, int count)
     {
         var found = new List<Texture>();
         // Spread the picks over the set rather than taking three neighbours.

@@ -74,7 +74,7 @@ public sealed class StageRenderer : IDisposable
     /// so (first frame, camera moved, new size) or the picture was lost; else only the rectangle the frame changed,
     /// behind a scissor, every sprite and shape that touches it drawn again in order.
     /// </summary>
-    public RenderTarget2D? DrawPicture(Stage.Stage stage, Rectangle viewport)
+    public RenderTarget2D? DrawPicture(StageWorld stage, Rectangle viewport)
     {
         if (viewport.Width <= 0 || viewport.Height <= 0) return _picture;
         var damage = stage.Damage;
@@ -106,7 +106,7 @@ public sealed class StageRenderer : IDisposable
     }
 
     /// <summary>The window pixels covering the frame's damaged world rectangle, one pixel wider all round for filtering.</summary>
-    private static Rectangle PixelRegion(Stage.Stage stage, FrameDamage damage, Rectangle size)
+    private static Rectangle PixelRegion(StageWorld stage, FrameDamage damage, Rectangle size)
     {
         var cam = stage.Camera;
         var view = SpriteGeometry.View(new NVector2(cam.Position.X, cam.Position.Y), cam.HalfWidth, cam.HalfHeight, size.Width, size.Height);
@@ -119,7 +119,7 @@ public sealed class StageRenderer : IDisposable
         return Rectangle.Intersect(size, new Rectangle(l, t, r - l, btm - t));
     }
 
-    private void DrawInto(RenderTarget2D target, Stage.Stage stage, Rectangle size, Rectangle? region)
+    private void DrawInto(RenderTarget2D target, StageWorld stage, Rectangle size, Rectangle? region)
     {
         Prepare(stage, size);
         _device.SetRenderTarget(target);
@@ -147,7 +147,7 @@ public sealed class StageRenderer : IDisposable
     }
 
     /// <summary>The frame just region-redrawn against the same frame drawn in full; a difference is logged.</summary>
-    private void Compare(Stage.Stage stage, Rectangle size)
+    private void Compare(StageWorld stage, Rectangle size)
     {
         _check ??= new RenderTarget2D(_device, size.Width, size.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
             RenderTargetUsage.PreserveContents);
@@ -184,9 +184,9 @@ public sealed class StageRenderer : IDisposable
     }
 
     /// <summary>The whole frame into the current target's <paramref name="viewport"/> (no background).</summary>
-    public void Draw(Stage.Stage stage, Rectangle viewport) => Draw(stage, viewport, RasterizerState.CullNone);
+    public void Draw(StageWorld stage, Rectangle viewport) => Draw(stage, viewport, RasterizerState.CullNone);
 
-    private void Draw(Stage.Stage stage, Rectangle viewport, RasterizerState raster)
+    private void Draw(StageWorld stage, Rectangle viewport, RasterizerState raster)
     {
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         var cam = stage.Camera;
@@ -322,7 +322,7 @@ public sealed class StageRenderer : IDisposable
     }
 
     /// <summary>Loads, in parallel, every picture the frame shows that is not on the GPU yet; frees pictures left unused.</summary>
-    private void Prepare(Stage.Stage stage, Rectangle viewport)
+    private void Prepare(StageWorld stage, Rectangle viewport)
     {
         int skip = LevelsToSkip(viewport.Height, stage.Camera.HalfHeight * 2);
         if (skip != _skipLevels)

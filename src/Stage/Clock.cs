@@ -1,6 +1,6 @@
 namespace OrchardLink.Stage;
 
-/// <summary>The frame clock. One value for the whole frame, advanced by <see cref="Stage.Step"/>.</summary>
+/// <summary>The frame clock. One value for the whole frame, advanced by <see cref="StageWorld.Step"/>.</summary>
 public static class Clock
 {
     /// <summary>Seconds since the stage started, the same for every reader within one frame.</summary>

@@ -15,7 +15,7 @@ public sealed class KeyboardInputTests : IDisposable
     }
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "orchard-keyin-" + Guid.NewGuid().ToString("N"));
-    private readonly Stage.Stage _stage;
+    private readonly StageWorld _stage;
     private readonly Heard _heard;
     private readonly Rectangle _viewport = new(0, 0, 480, 800);
     private long _now;
@@ -25,7 +25,7 @@ public sealed class KeyboardInputTests : IDisposable
     public KeyboardInputTests()
     {
         Directory.CreateDirectory(_dir);
-        _stage = new Stage.Stage(StageServices.ForTests(_dir));
+        _stage = new StageWorld(StageServices.ForTests(_dir));
         _stage.SetScreenSize(480, 800);
         _heard = _stage.CreateObject("heard").AddComponent<Heard>();
         _stage.Step(1 / 60f);

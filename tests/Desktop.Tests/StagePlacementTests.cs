@@ -27,7 +27,7 @@ public sealed class StagePlacementTests : IDisposable
     public void Sprites_land_where_the_stage_camera_sees_them(string what, float degrees, float sx, float sy,
         bool flipX, bool flipY, float ox, float oy, float us, float vs)
     {
-        var stage = new Stage.Stage(StageServices.ForTests(_dir));
+        var stage = new StageWorld(StageServices.ForTests(_dir));
         stage.SetScreenSize(240, 400);
         stage.Camera.Position = new Vector3(4.8f, 0.5f, -10); // panned one page right, a little up
 

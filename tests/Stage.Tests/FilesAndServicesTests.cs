@@ -52,7 +52,7 @@ public class FilesAndServicesTests
         var services = ServicesWithAssets(dir, out var assets);
         File.WriteAllBytes(Path.Combine(assets, "tiles", "apple.png"), PngHeader(94, 96));
         File.WriteAllText(Path.Combine(assets, "broken.png"), "not a picture at all, but long enough");
-        _ = new Stage(services);
+        _ = new StageWorld(services);
         Log.ToConsole = false;
         Log.ClearCaptured();
 

@@ -11,14 +11,14 @@ public sealed class TestStage : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "stage-tests-" + Guid.NewGuid().ToString("N"));
         Services = StageServices.ForTests(Folder, seed);
-        Stage = new Stage(Services);
+        Stage = new StageWorld(Services);
         Log.ToConsole = false;
         Log.ClearCaptured();
     }
 
     public string Folder { get; }
     public StageServices Services { get; }
-    public Stage Stage { get; }
+    public StageWorld Stage { get; }
 
     public const float Dt = 1f / 60f;
 

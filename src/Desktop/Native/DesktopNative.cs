@@ -4,7 +4,6 @@ using OrchardLink.Game.Data;
 using OrchardLink.Game.Online;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
-using StageWorld = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Desktop.Native;
 

@@ -3,7 +3,6 @@ using OrchardLink.Game.Art;
 using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
-using StageWorld = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Desktop.Native;
 

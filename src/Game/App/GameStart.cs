@@ -1,4 +1,5 @@
 using OrchardLink.Game.Scenery.App;
+using OrchardLink.Stage;
 
 namespace OrchardLink.Game.App;
 
@@ -9,10 +10,10 @@ public static class GameStart
     /// Puts the screen adaptation on the stage's camera and creates the scene controller with its templates. The
     /// controller runs the start-up in the first frame and shows the first page.
     /// </summary>
-    public static GameControl Build(OrchardLink.Stage.Stage stage) => StartScene.Build(stage);
+    public static GameControl Build(StageWorld stage) => StartScene.Build(stage);
 
-    /// <summary>As <see cref="Build(OrchardLink.Stage.Stage)"/>, starting on level <paramref name="startLevel"/> (the host's --level).</summary>
-    public static GameControl Build(OrchardLink.Stage.Stage stage, int startLevel)
+    /// <summary>As <see cref="Build(StageWorld)"/>, starting on level <paramref name="startLevel"/> (the host's --level).</summary>
+    public static GameControl Build(StageWorld stage, int startLevel)
     {
         GameControl.StartLevel = startLevel;
         return Build(stage);

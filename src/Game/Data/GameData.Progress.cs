@@ -4,7 +4,6 @@ using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
-using StageWorld = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Game.Data;
 

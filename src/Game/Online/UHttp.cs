@@ -163,7 +163,7 @@ public class UHttp : EventDispatcher
     /// <summary>The cache folder: the data folder followed by "/Resources/".</summary>
     public static string GetLocalDataPath()
     {
-        var data = OrchardLink.Stage.Stage.Current?.Services.Files.DataFolder ?? "";
+        var data = StageWorld.Current?.Services.Files.DataFolder ?? "";
         return data.TrimEnd('/', '\\') + "/" + CacheFolderName + "/";
     }
 

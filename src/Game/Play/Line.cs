@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrchardLink.Game.Display;
+using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Play;
 
@@ -45,7 +46,7 @@ public class Line
     public void RenderLines()
     {
         int k = pts.Count;
-        var stage = OrchardLink.Stage.Stage.Current;
+        var stage = StageWorld.Current;
         if (k < 2 || stage == null)
         {
             return;

@@ -38,7 +38,7 @@ public class LineEffect : Line
     public void reset()
     {
         _built.Clear();
-        var camera = OrchardLink.Stage.Stage.Current?.Camera;
+        var camera = StageWorld.Current?.Camera;
         lineWidth = WidthFor(camera?.ScreenWidth ?? 480);
         _view = View.Of(camera, lineWidth);
         int used = 0;

@@ -29,7 +29,7 @@ public class SoundBase : Sprite
     /// <summary>True while the own clip is meant to be playing (whether or not muted).</summary>
     public bool isPlaying => _playing;
 
-    protected IAudioOut? Audio => OrchardLink.Stage.Stage.Current?.Services.Audio;
+    protected IAudioOut? Audio => StageWorld.Current?.Services.Audio;
 
     public override void Start()
     {

@@ -74,7 +74,7 @@ public sealed class Texture
     public byte[]? EncodeToPNG()
     {
         if (EncodedData != null) return EncodedData;
-        if (!IsMissing && Stage.Current?.Services.Files.OpenResource(Textures.ResourceName(Name)) is { } s)
+        if (!IsMissing && StageWorld.Current?.Services.Files.OpenResource(Textures.ResourceName(Name)) is { } s)
         {
             using (s)
             {
@@ -117,7 +117,7 @@ public static class Textures
     /// <summary>Whether the picture exists in the packaged resources.</summary>
     public static bool Exists(string name)
     {
-        var files = Stage.Current?.Services.Files;
+        var files = StageWorld.Current?.Services.Files;
         return files != null && files.ResourceExists(ResourceName(name));
     }
 
@@ -141,7 +141,7 @@ public static class Textures
 
     private static Texture Load(string name)
     {
-        var files = Stage.Current?.Services.Files;
+        var files = StageWorld.Current?.Services.Files;
         if (files == null)
         {
             Log.Warn($"picture {name}: no stage files to load from");

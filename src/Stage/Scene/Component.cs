@@ -25,7 +25,7 @@ public abstract class Component
     public string name => gameObject.name;
 
     /// <summary>The stage this component lives in.</summary>
-    public Stage stage => gameObject.Stage;
+    public StageWorld stage => gameObject.Stage;
 
     public bool destroyed => IsDestroyed;
 

@@ -2,7 +2,7 @@ namespace OrchardLink.Stage;
 
 /// <summary>
 /// A node of the scene: a name, an active flag, a transform with parent and children, and components.
-/// Created through <see cref="Stage.CreateObject"/>.
+/// Created through <see cref="StageWorld.CreateObject"/>.
 /// </summary>
 public sealed class SceneObject
 {
@@ -10,7 +10,7 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
 
-    internal SceneObject(Stage stage, string name, long seq)
+    internal SceneObject(StageWorld stage, string name, long seq)
     {
         Stage = stage;
         this.name = name;
@@ -25,7 +25,7 @@ public sealed class SceneObject
 
     public Transform transform { get; }
 
-    public Stage Stage { get; }
+    public StageWorld Stage { get; }
 
     /// <summary>Creation order, used to break ties in drawing and hit testing.</summary>
     internal long Seq { get; }

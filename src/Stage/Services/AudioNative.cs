@@ -53,7 +53,7 @@ public sealed class RecordingAudio : IAudioOut
     }
 }
 
-/// <summary>Records native calls, for tests; a test answers through <see cref="Stage.SendNativeCallback"/>.</summary>
+/// <summary>Records native calls, for tests; a test answers through <see cref="StageWorld.SendNativeCallback"/>.</summary>
 public sealed class RecordingNative : INativeActivity
 {
     public readonly record struct NativeCall(string Method, object[] Args)

@@ -55,7 +55,7 @@ public sealed class PressRecorder : Component
 internal sealed class NativeFixture : IDisposable
 {
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "orchard-native-" + Guid.NewGuid().ToString("N"));
-    public readonly Stage.Stage Stage;
+    public readonly StageWorld Stage;
     public readonly RecordingLauncher Launcher = new();
     public readonly CallbackRecorder Bridge;
     public readonly PressRecorder GameButton;
@@ -65,7 +65,7 @@ internal sealed class NativeFixture : IDisposable
     {
         GameStatics.ResetAll();
         Directory.CreateDirectory(DataDir);
-        Stage = new Stage.Stage(StageServices.ForTests(DataDir));
+        Stage = new StageWorld(StageServices.ForTests(DataDir));
         Stage.SetScreenSize(480, 800);
         GameData.InitAry();
         Log.ClearCaptured();

@@ -7,7 +7,6 @@ using OrchardLink.Game.Tests.Play;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
-using StageWorld = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Game.Tests.App;
 

@@ -21,7 +21,7 @@ public class GameControlTests
     {
         using var play = new PlayFixture(level: 1, beforeStart: () =>
         {
-            var store = OrchardLink.Stage.Stage.Current!.Services.Settings;
+            var store = StageWorld.Current!.Services.Settings;
             store.SetInt("GemNum", 7);
             store.SetString("levelStarString", "3|2|0|0|0|0");
             store.SetString("levelScoreString", "300|150|0|0|0|0");

@@ -3,7 +3,6 @@ using OrchardLink.Game.Pages;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
-using StageWorld = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Game.Tests.Data;
 

@@ -17,12 +17,12 @@ public class FlowAdsTests
 
     private static PlayFixture Start(string icon = "icon", int net = 1) => new(level: 1, beforeStart: () =>
     {
-        var settings = OrchardLink.Stage.Stage.Current!.Services.Settings;
+        var settings = StageWorld.Current!.Services.Settings;
         settings.SetString("flowtujian_icon", icon);
         settings.SetString("flowtui_appleId", AppId);
         GameData.NetAvailable = net;
         GameData.ImageServiceHost = "http://promo.test/";
-        OrchardLink.Stage.Stage.Current.Services.FakeWeb!.Reply("promo.test/" + GameData.image_Path + "icon.png", PopUpTests.IconPng);
+        StageWorld.Current.Services.FakeWeb!.Reply("promo.test/" + GameData.image_Path + "icon.png", PopUpTests.IconPng);
     });
 
     private static FlowAds Icon(PlayFixture play) => (FlowAds)play.Control.FlowAdsObject!;

@@ -94,7 +94,7 @@ public class ShopTests
     public void On_the_play_page_too_few_gems_for_a_hint_opens_the_shop_and_closing_it_resumes_the_level()
     {
         using var play = new PlayFixture(level: 1,
-            beforeStart: () => OrchardLink.Stage.Stage.Current!.Services.Settings.SetInt("earn_gem", 1));
+            beforeStart: () => StageWorld.Current!.Services.Settings.SetInt("earn_gem", 1));
         MainPage page = play.Page;
         GameConfig.GEMNUM = 0;
         play.TapObject(page.SearchButtom!);

@@ -8,7 +8,6 @@ using OrchardLink.Game.Tests.App;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
-using StageWorld = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Game.Tests.Online;
 

@@ -242,8 +242,8 @@ public sealed class SyncProgressTests
         using var play = new PlayFixture(level: 1, beforeStart: () =>
         {
             GameData.ServerHost = SyncFixture.Host;
-            OrchardLink.Stage.Stage.Current!.Services.Settings.SetInt("activate", activated);
-            OrchardLink.Stage.Stage.Current.Services.FakeWeb!.Reply("sync.test:7538",
+            StageWorld.Current!.Services.Settings.SetInt("activate", activated);
+            StageWorld.Current.Services.FakeWeb!.Reply("sync.test:7538",
                 """{"state":"success","type":0}""");
         });
 

@@ -12,7 +12,7 @@ public sealed class SwipePagesTests
     private sealed class NamedPage(string name) : Template<SwipeOne>
     {
         public override SwipeOne Instantiate(SceneObject? parent) =>
-            Stage.Stage.Current!.CreateObject(name, parent).AddComponent<SwipeOne>();
+            StageWorld.Current!.CreateObject(name, parent).AddComponent<SwipeOne>();
     }
 
     [Fact]

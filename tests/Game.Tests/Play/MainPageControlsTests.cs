@@ -1,12 +1,13 @@
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Play;
+using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Play;
 
 [Collection("GameStatics")]
 public class MainPageControlsTests
 {
-    private static int StoredGems() => OrchardLink.Stage.Stage.Current!.Services.Settings.GetInt("GemNum", -1);
+    private static int StoredGems() => StageWorld.Current!.Services.Settings.GetInt("GemNum", -1);
 
     [Fact]
     public void The_hint_costs_one_gem_and_lights_the_remembered_pair_until_the_next_press()
@@ -175,7 +176,7 @@ public class MainPageControlsTests
 [Collection("GameStatics")]
 public class MainPageEarnOfferTests
 {
-    private static void OfferOn() => OrchardLink.Stage.Stage.Current!.Services.Settings.SetInt("earn_gem", 1);
+    private static void OfferOn() => StageWorld.Current!.Services.Settings.SetInt("earn_gem", 1);
 
     [Fact]
     public void With_the_earn_offer_on_the_shop_button_shows_and_is_refused_only_while_a_line_is_drawn()
@@ -220,7 +221,7 @@ public class MainPageEarnOfferTests
         if (granted > 0)
         {
             Assert.Equal(1 + granted, page.Gem_num!.currentScore);
-            Assert.Equal(1 + granted, OrchardLink.Stage.Stage.Current!.Services.Settings.GetInt("GemNum", 0));
+            Assert.Equal(1 + granted, StageWorld.Current!.Services.Settings.GetInt("GemNum", 0));
         }
     }
 }

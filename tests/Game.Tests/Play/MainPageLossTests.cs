@@ -1,6 +1,7 @@
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Windows;
+using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Play;
 
@@ -28,7 +29,7 @@ public class MainPageLossTests
         Assert.False(page.mArea!.visible);
         Assert.Contains(play.Audio.OneShots, s => s.Clip.Contains("sfx_gameover"));
         Assert.Equal(0, GameData.getScoreOflevel(1));
-        Assert.Equal("", OrchardLink.Stage.Stage.Current!.Services.Settings.GetString("levelScoreString", ""));
+        Assert.Equal("", StageWorld.Current!.Services.Settings.GetString("levelScoreString", ""));
 
         // Presses on the board do nothing any more.
         int tiles = play.Model.totalTile;

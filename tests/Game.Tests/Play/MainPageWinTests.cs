@@ -3,8 +3,8 @@ using OrchardLink.Game.Data;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Tests.TestSupport;
+using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
-using StageWorld = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Game.Tests.Play;
 
@@ -117,7 +117,7 @@ public class MainPageWinTests
         using var play = new PlayFixture(level: 1, beforeStart: () =>
         {
             if (savedBest > 0)
-                OrchardLink.Stage.Stage.Current!.Services.Settings.SetString("levelScoreString", savedBest + "|0|0|0|0|0");
+                StageWorld.Current!.Services.Settings.SetString("levelScoreString", savedBest + "|0|0|0|0|0");
         });
         MainPage page = play.Page;
         Assert.Equal(savedBest, page.HighScore);

@@ -114,7 +114,7 @@ public sealed class SoundTests : IDisposable
     public void An_id_gated_before_the_first_frame_is_released_too()
     {
         // A fresh stage's clock reads 0 until its first frame.
-        var stage = new OrchardLink.Stage.Stage(StageServices.ForTests(_game.DataDir, 2));
+        var stage = new StageWorld(StageServices.ForTests(_game.DataDir, 2));
         var audio = stage.Services.RecordedAudio!;
         var sound = new SoundManageTemplate().Instantiate(null);
         Assert.Equal(0f, Clock.time);

@@ -35,7 +35,7 @@ public sealed class GameTestStage : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "orchard-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Services = StageServices.ForTests(DataDir, seed);
-        Stage = new Stage.Stage(Services);
+        Stage = new StageWorld(Services);
         Stage.SetScreenSize(screenWidth, screenHeight);
         if (initAry)
         {
@@ -49,7 +49,7 @@ public sealed class GameTestStage : IDisposable
 
     public StageServices Services { get; }
 
-    public Stage.Stage Stage { get; }
+    public StageWorld Stage { get; }
 
     public OrthoCamera Camera => Stage.Camera;
 

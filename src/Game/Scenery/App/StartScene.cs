@@ -1,12 +1,13 @@
 using OrchardLink.Game.App;
 using OrchardLink.Game.Display;
+using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Scenery.App;
 
 /// <summary>The start scene: the screen adaptation on the stage's camera and the scene controller with its templates.</summary>
 public static class StartScene
 {
-    public static GameControl Build(OrchardLink.Stage.Stage stage)
+    public static GameControl Build(StageWorld stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
         var cameraObject = stage.Camera.gameObject;

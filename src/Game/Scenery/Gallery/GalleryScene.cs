@@ -15,10 +15,10 @@ namespace OrchardLink.Game.Scenery.Gallery;
 public static class GalleryScene
 {
     /// <summary>Builds the gallery under a new root object of <paramref name="stage"/> and returns that root.</summary>
-    public static SceneObject Build(OrchardLink.Stage.Stage stage)
+    public static SceneObject Build(StageWorld stage)
     {
         // The templates build into the current stage: the newest one, which is the host's.
-        if (OrchardLink.Stage.Stage.Current != stage) Log.Warn("GalleryScene: building into a stage that is not the current one");
+        if (StageWorld.Current != stage) Log.Warn("GalleryScene: building into a stage that is not the current one");
         if (GameData.ScreenMode != GameConfig.PORTRAIR) GameData.InitAry();
 
         var root = stage.CreateObject("Gallery");
@@ -72,7 +72,7 @@ public static class GalleryScene
     private static SpriteRenderer Picture(SceneObject parent, string name, string picture, float x, float y,
         string layer, int order)
     {
-        var obj = OrchardLink.Stage.Stage.Current!.CreateObject(name, parent);
+        var obj = StageWorld.Current!.CreateObject(name, parent);
         obj.transform.position = World(x, y);
         var sr = obj.AddComponent<SpriteRenderer>();
         sr.material.mainTexture = WidgetScene.Picture(picture);

@@ -13,7 +13,7 @@ public sealed class AndroidInterfaceTemplate : Template<AndroidInterface>
 
     internal static SceneObject NewObject(string name, SceneObject? parent)
     {
-        var stage = parent?.Stage ?? OrchardLink.Stage.Stage.Current
+        var stage = parent?.Stage ?? StageWorld.Current
             ?? throw new InvalidOperationException("No stage to build '" + name + "' in");
         return stage.CreateObject(name, parent);
     }

@@ -9,7 +9,7 @@ public sealed class SoundManageTemplate : Template<SoundManage>
 {
     public override SoundManage Instantiate(SceneObject? parent)
     {
-        var stage = OrchardLink.Stage.Stage.Current ?? throw new InvalidOperationException("no stage");
+        var stage = StageWorld.Current ?? throw new InvalidOperationException("no stage");
         var player = stage.CreateObject("Sound", parent).AddComponent<SoundManage>();
         string Clip(int id)
         {
@@ -42,7 +42,7 @@ public sealed class MusicManageTemplate : Template<MusicManage>
 
     public override MusicManage Instantiate(SceneObject? parent)
     {
-        var stage = OrchardLink.Stage.Stage.Current ?? throw new InvalidOperationException("no stage");
+        var stage = StageWorld.Current ?? throw new InvalidOperationException("no stage");
         var player = stage.CreateObject("Music", parent).AddComponent<MusicManage>();
         player.clip = TrackFile;
         player.volume = Volume;

@@ -10,7 +10,7 @@ internal static class WidgetScene
     /// <summary>A new scene object under <paramref name="parent"/>, at its origin (the world origin without one).</summary>
     public static SceneObject NewObject(string name, SceneObject? parent)
     {
-        OrchardLink.Stage.Stage stage = parent?.Stage ?? OrchardLink.Stage.Stage.Current
+        StageWorld stage = parent?.Stage ?? StageWorld.Current
             ?? throw new InvalidOperationException("No stage to build '" + name + "' in");
         SceneObject obj = stage.CreateObject(name, parent);
         obj.transform.localPosition = Vector3.Zero;

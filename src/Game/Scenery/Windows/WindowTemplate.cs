@@ -26,7 +26,7 @@ public class WindowTemplate<T> : Template<T> where T : WindowsBase, new()
 
     public override T Instantiate(SceneObject? parent)
     {
-        var stage = OrchardLink.Stage.Stage.Current ?? throw new InvalidOperationException("no stage");
+        var stage = StageWorld.Current ?? throw new InvalidOperationException("no stage");
         var root = stage.CreateObject(Name, parent);
 
         if (Modal)

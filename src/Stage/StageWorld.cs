@@ -7,7 +7,7 @@ namespace OrchardLink.Stage;
 /// The world: scene objects, the camera, input, the frame loop and the services. Single-threaded: everything but
 /// <see cref="Post"/>, <see cref="SendNativeCallback"/> and the input queue runs on the main thread.
 /// </summary>
-public sealed class Stage
+public sealed class StageWorld
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _all = new();
@@ -42,7 +42,7 @@ public sealed class Stage
     private readonly List<Component> _keyGrabs = new();
     private int _pointerActivity;
 
-    public Stage(StageServices services)
+    public StageWorld(StageServices services)
     {
         Services = services;
         Current = this;
@@ -56,7 +56,7 @@ public sealed class Stage
     }
 
     /// <summary>The stage made last; the game's statics reach the services through it.</summary>
-    public static Stage? Current { get; private set; }
+    public static StageWorld? Current { get; private set; }
 
     public StageServices Services { get; }
 
@@ -354,7 +354,7 @@ public sealed class Stage
     {
         if (_inFrame)
         {
-            Log.Error("Stage.Step called from inside a frame; ignored");
+            Log.Error("StageWorld.Step called from inside a frame; ignored");
             return;
         }
         _inFrame = true;
