@@ -52,14 +52,17 @@ public sealed class HostileServerTests
             "status 500" => (ctx, _) => LoopbackServer.Text(ctx, GoodProgress, 500),
             "flood length" => (ctx, stop) => LoopbackServer.Flood(ctx, 50L << 20, true, stop),
             "flood chunked" => (ctx, stop) => LoopbackServer.Flood(ctx, 50L << 20, false, stop),
-            "stall" => async (ctx, stop) =>
-            {
-                await Task.Delay(TimeSpan.FromSeconds(30), stop);
-                await LoopbackServer.Text(ctx, GoodProgress);
-            },
+            "stall" => (ctx, stop) => AfterStall(stop, () => LoopbackServer.Text(ctx, GoodProgress)),
             "redirect" => (ctx, _) => LoopbackServer.Redirect(ctx, elsewhere.Address),
             _ => (ctx, _) => LoopbackServer.Text(ctx, reply),
         };
+
+    /// <summary>Answers after 30 seconds of silence (or never, when the test is over first).</summary>
+    private static async Task AfterStall(CancellationToken stop, Func<Task> reply)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(30), stop);
+        await reply();
+    }
 
     private static string FilesDigest(string dataDir)
     {
@@ -159,11 +162,7 @@ public sealed class HostileServerTests
             "cut short" => (ctx, _) => LoopbackServer.Bytes(ctx, png[..(png.Length / 2)]),
             "3 MB" => (ctx, stop) => LoopbackServer.Flood(ctx, 3L << 20, true, stop),
             "3 MB chunked" => (ctx, stop) => LoopbackServer.Flood(ctx, 3L << 20, false, stop),
-            "a 30-second stall" => async (ctx, stop) =>
-            {
-                await Task.Delay(TimeSpan.FromSeconds(30), stop);
-                await LoopbackServer.Bytes(ctx, png);
-            },
+            "a 30-second stall" => (ctx, stop) => AfterStall(stop, () => LoopbackServer.Bytes(ctx, png)),
             "a redirect to a good picture" => (ctx, _) => LoopbackServer.Redirect(ctx, elsewhere.Address + "images/icon/pear.png"),
             _ => (ctx, _) => LoopbackServer.Bytes(ctx, png, 500),
         });
