@@ -1,4 +1,5 @@
 using System.Globalization;
+using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Desktop;
 
@@ -124,8 +125,7 @@ public sealed class HostOptions
                     break;
                 case "--play-sound":
                     // A clip name under assets/ ("sounds/sfx_link"), never a path out of it.
-                    if (value.Length == 0 || value.StartsWith('/') || value.Contains('\\') || value.Contains(':')
-                        || value.Split('/').Any(part => part is "" or "." or ".."))
+                    if (!FileNames.IsRelativeName(value, out _))
                         return Fail(out error, $"--play-sound expects a clip name from assets/, got '{value}'");
                     o.PlaySound = value;
                     break;

@@ -5,6 +5,7 @@ using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Pages;
 using OrchardLink.Stage;
+using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Game.Online;
 
@@ -627,8 +628,7 @@ public partial class PhoneInterface
     {
         if (!TryString(data, name, out var v)) return MissingString(name);
         if (v.Length == 0) return null;
-        var plain = v.Length <= 100 && v[0] != '.' && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
-        return plain ? null : "\"" + name + "\" \"" + Shorten(v, 40) + "\" is not a plain icon name";
+        return FileNames.IsAddressName(v) ? null : "\"" + name + "\" \"" + Shorten(v, 40) + "\" is not a plain icon name";
     }
 
     private static string MissingInt(string name) => "\"" + name + "\" missing or not an integer";

@@ -56,7 +56,7 @@ public class UHttp : EventDispatcher
         if (check)
         {
             if (Type != image && Type != json) return;
-            if (!IsPlainName(FileName, out var why))
+            if (!FileNames.IsPlainName(FileName, out var why))
             {
                 Fail("cache name \"" + FileName + "\" refused (" + why + ")");
                 return;
@@ -68,7 +68,7 @@ public class UHttp : EventDispatcher
         }
         if (Type != json) return;
         if (hasPath) Begin(WebText(WebAddress(FileName, json, Path)));
-        else if (IsPlainName(FileName, out var why)) Begin(LocalText(FileName));
+        else if (FileNames.IsPlainName(FileName, out var why)) Begin(LocalText(FileName));
         else Fail("cache name \"" + FileName + "\" refused (" + why + ")");
     }
 
@@ -167,20 +167,6 @@ public class UHttp : EventDispatcher
         return data.TrimEnd('/', '\\') + "/" + CacheFolderName + "/";
     }
 
-    /// <summary>
-    /// Whether a name may be used in the cache folder: one plain file name, no folder part, not "." or "..".
-    /// Names come from the online configuration, so they are outside input.
-    /// </summary>
-    public static bool IsPlainName(string? name, out string why)
-    {
-        why = "";
-        if (string.IsNullOrWhiteSpace(name)) why = "empty";
-        else if (name is "." or "..") why = "not a file name";
-        else if (name.IndexOfAny(['/', '\\', ':', '\0']) >= 0) why = "has a folder or drive part";
-        else if (System.IO.Path.IsPathRooted(name)) why = "absolute";
-        return why.Length == 0;
-    }
-
     // ---- routines -----------------------------------------------------------------------------------------
 
     private IEnumerator LocalImage(string fileName)
@@ -236,7 +222,7 @@ public class UHttp : EventDispatcher
     {
         // The cache name is the address's last segment; check it before anything is sent.
         var cacheName = GetFileName(address, json) ?? "";
-        if (!IsPlainName(cacheName, out var why))
+        if (!FileNames.IsPlainName(cacheName, out var why))
         {
             Fail("cache name \"" + cacheName + "\" of " + address + " refused (" + why + ")");
             yield break;
@@ -299,7 +285,7 @@ public class UHttp : EventDispatcher
     // Full path of a cache file, or null (logged) for a name that is not a plain file name.
     private static string? CachePath(string fileName)
     {
-        if (!IsPlainName(fileName, out var why))
+        if (!FileNames.IsPlainName(fileName, out var why))
         {
             Log.Warn("UHttp: cache name \"" + fileName + "\" refused (" + why + ")");
             return null;

@@ -69,12 +69,15 @@ public sealed class DiskFiles : IFiles
     /// <summary>Full path of a resource, or null when there is no resource folder or the name is refused.</summary>
     public string? ResolveResource(string name) => ResourceFolder == null ? null : SafeCombine(ResourceFolder, name);
 
-    /// <summary>folder + name when the result stays inside folder; null (with a log line) otherwise.</summary>
+    /// <summary>
+    /// folder + name when name is a relative name (<see cref="FileNames.IsRelativeName"/>); null (with a log line)
+    /// otherwise.
+    /// </summary>
     public static string? SafeCombine(string folder, string name)
     {
-        if (string.IsNullOrWhiteSpace(name) || name.Contains('\0') || Path.IsPathRooted(name) || name.Contains(':'))
+        if (!FileNames.IsRelativeName(name, out var why))
         {
-            Log.Warn($"refused file name \"{name}\"");
+            Log.Warn($"refused file name \"{name}\": {why}");
             return null;
         }
         var root = Path.GetFullPath(folder);
@@ -82,19 +85,65 @@ public sealed class DiskFiles : IFiles
         string full;
         try
         {
-            full = Path.GetFullPath(Path.Combine(root, name.Replace('\\', '/')));
+            full = Path.GetFullPath(Path.Combine(root, name));
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             Log.Warn($"refused file name \"{name}\"");
             return null;
         }
+        // The rules keep a name inside; this says so once more where it matters.
         if (!full.StartsWith(rootSep, StringComparison.Ordinal))
         {
             Log.Warn($"refused file name \"{name}\": it leaves its folder");
             return null;
         }
         return full;
+    }
+}
+
+/// <summary>
+/// The rules for names that come from outside (the online configuration, the command line, resource and data
+/// names): a plain name is one file name in a folder; a relative name is plain names joined by '/', so it never
+/// leaves its folder. Each says why not in a few words, for the caller's log line.
+/// </summary>
+public static class FileNames
+{
+    /// <summary>One file name: not empty, not "." or "..", no folder or drive part, not rooted.</summary>
+    public static bool IsPlainName(string? name, out string why)
+    {
+        why = "";
+        if (string.IsNullOrWhiteSpace(name)) why = "empty";
+        else if (name is "." or "..") why = "not a file name";
+        else if (name.IndexOfAny(['/', '\\', ':', '\0']) >= 0) why = "has a folder or drive part";
+        else if (Path.IsPathRooted(name)) why = "absolute";
+        return why.Length == 0;
+    }
+
+    /// <summary>
+    /// A plain name that may also stand in an address as it is: at most 100 of A-Z, a-z, 0-9, '_', '-' and '.', not
+    /// starting with '.'.
+    /// </summary>
+    public static bool IsAddressName(string name) =>
+        name.Length is > 0 and <= 100 && name[0] != '.'
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+
+    /// <summary>Plain names joined by '/' ("sounds/sfx_link"): not rooted, no empty, "." or ".." part, no '\' or ':'.</summary>
+    public static bool IsRelativeName(string? name, out string why)
+    {
+        why = "";
+        if (string.IsNullOrWhiteSpace(name)) why = "empty";
+        else if (name.StartsWith('/') || Path.IsPathRooted(name)) why = "absolute";
+        else
+        {
+            foreach (var part in name.Split('/'))
+            {
+                if (IsPlainName(part, out var partWhy)) continue;
+                why = part == ".." ? "climbs out of its folder" : partWhy == "empty" ? "has an empty part" : partWhy;
+                break;
+            }
+        }
+        return why.Length == 0;
     }
 }
 
