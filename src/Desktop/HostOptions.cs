@@ -34,8 +34,8 @@ public sealed class HostOptions
         "usage: orchard-link [--data-dir DIR] [--seed N] [--debug] [--size WxH] [--frames N] [--screenshot FILE.png]\n" +
         "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR] [--help]";
 
-    // Largest window we accept; anything above is a typo, not a screen.
-    private const int MaxSide = 16384;
+    // Largest window we accept; anything above is a typo, not a screen (and would cost gigabytes of frame buffers).
+    public const int MaxSide = 8192;
     public const int LevelCount = 100;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> holds one line and the result is null.</summary>
@@ -78,6 +78,8 @@ public sealed class HostOptions
             if (value == null)
             {
                 if (i + 1 >= args.Count) return Fail(out error, $"option {name} needs a value");
+                // "--level --frames 5" is a forgotten value, not a level called "--frames".
+                if (LooksLikeOption(args[i + 1])) return Fail(out error, $"option {name} needs a value, got option '{args[i + 1]}'");
                 value = args[++i];
             }
 
@@ -147,6 +149,16 @@ public sealed class HostOptions
             string probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
             File.WriteAllBytes(probe, []);
             File.Delete(probe);
+            // Saved progress and the device id must be files: a folder in their place would make every save fail.
+            foreach (string name in (string[])["settings.json", "device-id.txt"])
+            {
+                string path = Path.Combine(dir, name);
+                if (Directory.Exists(path))
+                {
+                    error = $"cannot use data folder '{dir}': '{path}' is a folder, not a file";
+                    return false;
+                }
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -169,6 +181,39 @@ public sealed class HostOptions
         if (string.IsNullOrEmpty(home))
             return Path.Combine(Path.GetTempPath(), "orchard-link");
         return Path.Combine(home, ".local", "share", "orchard-link");
+    }
+
+    private static bool LooksLikeOption(string arg) => arg.StartsWith("--", StringComparison.Ordinal) || arg == "-h";
+
+    /// <summary>
+    /// A requested window size shrunk (keeping its shape) to fit a screen of <paramref name="screen"/> pixels; the
+    /// size itself when it fits or the screen size is unknown (0).
+    /// </summary>
+    public static (int Width, int Height) LimitToScreen((int Width, int Height) size, (int Width, int Height) screen)
+    {
+        if (screen.Width <= 0 || screen.Height <= 0 || (size.Width <= screen.Width && size.Height <= screen.Height)) return size;
+        double k = Math.Min(screen.Width / (double)size.Width, screen.Height / (double)size.Height);
+        return (Math.Max(1, (int)(size.Width * k)), Math.Max(1, (int)(size.Height * k)));
+    }
+
+    /// <summary>
+    /// Null when <paramref name="path"/> may take a screenshot: missing, or an existing regular file (not a link,
+    /// folder or device). Otherwise the one line saying why not.
+    /// </summary>
+    public static string? CheckScreenshotPath(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null) return $"screenshot '{path}' is a symbolic link; refusing to write through or over it";
+            if (Directory.Exists(path)) return $"screenshot '{path}' is a folder";
+            if (!info.Exists) return null;
+            return UnixFileKind.IsRegular(path) ? null : $"screenshot '{path}' is not a regular file (a device or pipe?)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"screenshot '{path}' cannot be used: {e.Message}";
+        }
     }
 
     private static bool TryParseSize(string s, out (int, int) size)
