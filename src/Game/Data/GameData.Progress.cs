@@ -466,8 +466,11 @@ public static partial class GameData
         return (lateInYear && earlyInYear) || (long)last - now > YearWrapDrop;
     }
 
-    /// <summary>A step back larger than this (300 days of the clock) can only be the year wrapping.</summary>
-    public const int YearWrapDrop = 300 * publicMethods.DaySeconds;
+    /// <summary>
+    /// A step back larger than this (180 days of the clock) is taken as the year wrapping: a clock set back by
+    /// hand rarely moves half a year, while a player away from October to January must count as due.
+    /// </summary>
+    public const int YearWrapDrop = 180 * publicMethods.DaySeconds;
 
     /// <summary>Records now as the time of the last earn-gems grant.</summary>
     public static void SaveEarnTime() => SaveIntPrefs(PrefsKeys.LastEarnTimes, publicMethods.GetTimes());
