@@ -30,7 +30,12 @@ public sealed class GameStartScene : IStartScene
         GameData.IsDebug = options.Debug;
         if (options.Server != null) GameData.ServerHost = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
         _control = GameStart.Build(stage, options.Level ?? 0);
+        if (options.AutoPlay is int wins) _autoPlayer = new AutoPlayer(_control, wins);
     }
+
+    private AutoPlayer? _autoPlayer;
+
+    public bool AfterStep(Stage.Stage stage) => _autoPlayer?.Step(stage) == true;
 
     public ProbeReport? Probe(Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow) =>
         _probe.Report(_control, stage, toWindow);

@@ -29,10 +29,13 @@ public sealed class HostOptions
     public bool Help { get; private set; }
     /// <summary>Log each settled page with the window positions of what can be pressed on it, and save its picture here.</summary>
     public string? Probe { get; private set; }
+    /// <summary>Let the game play itself until it has won this many levels (durability checks).</summary>
+    public int? AutoPlay { get; private set; }
 
     public const string Usage =
         "usage: orchard-link [--data-dir DIR] [--seed N] [--debug] [--size WxH] [--frames N] [--screenshot FILE.png]\n" +
-        "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR] [--help]";
+        "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR] [--autoplay WINS]\n" +
+        "                    [--help]";
 
     // Largest window we accept; anything above is a typo, not a screen (and would cost gigabytes of frame buffers).
     public const int MaxSide = 8192;
@@ -71,7 +74,7 @@ public sealed class HostOptions
             }
 
             if (name is not ("--data-dir" or "--seed" or "--size" or "--frames" or "--screenshot" or "--server"
-                or "--level" or "--play-sound" or "--probe"))
+                or "--level" or "--play-sound" or "--probe" or "--autoplay"))
                 return Fail(out error, $"unknown option '{arg}'");
 
             string? value = inline;
@@ -124,6 +127,11 @@ public sealed class HostOptions
                         || value.Split('/').Any(part => part is "" or "." or ".."))
                         return Fail(out error, $"--play-sound expects a clip name from assets/, got '{value}'");
                     o.PlaySound = value;
+                    break;
+                case "--autoplay":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int wins) || wins < 1)
+                        return Fail(out error, $"--autoplay expects a number of levels to win, got '{value}'");
+                    o.AutoPlay = wins;
                     break;
                 case "--probe":
                     if (value.Trim().Length == 0) return Fail(out error, "--probe needs a folder for the page pictures");

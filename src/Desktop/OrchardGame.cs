@@ -393,6 +393,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             _pacer.Pace(_clock);
         }
         stage.Step(NextDelta());
+        if (_startScene.AfterStep(stage)) _closeRequested = true;
         ProbeReport? probe = _probeDir == null ? null
             : _startScene.Probe(stage, w =>
             {

@@ -111,6 +111,7 @@ public static class DeviceIdFile
     {
         var path = Path.Combine(dataFolder, FileName);
         var fresh = Guid.NewGuid().ToString("N");
+        AtomicFile.RemoveStaleTemps(path);
         if (Directory.Exists(path))
         {
             Log.Error($"device id: {path} is a folder, not a file; this run uses a temporary id");
@@ -198,6 +199,36 @@ public static class AtomicFile
                 // the write's own failure is what the caller reports
             }
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temp files of <paramref name="path"/> left by a process killed mid-write; those of a live process
+    /// are its own business.
+    /// </summary>
+    public static void RemoveStaleTemps(string path)
+    {
+        string[] temps;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            temps = Directory.GetFiles(dir, Path.GetFileName(path) + ".*tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var tmp in temps)
+        {
+            if (OwnerIsAlive(tmp)) continue;
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"stale temp file {tmp} could not be removed ({e.Message})");
+            }
         }
     }
 

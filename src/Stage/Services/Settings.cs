@@ -32,7 +32,7 @@ public sealed class FileSettingsStore : ISettingsStore
         Directory.CreateDirectory(dataFolder);
         DataFolder = Path.GetFullPath(dataFolder);
         FilePath = Path.Combine(DataFolder, FileName);
-        RemoveStaleTempFiles();
+        AtomicFile.RemoveStaleTemps(FilePath);
         Load();
     }
 
@@ -311,32 +311,6 @@ public sealed class FileSettingsStore : ISettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"settings: {FilePath} is {why} and could not be moved aside ({e.Message}); starting from defaults");
-        }
-    }
-
-    // Temp files left by a process that was killed mid-write; those of a live process are its own business.
-    private void RemoveStaleTempFiles()
-    {
-        string[] temps;
-        try
-        {
-            temps = Directory.GetFiles(DataFolder, FileName + ".*tmp");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-        foreach (var tmp in temps)
-        {
-            if (AtomicFile.OwnerIsAlive(tmp)) continue;
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warn($"settings: stale temp file {tmp} could not be removed ({e.Message})");
-            }
         }
     }
 }
