@@ -58,8 +58,8 @@ def main():
         faults.append(f"won level split (score without stars or stars without score): levels {split}")
     if ("HIGHSCORES_0" in ints) != (sum(scores) > 0) or ints.get("HIGHSCORES_0", 0) < sum(scores):
         faults.append(f"high score {ints.get('HIGHSCORES_0')} behind the level scores ({sum(scores)})")
-    if ("GemNum" in ints) != ("LastTimes" in ints) and "LastTimes" not in ints:
-        faults.append("sign-in gift split (gems without its time)")
+    if "LastTimes" in ints and "GemNum" not in ints:
+        faults.append("sign-in gift split (its time saved, its gems not)")
 
     for log in logs:
         with open(log, errors="replace") as f:
