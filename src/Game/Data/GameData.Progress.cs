@@ -176,9 +176,12 @@ public static partial class GameData
         var values = LevelRecord.ParseLenient(str, type == "star" ? MaxStars : int.MaxValue, out var bad);
         if (bad > 0)
         {
-            var aside = KeepRecordAside(type, str);
-            Log.Error($"GameData: stored {type} record has {bad} unreadable field(s); they read as 0, the rest is kept"
-                + (aside != null ? $", the text copied to {aside}" : ""));
+            var aside = KeepRecordAside(type, str, out var keptBefore);
+            var line = $"GameData: stored {type} record has {bad} unreadable field(s); they read as 0, the rest is kept"
+                + (aside != null ? $", the text copied to {aside}" : "");
+            // Said as an error once, when the copy is made; later starts (until a win rewrites it) only note it.
+            if (keptBefore) Log.Info(line);
+            else Log.Error(line);
         }
         FillLevelAry(ary, values);
     }
@@ -187,15 +190,17 @@ public static partial class GameData
     /// Writes a stored record that did not fully read to a file of its own in the data folder (once per text: the
     /// name carries a digest of it). Returns the file, or null when it could not be written.
     /// </summary>
-    private static string? KeepRecordAside(string type, string text)
+    private static string? KeepRecordAside(string type, string text, out bool keptBefore)
     {
+        keptBefore = false;
         var folder = StageWorld.Current?.Services.Files.DataFolder;
         if (folder == null) return null;
         var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..12].ToLowerInvariant();
         var path = Path.Combine(folder, $"{type}-record.bad-{digest}.txt");
         try
         {
-            if (!File.Exists(path)) AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text));
+            keptBefore = File.Exists(path);
+            if (!keptBefore) AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text));
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
