@@ -63,6 +63,28 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_passing_hold_up_is_retried_at_once_and_a_save_that_cannot_be_made_is_told_once()
+    {
+        using var dir = new TempFolder();
+        var s = new FileSettingsStore(dir.Path);
+        var told = new List<string>();
+        s.WritesFailing += told.Add;
+
+        var once = true;
+        s.BeforeRename = _ => { if (once) { once = false; throw new IOException("held"); } };
+        s.SetInt("GemNum", 9);
+        Assert.Equal(9, new FileSettingsStore(dir.Path).GetInt("GemNum"));
+        Assert.Empty(told);
+
+        s.BeforeRename = _ => throw new IOException("disk gone");
+        s.SetInt("GemNum", 10);
+        s.SetInt("GemNum", 11);
+        Assert.Equal([s.DataFolder], told);
+        // One line for each run of failures, not one for each attempt.
+        Assert.Equal(2, Log.Captured.Count(l => l.Contains("could not write")));
+    }
+
+    [Fact]
     public void Stale_or_blocked_temp_files_never_stop_saving_and_a_kill_leftover_is_removed_at_start()
     {
         using var dir = new TempFolder();

@@ -16,7 +16,10 @@ public sealed class FileSettingsStore : ISettingsStore
     /// <summary>Largest settings file read at start; a larger one is moved aside, so no save ever rewrites megabytes.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
-    /// <summary>Failed writes in a row after which the player is told (through <see cref="WritesFailing"/>).</summary>
+    /// <summary>
+    /// Failed write attempts in a row after which the player is told (through <see cref="WritesFailing"/>). Each save
+    /// is tried twice, so one save that cannot be made at all is enough.
+    /// </summary>
     public const int FailuresBeforeNotice = 2;
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -154,6 +157,13 @@ public sealed class FileSettingsStore : ISettingsStore
 
     /// <summary>Writes the whole store; returns the handlers to tell (outside the lock) when writes keep failing.</summary>
     private Action<string>? Persist()
+    {
+        var notice = TryPersist();
+        // A second try under a fresh temp name gets past a passing hold-up (a scanner holding the file, say).
+        return _unsaved ? TryPersist() ?? notice : notice;
+    }
+
+    private Action<string>? TryPersist()
     {
         try
         {

@@ -120,8 +120,8 @@ public sealed class SavingFailsTests
         File.Delete(store.FilePath);
         Directory.CreateDirectory(store.FilePath);
 
-        GameData.SaveIntPrefs("Rated", 1);
-        Assert.DoesNotContain(flow.Native.Calls, c => c.Arg(0) == "ShowWindows"); // one failure may pass
+        GameData.SaveIntPrefs("Rated", 1); // tried twice, failed twice: told
+        Assert.Single(flow.Native.Calls, c => c.Arg(0) == "ShowWindows");
         GameData.SaveIntPrefs("Rated", 2);
         GameData.SaveIntPrefs("Rated", 3);
 
