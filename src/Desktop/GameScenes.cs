@@ -23,10 +23,12 @@ public sealed class GalleryStartScene : IStartScene
 public sealed class GameStartScene : IStartScene
 {
     private readonly GameProbe _probe = new();
+    private ProbeTour? _tour;
     private GameControl? _control;
 
     public void Build(Stage.Stage stage, HostOptions options)
     {
+        if (options.Tour) _tour = new ProbeTour();
         GameData.IsDebug = options.Debug;
         if (options.Server != null) GameData.ServerHost = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
         _control = GameStart.Build(stage, options.Level ?? 0);
@@ -37,8 +39,16 @@ public sealed class GameStartScene : IStartScene
 
     public bool AfterStep(Stage.Stage stage) => _autoPlayer?.Step(stage) == true;
 
-    public ProbeReport? Probe(Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow) =>
-        _probe.Report(_control, stage, toWindow);
+    public ProbeReport? Probe(Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow)
+    {
+        ProbeReport? report = _probe.Report(_control, stage, toWindow);
+        if (_tour == null || report?.Picture != null) return report;
+        var (line, picture) = _tour.Advance(_control, _probe.Reported, _probe.Reported != null);
+        if (line == null && picture == null) return report;
+        var lines = new List<string>(report?.Lines ?? []);
+        if (line != null) lines.Add(line);
+        return new ProbeReport(lines, picture);
+    }
 }
 
 /// <summary>
@@ -50,6 +60,11 @@ internal sealed class GameProbe
     private bool _message;
     private SceneObject? _candidate;
     private SceneObject? _reported;
+    private string _focus = "none", _cursor = "hidden";
+    private int _highlight, _tilesLeft = -1;
+
+    /// <summary>The current page once it has settled and been reported; null while pages slide.</summary>
+    public SceneObject? Reported { get; private set; }
 
     public ProbeReport? Report(GameControl? control, Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow)
     {
@@ -65,6 +80,7 @@ internal sealed class GameProbe
         SceneObject? settled = control is { LeavingPage: null, CurrentPage: { } obj }
             && obj.GetComponent<PageInterface>() is { Control: not null } ? obj : null;
         // Reported one step after it settles, once the page's own start has run and its layout is final.
+        Reported = settled != null && settled == _reported && !settled.destroyed ? settled : null;
         if (settled != _candidate) _candidate = settled;
         else if (settled != null && settled != _reported && !settled.destroyed)
         {
@@ -85,7 +101,65 @@ internal sealed class GameProbe
             if (tiles > 0) lines.Add($"{name} {tiles} tiles");
             picture = name;
         }
+        if (control?.GetComponent<KeyboardPlay>() is { } keys) picture = ReportKeys(keys, control, lines, picture);
         return lines.Count == 0 ? null : new ProbeReport(lines, picture);
+    }
+
+    /// <summary>Keyboard play as it changes: the focus ring, the board cursor, the lit kind, and a pair left to link.</summary>
+    private string? ReportKeys(KeyboardPlay keys, GameControl control, List<string> lines, string? picture)
+    {
+        string focus = keys.Focused is { } f ? Label(f) : "none";
+        if (focus != _focus)
+        {
+            _focus = focus;
+            lines.Add("keys focus " + focus);
+            if (focus != "none") picture ??= "focus";
+        }
+        string cursor = keys.CursorVisible ? $"{keys.Cursor.Row},{keys.Cursor.Col}" : "hidden";
+        if (cursor != _cursor)
+        {
+            _cursor = cursor;
+            lines.Add("keys cursor " + cursor);
+            if (cursor != "hidden") picture ??= "cursor";
+        }
+        if (keys.HighlightKind != _highlight)
+        {
+            _highlight = keys.HighlightKind;
+            lines.Add($"keys highlight {_highlight} on {keys.Highlighted.Count} tiles");
+            if (_highlight > 0) picture ??= "highlight";
+        }
+        int left = control.CurrentPage?.GetComponent<MainPage>()?.games?.kyodai?.totalTile ?? -1;
+        if (left != _tilesLeft)
+        {
+            _tilesLeft = left;
+            if (left >= 0 && control.CurrentPage!.GetComponent<MainPage>() is { } play)
+            {
+                lines.Add($"MainPage {left} tiles left");
+                if (Linkable(play) is { } pair) lines.Add($"MainPage pair {pair}");
+            }
+        }
+        return picture;
+    }
+
+    private static string Label(SceneObject o) =>
+        o.GetComponent<LevelSelectThume>() is { } thumb ? "level " + thumb.levelId : o.name;
+
+    /// <summary>The first pair the model can link, as "row,col row,col"; the model is only read.</summary>
+    private static string? Linkable(MainPage play)
+    {
+        var m = play.games!.kyodai!;
+        var cells = new List<(int R, int C)>();
+        for (int r = 0; r < m.rows; r++)
+            for (int c = 0; c < m.cols; c++)
+                if (m.GetKind(c, r) > 0) cells.Add((r, c));
+        for (int i = 0; i < cells.Count; i++)
+            for (int j = i + 1; j < cells.Count; j++)
+            {
+                var (a, b) = (cells[i], cells[j]);
+                if (m.GetKind(a.C, a.R) == m.GetKind(b.C, b.R) && m.getPoints(a.C, a.R, b.C, b.R).Count > 0)
+                    return $"{a.R},{a.C} {b.R},{b.C}";
+            }
+        return null;
     }
 
     /// <summary>Active objects with an enabled collider, thumbnails as "level N"; tiles with a null label (counted, not listed).</summary>

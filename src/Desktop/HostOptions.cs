@@ -31,11 +31,13 @@ public sealed class HostOptions
     public string? Probe { get; private set; }
     /// <summary>Let the game play itself until it has won this many levels (durability checks).</summary>
     public int? AutoPlay { get; private set; }
+    /// <summary>With --probe: walk through every page and window by itself, a picture of each.</summary>
+    public bool Tour { get; private set; }
 
     public const string Usage =
         "usage: orchard-link [--data-dir DIR] [--seed N] [--debug] [--size WxH] [--frames N] [--screenshot FILE.png]\n" +
-        "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR] [--autoplay WINS]\n" +
-        "                    [--help]";
+        "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR [--tour]]\n" +
+        "                    [--autoplay WINS] [--help]";
 
     // Largest window we accept; anything above is a typo, not a screen (and would cost gigabytes of frame buffers).
     public const int MaxSide = 8192;
@@ -59,7 +61,7 @@ public sealed class HostOptions
                 inline = arg[(eq + 1)..];
             }
 
-            bool flag = name is "--debug" or "--gallery" or "--sample" or "--help" or "-h";
+            bool flag = name is "--debug" or "--gallery" or "--sample" or "--tour" or "--help" or "-h";
             if (flag)
             {
                 if (inline != null) return Fail(out error, $"option {name} takes no value");
@@ -68,6 +70,7 @@ public sealed class HostOptions
                     case "--debug": o.Debug = true; break;
                     case "--gallery": o.Gallery = true; break;
                     case "--sample": o.Sample = true; break;
+                    case "--tour": o.Tour = true; break;
                     default: o.Help = true; break;
                 }
                 continue;

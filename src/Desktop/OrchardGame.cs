@@ -37,6 +37,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private Point _loggedSize;
     private KeyboardState _prevKeys;
     private Keys[] _pressed = new Keys[8];
+    private readonly KeyboardInput _keys = new();
+    private WindowMemory? _windowMemory;
+    private bool _restoreFullScreen;
     private bool _minimised;
     private bool _quitSent;
     private volatile bool _closeRequested;
@@ -48,6 +51,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private Native.DesktopNative? _native;
     private Stage.Stage? _stage;
     private StageRenderer? _renderer;
+    private BarFill? _bars;
 
     /// <summary>Exit code for Program: non-zero when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -138,6 +142,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
         // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
+        _windowMemory = new WindowMemory(_options.DataDir);
+        // Full screen is switched once the window is up and has drawn, as an F11 of the player would.
+        _restoreFullScreen = _windowMemory.Restore(Window, _graphics, _options.Size != null);
 
         IFiles? files = null;
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
@@ -164,6 +171,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _white = new Texture2D(GraphicsDevice, 1, 1);
         _white.SetData([Color.White]);
         _renderer = new StageRenderer(GraphicsDevice, _stage!.Services.Files);
+        _bars = new BarFill(GraphicsDevice);
     }
 
     protected override void UnloadContent()
@@ -171,6 +179,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         foreach (var r in _signals) r.Dispose();
         _signals.Clear();
         _renderer?.Dispose();
+        _bars?.Dispose();
         _white?.Dispose();
         _batch?.Dispose();
         _audio?.Dispose();
@@ -227,26 +236,26 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private FullScreen? _fullScreen;
+
+    /// <summary>Full screen in either form (or switching): the window's bounds now are not its windowed ones.</summary>
+    private bool FullScreenNow => _graphics.IsFullScreen || _fullScreen is { Active: true };
+
     private void ToggleFullScreen()
+    {
+        _fullScreen ??= new FullScreen(Window.Handle, ApplyFullScreen);
+        _fullScreen.Toggle();
+    }
+
+    /// <summary>Sets the full screen flag and the back buffer size together, as the full screen switch asks.</summary>
+    private void ApplyFullScreen(bool full, int width, int height)
     {
         _resizing = true;
         try
         {
-            if (_graphics.IsFullScreen)
-            {
-                _graphics.IsFullScreen = false;
-                _graphics.PreferredBackBufferWidth = _windowedSize.X;
-                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
-            }
-            else
-            {
-                var pp = GraphicsDevice.PresentationParameters;
-                _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
-                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                _graphics.IsFullScreen = true;
-                _graphics.PreferredBackBufferWidth = mode.Width;
-                _graphics.PreferredBackBufferHeight = mode.Height;
-            }
+            _graphics.IsFullScreen = full;
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
         }
         finally
@@ -285,6 +294,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _stage?.NotifyFocus(false);
         // The window no longer sees the button; finish a held press where it last was.
         if (_stage != null) _pointer.Cancel(_emitPointer);
+        if (_stage != null) _keys.ReleaseAll(_stage);
     }
 
     private void CheckMinimised()
@@ -305,6 +315,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             SaveScreenshot(_options.Screenshot);
         }
         SendQuit();
+        _windowMemory?.Save(FullScreenNow);
         base.OnExiting(sender, args);
     }
 
@@ -325,6 +336,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         CheckMinimised();
+        _fullScreen?.Update();
+        if (_restoreFullScreen && _framesDrawn > 0)
+        {
+            _restoreFullScreen = false;
+            ToggleFullScreen();
+        }
         var keys = Keyboard.GetState();
         int count = keys.GetPressedKeyCount();
         if (_pressed.Length < count) _pressed = new Keys[count * 2];
@@ -334,25 +351,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             var k = _pressed[i];
             if (_prevKeys.IsKeyDown(k)) continue;
             if (k == Keys.F11) ToggleFullScreen();
-            else if (KeyName(k) is { } name) _stage?.KeyDown(name);
         }
         _prevKeys = keys;
+        if (_stage != null) _keys.Poll(keys, Mouse.GetState(), ViewportRect, _stage);
+        _windowMemory?.Track(Window, FullScreenNow, _minimised);
         base.Update(gameTime);
     }
-
-    /// <summary>The names components see in OnKey; keys the game has no use for are not passed on.</summary>
-    internal static string? KeyName(Keys k) => k switch
-    {
-        Keys.Escape => "Escape",
-        Keys.Enter => "Return",
-        Keys.Space => "Space",
-        Keys.Back => "Backspace",
-        Keys.Left => "LeftArrow",
-        Keys.Right => "RightArrow",
-        Keys.Up => "UpArrow",
-        Keys.Down => "DownArrow",
-        _ => null,
-    };
 
     private void EmitPointer(PointerTracker.Kind kind, System.Numerics.Vector2 px)
     {
@@ -417,11 +421,22 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(BarColour);
         if (vp.Width <= 0 || vp.Height <= 0) return;
+        DrawBars(stage, vp);
         // Clear ignores the viewport, so the picture's own background is painted as a quad.
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
         _batch.Draw(_white!, vp, StageBackground);
         _batch.End();
         _renderer!.Draw(stage, vp);
+    }
+
+    /// <summary>The bars beside the picture: the page's background, blurred and darkened (plain when there is none).</summary>
+    private void DrawBars(Stage.Stage stage, Rectangle vp)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var window = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (vp == window || _bars == null || _renderer == null) return;
+        var background = BarFill.Background(stage);
+        _bars.Draw(background is { } b ? _renderer.TextureOf(b.Texture) : null, window, vp);
     }
 
     private long _rateSince;

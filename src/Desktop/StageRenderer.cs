@@ -125,6 +125,9 @@ public sealed class StageRenderer : IDisposable
         return new XnaColor(Math.Clamp(c.X, 0f, 1f) * a, Math.Clamp(c.Y, 0f, 1f) * a, Math.Clamp(c.Z, 0f, 1f) * a, a);
     }
 
+    /// <summary>The GPU texture of a stage picture (loaded on first use); null when it cannot be shown.</summary>
+    public Texture2D? TextureOf(OrchardLink.Stage.Texture t) => Resolve(t);
+
     /// <summary>The GPU texture for a stage picture, loaded premultiplied on first use; null when it cannot be shown.</summary>
     private Texture2D? Resolve(OrchardLink.Stage.Texture t)
     {

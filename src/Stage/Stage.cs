@@ -33,9 +33,14 @@ public sealed class Stage
     private Vector2 _pointerPx;
     private int _pressFrame;
 
-    private enum InputKind { Down, Move, Up, Key }
+    private enum InputKind { Down, Move, Up, Key, KeyUp, Tap }
 
     private readonly record struct InputEvent(InputKind Kind, Vector2 Px, string? Key);
+
+    // Keys: what is held now, and the components that took the keys for themselves (top of the list first).
+    private readonly HashSet<string> _keysHeld = new(StringComparer.Ordinal);
+    private readonly List<Component> _keyGrabs = new();
+    private int _pointerActivity;
 
     public Stage(StageServices services)
     {
@@ -187,12 +192,69 @@ public sealed class Stage
 
     public void PointerDown(Vector2 px) => QueueInput(new InputEvent(InputKind.Down, px, null));
 
+    /// <summary>The pointer moved, held or not (a hover only updates <see cref="PointerWorld"/>).</summary>
     public void PointerMove(Vector2 px) => QueueInput(new InputEvent(InputKind.Move, px, null));
 
     public void PointerUp(Vector2 px) => QueueInput(new InputEvent(InputKind.Up, px, null));
 
-    /// <summary>A key by name ("Escape", "Space", "A", ...); components get <see cref="Component.OnKey"/>.</summary>
-    public void KeyDown(string key) => QueueInput(new InputEvent(InputKind.Key, default, key));
+    /// <summary>
+    /// A key went down, by name ("Escape", "Return", "Tab", "Shift", "H", ...); components get
+    /// <see cref="Component.OnKey"/> and the key counts as held until <see cref="KeyUp"/>.
+    /// </summary>
+    public void KeyDown(string key)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        QueueInput(new InputEvent(InputKind.Key, default, key));
+    }
+
+    /// <summary>A key was let go; components get <see cref="Component.OnKeyUp"/>.</summary>
+    public void KeyUp(string key)
+    {
+        if (string.IsNullOrEmpty(key)) return;
+        QueueInput(new InputEvent(InputKind.KeyUp, default, key));
+    }
+
+    /// <summary>
+    /// A press and release at a world point in one frame, as a click there would be; used by keyboard play.
+    /// It does not count as pointer use (<see cref="PointerActivity"/>) and leaves <see cref="PointerWorld"/> alone.
+    /// </summary>
+    public void Tap(Vector2 world) => QueueInput(new InputEvent(InputKind.Tap, world, null));
+
+    /// <summary>Whether the key is down, as far as the events delivered so far tell.</summary>
+    public bool IsKeyDown(string key) => _keysHeld.Contains(key);
+
+    /// <summary>Grows by one at every pointer event delivered (press, move, release); keyboard taps leave it.</summary>
+    public int PointerActivity => _pointerActivity;
+
+    /// <summary>Where the pointer was last seen, in world units.</summary>
+    public Vector2 PointerWorld => Camera.ScreenToWorld(_pointerPx);
+
+    /// <summary>
+    /// While <paramref name="c"/> holds the keys (and is active), only it hears key events: a modal view over the
+    /// game takes them so the page below does not act on the same press. The latest grab wins.
+    /// </summary>
+    public void GrabKeys(Component c)
+    {
+        _keyGrabs.Remove(c);
+        _keyGrabs.Add(c);
+    }
+
+    public void ReleaseKeys(Component c) => _keyGrabs.Remove(c);
+
+    /// <summary>The component holding the keys now, if any.</summary>
+    public Component? KeyHolder
+    {
+        get
+        {
+            for (var i = _keyGrabs.Count - 1; i >= 0; i--)
+            {
+                var c = _keyGrabs[i];
+                if (c.IsDestroyed) { _keyGrabs.RemoveAt(i); continue; }
+                if (c.isActiveAndEnabled) return c;
+            }
+            return null;
+        }
+    }
 
     private void QueueInput(InputEvent e)
     {
@@ -365,10 +427,16 @@ public sealed class Stage
             var e = events[i];
             switch (e.Kind)
             {
-                case InputKind.Down: HandleDown(e.Px); break;
-                case InputKind.Move: _pointerPx = e.Px; break;
-                case InputKind.Up: HandleUp(e.Px); break;
-                case InputKind.Key: HandleKey(e.Key!); break;
+                case InputKind.Down: _pointerActivity++; HandleDown(e.Px); break;
+                case InputKind.Move: _pointerActivity++; _pointerPx = e.Px; break;
+                case InputKind.Up: _pointerActivity++; HandleUp(e.Px); break;
+                case InputKind.Key: _keysHeld.Add(e.Key!); HandleKey(e.Key!, true); break;
+                case InputKind.KeyUp:
+                    // A release without its press (focus came back mid-press) is still news to a holder.
+                    _keysHeld.Remove(e.Key!);
+                    HandleKey(e.Key!, false);
+                    break;
+                case InputKind.Tap: HandleTap(e.Px); break;
             }
         }
         events.Clear();
@@ -410,16 +478,42 @@ public sealed class Stage
         Deliver(target, 2, new PointerEvent(px, Camera.ScreenToWorld(px)) { target = target, collider = col });
     }
 
-    private void HandleKey(string key)
+    private void HandleKey(string key, bool down)
     {
+        var holder = KeyHolder;
+        if (holder != null)
+        {
+            SendKey(holder, key, down);
+            return;
+        }
         var n = _all.Count;
         for (var i = 0; i < n && i < _all.Count; i++)
         {
             var c = _all[i];
             if (!c.Started || !c.isActiveAndEnabled) continue;
-            try { c.OnKey(key); }
-            catch (Exception e) { Log.Error($"{c}.OnKey failed: {e}"); }
+            SendKey(c, key, down);
+            // A handler may have taken the keys (opened a modal view): the rest of this press is its own.
+            if (KeyHolder != null) return;
         }
+    }
+
+    private static void SendKey(Component c, string key, bool down)
+    {
+        try
+        {
+            if (down) c.OnKey(key);
+            else c.OnKeyUp(key);
+        }
+        catch (Exception e) { Log.Error($"{c}.{(down ? nameof(Component.OnKey) : nameof(Component.OnKeyUp))} failed: {e}"); }
+    }
+
+    private void HandleTap(Vector2 world)
+    {
+        var keep = _pointerPx;
+        var px = Camera.WorldToScreen(world);
+        HandleDown(px);
+        HandleUp(px);
+        _pointerPx = keep;
     }
 
     private static void Deliver(SceneObject target, int kind, PointerEvent e)

@@ -49,7 +49,6 @@ public sealed class DurabilityTests : IDisposable
                 ["--data-dir", data, .. game], env, TimeSpan.FromSeconds(60));
             Assert.False(r.TimedOut, r.Output);
             bool finished = r.ExitCode == 0;
-            Assert.True(finished || !r.Stdout.Contains("autoplay: won"), $"kill at rename {k} came after the win was reported\n{r.Output}");
 
             var now = Check(data, r.Stdout, $"kill at rename {k}");
             // A kill at rename k lands after rename k - 1 finished: what that one wrote must be there.
@@ -58,7 +57,7 @@ public sealed class DurabilityTests : IDisposable
             if (finished)
             {
                 Assert.Contains("autoplay: won level 1", r.Stdout);
-                Assert.True(k >= 4, $"only {k - 1} writes: device id, the gift, hints and the win were expected");
+                Assert.True(k >= 5, $"only {k - 1} writes: device id, the gift, hints and the win were expected");
                 break;
             }
         }

@@ -11,7 +11,7 @@ public class HostOptionsTests
         [
             "--data-dir", "/tmp/d", "--seed=-7", "--debug", "--size", "240x400", "--frames=30", "--screenshot", "out.png",
             "--server", "https://sync.example.test/api", "--gallery", "--level", "100", "--play-sound=sounds/sfx_link",
-            "--sample", "--probe=/tmp/pages",
+            "--sample", "--probe=/tmp/pages", "--tour",
         ], NoEnv, out string? error);
 
         Assert.Null(error);
@@ -28,6 +28,7 @@ public class HostOptionsTests
         Assert.Equal("sounds/sfx_link", o.PlaySound);
         Assert.True(o.Sample);
         Assert.Equal("/tmp/pages", o.Probe);
+        Assert.True(o.Tour);
     }
 
     [Fact]

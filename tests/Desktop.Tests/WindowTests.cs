@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using OrchardLink.Tests;
 using StbImageSharp;
 
 namespace OrchardLink.Desktop.Tests;
@@ -61,10 +62,39 @@ public sealed class WindowTests : IDisposable
             }
         // A live scene: sprites, a gradient-edged picture, a line; far more than a cleared screen's one colour.
         Assert.True(inside.Count >= 16, $"only {inside.Count} colours inside the picture");
-        if (vp.Width < w)
-            Assert.Equal([0], bars); // bars are plain black
         // Ending after the last frame is a normal close: the scene hears it once.
         Assert.Single(r.Stdout.Split('\n'), l => l.Contains("sample: quit"));
+    }
+
+    [SkippableTheory]
+    [InlineData(1280, 720)] // wide: bars left and right (a window no larger than the test screen)
+    [InlineData(360, 800)] // tall: bars above and below
+    public async Task The_bars_beside_the_picture_show_the_page_background_softened_not_flat_black(int w, int h)
+    {
+        Skip.If(_display.Display == null, _display.SkipReason);
+        string shot = Path.Combine(_tmp, "bars.png");
+
+        var r = await HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "game"), "--frames", "40", "--screenshot", shot,
+            "--size", $"{w}x{h}"], Env());
+
+        Assert.True(r.ExitCode == 0, r.Output);
+        var img = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
+        var vp = Letterbox.Fit(w, h);
+        var colours = new HashSet<int>();
+        long light = 0, n = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (vp.Contains(x, y)) continue;
+                int i = (y * w + x) * 4;
+                colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+                light += img.Data[i] + img.Data[i + 1] + img.Data[i + 2];
+                n++;
+            }
+        Assert.True(n > 0);
+        // Shaded like the page behind (sky to meadow), not one flat colour, and clearly not black.
+        Assert.True(colours.Count >= 32, $"only {colours.Count} colours in the bars");
+        Assert.True(light / n / 3 > 40, $"bars are nearly black (mean {light / n / 3})");
     }
 
     [SkippableFact]
@@ -81,7 +111,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.True(File.Exists(wav), "no wave file written\n" + r.Output);
-        var samples = WavFile.ReadSamples(await File.ReadAllBytesAsync(wav));
+        var samples = Wav.Read(await File.ReadAllBytesAsync(wav)).Samples;
         Assert.True(samples.Length > 0, "empty wave file");
         float peak = samples.Max(Math.Abs);
         Assert.True(peak > 0.05f, $"peak {peak}: the clip did not sound\n" + r.Output);
@@ -101,6 +131,65 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(shot), r.Output);
         Assert.Single(r.Stdout.Split('\n'), l => l.Contains("running silent"));
         Assert.Contains("running silent", await File.ReadAllTextAsync(Path.Combine(_tmp, "data", "log.txt")));
+    }
+
+    [SkippableFact]
+    public async Task F11_without_a_window_manager_gives_a_borderless_window_of_the_display_and_back_as_it_was()
+    {
+        Skip.If(_display.Display == null, _display.SkipReason);
+        string? xdotool = XvfbFixture.FindOnPath("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
+        string shot = Path.Combine(_tmp, "full.png");
+
+        async Task<string> X(params string[] args)
+        {
+            var psi = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = _display.Display;
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string text = await p.StandardOutput.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            return text;
+        }
+
+        async Task Until(Func<string> output, string text, int from = 0)
+        {
+            for (int i = 0; i < 300 && output().IndexOf(text, from, StringComparison.Ordinal) < 0; i++) await Task.Delay(50);
+            Assert.True(output().IndexOf(text, from, StringComparison.Ordinal) >= 0, $"never logged '{text}'\n{output()}");
+        }
+
+        // Press and hold a moment: the host polls the keyboard once a frame.
+        Task F11(string w) => X("keydown", "--window", w, "F11", "sleep", "0.1", "keyup", "--window", w, "F11");
+
+        string before = "", full = "", after = "";
+        var r = await Run(Env(), ["--frames", "100000", "--size", "240x400", "--screenshot", shot], async (proc, output) =>
+        {
+            string w = (await X("search", "--sync", "--name", OrchardGame.Title)).Split('\n')[0].Trim();
+            await Until(output, "window 240x400");
+            await Task.Delay(300);
+            before = await X("getwindowgeometry", w);
+            await F11(w);
+            await Until(output, "full screen (");
+            await Task.Delay(300);
+            full = await X("getwindowgeometry", w);
+            int mark = output().Length;
+            await F11(w);
+            await Until(output, "windowed again", mark);
+            await Task.Delay(300);
+            after = await X("getwindowgeometry", w);
+            using var kill = Process.Start("kill", ["-TERM", proc.Id.ToString()]);
+            await kill.WaitForExitAsync();
+        });
+
+        Assert.True(r.ExitCode == 0, r.Output);
+        // No window manager grants real full screen here: the borderless window of the display's size stands in.
+        Assert.Contains("full screen refused", r.Output);
+        Assert.Contains("Geometry: 1280x1024", full);
+        Assert.Contains("Position: 0,0", full);
+        Assert.Contains("window 1280x1024", r.Output);
+        // And back to the window as it was, in place and size.
+        Assert.Contains("Geometry: 240x400", after);
+        Assert.Equal(before, after);
     }
 
     [SkippableFact]
@@ -176,11 +265,11 @@ public sealed class WindowTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Output); // Escape went to the game, not to closing the window
         var img = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((400, 300), (img.Width, img.Height));
-        // Letterboxed: black bars at both sides, the picture in the middle.
-        int Px(int x, int y) => img.Data[(y * 400 + x) * 4] << 16 | img.Data[(y * 400 + x) * 4 + 1] << 8 | img.Data[(y * 400 + x) * 4 + 2];
-        Assert.Equal(0, Px(5, 150));
-        Assert.Equal(0, Px(394, 150));
-        Assert.NotEqual(0, Px(200, 10));
+        // Letterboxed: the bars at both sides filled from the scene's background, darker than it; the picture in the middle.
+        int Light(int x, int y) => img.Data[(y * 400 + x) * 4] + img.Data[(y * 400 + x) * 4 + 1] + img.Data[(y * 400 + x) * 4 + 2];
+        Assert.NotEqual(0, Light(5, 150));
+        Assert.NotEqual(0, Light(394, 150));
+        Assert.NotEqual(0, Light(200, 10));
     }
 
     [SkippableFact]

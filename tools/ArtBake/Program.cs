@@ -7,6 +7,12 @@ var root = FindRoot(AppContext.BaseDirectory) ?? FindRoot(Directory.GetCurrentDi
            ?? throw new DirectoryNotFoundException("OrchardLink.slnx not found above " + AppContext.BaseDirectory);
 var assets = Path.Combine(root, "assets");
 bool picturesOnly = args.Contains("--pictures");
+if (args.Contains("--server-icons"))
+{
+    // Only the sync server's sample icons, without touching assets/.
+    ServerIcons.Write(Path.Combine(root, "src", "SyncServer", "sample", "icons"));
+    return 0;
+}
 bool soundsOnly = args.Contains("--sounds");
 Directory.CreateDirectory(Path.Combine(assets, ArtCatalog.PictureFolder));
 Directory.CreateDirectory(Path.Combine(assets, ArtCatalog.SoundFolder));

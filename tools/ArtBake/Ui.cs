@@ -634,8 +634,10 @@ internal sealed class Ui
     private void HelpPanel(SKCanvas c, int w, int h)
     {
         WoodPanel(c, new SKRect(8, 8, w - 12, h - 14), 40, 18, 4);
+        // Words at 38 px: shown at 0.85 of the design size, their capitals stand over 11 screen pixels at 480 x 800.
+        const float words = 38;
         // Left: a 4 x 3 corner of a board; two apples joined by a path with two turns through empty cells.
-        float cell = 78, bx = 48, by = 56, k = cell / 94f;
+        float cell = 68, bx = 230 - cell * 2, by = 44, k = cell / 94f;
         using (var grid = Fill(Hex("#E8D2A0").A(0.55f))) c.DrawRoundRect(new SKRect(bx - 8, by - 8, bx + cell * 4 + 8, by + cell * 3 + 8), 16, 16, grid);
         int[,] kinds = { { 0, 0, 0, 0 }, { 1, 6, 2, 0 }, { 3, 4, 12, 1 } };
         for (int r = 0; r < 3; r++)
@@ -648,26 +650,33 @@ internal sealed class Ui
                 c.Restore();
             }
         float half = cell / 2f;
-        using (var lp = SKPath.ParseSvgPathData($"M{bx + half},{by + cell + 14} L{bx + half},{by + half} L{bx + cell * 3 + half},{by + half} L{bx + cell * 3 + half},{by + cell * 2 + 14}"))
+        using (var lp = SKPath.ParseSvgPathData($"M{bx + half},{by + cell + 12} L{bx + half},{by + half} L{bx + cell * 3 + half},{by + half} L{bx + cell * 3 + half},{by + cell * 2 + 12}"))
         {
             using var glow = new SKPaint { Color = Hex("#FFF6A0").A(0.9f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 16, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) };
             c.DrawPath(lp, glow);
             using var o = Stroke(Outline, 9); c.DrawPath(lp, o);
             using var line = Stroke(Hex("#FFB21A"), 5); c.DrawPath(lp, line);
         }
-        Label(c, "Link two alike", bx + cell * 2, by + cell * 3 + 52, 34, Hex("#7A3A10"));
-        Label(c, "with 2 turns at most", bx + cell * 2, by + cell * 3 + 92, 30, Hex("#7A3A10"));
-        // Right: the clock, then the two paid helpers.
-        float rx = 450, tx = 690;
-        Clock(c, rx + 44, 100, 42);
-        Label(c, "Beat the clock!", tx, 96, 34, Hex("#7A3A10"));
-        Label(c, "+1 second per link", tx, 134, 26, Hex("#3E8A24"));
-        RoundIcon2(c, rx + 8, 196, 76, Hex("#2EB4E8"), MagnifierPicto);
-        Label(c, "Hint: find a pair", tx, 246, 30, Hex("#7A3A10"));
-        RoundIcon2(c, rx + 8, 296, 76, Hex("#8A5CE6"), ReshufflePicto);
-        Label(c, "Shuffle the board", tx, 346, 30, Hex("#7A3A10"));
-        Gem(c, w / 2f - 210, h - 78, 22);
-        Label(c, "Hints and shuffles cost gems", w / 2f + 20, h - 66, 32, Hex("#7A3A10"));
+        Label(c, "Link two alike", bx + cell * 2, by + cell * 3 + 58, words, Hex("#7A3A10"));
+        Label(c, "with 2 turns at most", bx + cell * 2, by + cell * 3 + 104, words, Hex("#7A3A10"));
+        // Right: the clock, then the two paid helpers, each with its words beside it.
+        float rx = 452, tx = 538;
+        Clock(c, rx + 38, 92, 38);
+        LabelFrom(c, "Beat the clock!", tx, 90, words, Hex("#7A3A10"));
+        LabelFrom(c, "+1 second per link", tx, 136, words, Hex("#3E8A24"));
+        RoundIcon2(c, rx, 182, 76, Hex("#2EB4E8"), MagnifierPicto);
+        LabelFrom(c, "Hint: find a pair", tx, 234, words, Hex("#7A3A10"));
+        RoundIcon2(c, rx, 282, 76, Hex("#8A5CE6"), ReshufflePicto);
+        LabelFrom(c, "Shuffle the board", tx, 334, words, Hex("#7A3A10"));
+        Gem(c, w / 2f - 252, h - 86, 24);
+        Label(c, "Hints and shuffles cost gems", w / 2f + 20, h - 70, words, Hex("#7A3A10"));
+    }
+
+    /// <summary>A label starting at <paramref name="left"/> rather than centred there.</summary>
+    private void LabelFrom(SKCanvas c, string text, float left, float baseline, float size, SKColor col)
+    {
+        using var font = new SKFont(label, size) { Edging = SKFontEdging.Antialias };
+        Label(c, text, left + font.MeasureText(text) / 2f, baseline, size, col);
     }
 
     private static void RoundIcon2(SKCanvas c, float x, float y, int size, SKColor col, Picto p)

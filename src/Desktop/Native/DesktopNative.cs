@@ -76,7 +76,7 @@ public sealed class DesktopNative : INativeActivity, IDisposable
                 OnMainThread(o => o.ShowToast(argument));
                 break;
             case "ShowLeaderBoard":
-                OnMainThread(o => o.ShowMessage("LEADERBOARD", LeaderboardText()));
+                OnMainThread(o => o.ShowLeaderboard(LeaderboardTable()));
                 break;
             case "MoreGame":
                 Open(Settings.MoreGames, "more-games page");
@@ -129,28 +129,28 @@ public sealed class DesktopNative : INativeActivity, IDisposable
         show(NativeOverlay.For(_stage));
     });
 
-    /// <summary>The leaderboard text: the high score and the five best level scores of the saved progress.</summary>
-    internal static string LeaderboardText()
+    /// <summary>Rows in the leaderboard table.</summary>
+    public const int LeaderboardRows = 8;
+
+    /// <summary>
+    /// The leaderboard of the saved progress: the high score, the best level scores (ties by level), and the
+    /// totals of every cleared level.
+    /// </summary>
+    internal static Leaderboard LeaderboardTable()
     {
-        var text = new StringBuilder();
         var high = GameData.HIGHSCORE != null ? GameData.getHighScore(GameData.levelMode_Index) : 0;
-        text.Append("HIGH SCORE ").Append(high.ToString(CultureInfo.InvariantCulture)).Append("\n\n");
-        var best = new List<(int Level, int Score)>();
+        var best = new List<LeaderboardRow>();
         var scores = GameData.levelScoreAry;
+        var stars = GameData.levelStarAry;
         if (scores != null)
             for (var i = 0; i < scores.Count; i++)
-                if (scores[i] > 0) best.Add((i + 1, scores[i]));
-        if (best.Count == 0)
-        {
-            text.Append("NO LEVEL CLEARED YET");
-            return text.ToString();
-        }
+                if (scores[i] > 0)
+                    best.Add(new LeaderboardRow(i + 1, stars != null && i < stars.Count ? Math.Clamp(stars[i], 0, 3) : 0, scores[i]));
+        int cleared = best.Count, totalStars = best.Sum(r => r.Stars);
+        long totalScore = best.Sum(r => (long)r.Score);
         best.Sort((a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Level.CompareTo(b.Level));
-        text.Append("BEST LEVELS");
-        for (var i = 0; i < best.Count && i < 5; i++)
-            text.Append('\n').Append("LEVEL ").Append(best[i].Level.ToString(CultureInfo.InvariantCulture))
-                .Append(" ").Append(best[i].Score.ToString(CultureInfo.InvariantCulture));
-        return text.ToString();
+        if (best.Count > LeaderboardRows) best.RemoveRange(LeaderboardRows, best.Count - LeaderboardRows);
+        return new Leaderboard(high, best, cleared, totalStars, (int)Math.Min(totalScore, int.MaxValue));
     }
 
     // ---- pages in the browser ---------------------------------------------------------------------------------

@@ -24,7 +24,7 @@ public sealed class NativeOverlay : Component
     public const int MaxWaiting = 8;
     public const float ToastSeconds = 3.5f;
 
-    private readonly Queue<(string Title, string Content)> _waiting = new();
+    private readonly Queue<Func<OverlayView>> _waiting = new();
 
     /// <summary>The message window on screen, if any.</summary>
     public OverlayView? Message { get; private set; }
@@ -53,11 +53,28 @@ public sealed class NativeOverlay : Component
                 Log.Warn("desktop native: too many message windows waiting; \"" + title + "\" dropped");
                 return;
             }
-            _waiting.Enqueue((title, content));
+            _waiting.Enqueue(() => OverlayView.MessageWindow(this, title, content));
             return;
         }
         Follow();
         Message = OverlayView.MessageWindow(this, title, content);
+    }
+
+    /// <summary>The leaderboard as a table, queued behind an open message window like any other.</summary>
+    public void ShowLeaderboard(Leaderboard board)
+    {
+        if (Message != null)
+        {
+            if (_waiting.Count >= MaxWaiting)
+            {
+                Log.Warn("desktop native: too many message windows waiting; the leaderboard dropped");
+                return;
+            }
+            _waiting.Enqueue(() => OverlayView.LeaderboardWindow(this, board));
+            return;
+        }
+        Follow();
+        Message = OverlayView.LeaderboardWindow(this, board);
     }
 
     public void ShowToast(string text)
@@ -74,8 +91,8 @@ public sealed class NativeOverlay : Component
         Message = null;
         if (_waiting.Count > 0)
         {
-            var (title, content) = _waiting.Dequeue();
-            ShowMessage(title, content);
+            Follow();
+            Message = _waiting.Dequeue()();
         }
     }
 
@@ -139,7 +156,110 @@ public sealed class OverlayView : Component
         view.Text("Content", "font2", bodyRows, BodyScale, BodyRow, y, NativeOverlay.BaseOrder + 2);
         y += bodyRows.Count * BodyRow + afterBody;
         view.Text("Hint", "font2", ["CLICK TO CLOSE"], HintScale, HintRow, y, NativeOverlay.BaseOrder + 2);
+        // Modal: while it shows, the keys are its own, so the page below does not act on the key that closes it.
+        overlay.stage.GrabKeys(view);
         return view;
+    }
+
+    // The leaderboard table's columns, design units from the panel's middle.
+    private const float RankX = -150f, LevelX = -75f, StarsX = 25f, ScoreX = 150f, TableRow = 30f, CellScale = 0.6f, HeadScale = 0.5f;
+
+    /// <summary>
+    /// The leaderboard as a table on the message panel: title, the high score, a header, one row per best level
+    /// (rank, level, its stars as pictures, score) and a total row for every level cleared.
+    /// </summary>
+    internal static OverlayView LeaderboardWindow(NativeOverlay overlay, Leaderboard board)
+    {
+        var view = Make(overlay, "NativeMessage", "modal_backdrop", NativeOverlay.BaseOrder);
+        int rows = Math.Max(1, board.Rows.Count);
+        const float top = 30f, gap = 10f, bottom = 24f;
+        const float ruleGap = 8f;
+        float height = top + TitleRow + BodyRow + gap + TableRow * (rows + 2) + 2 * ruleGap + gap + HintRow + bottom;
+        float y = -height / 2f + top;
+        int order = NativeOverlay.BaseOrder + 2;
+
+        var panel = view.Picture("Panel", "popup_background", NativeOverlay.BaseOrder + 1);
+        var panelPx = PictureDesignSize(panel);
+        panel.transform.localScale = new Vector3(PanelWidth / panelPx.X, height / panelPx.Y, 1f);
+
+        view.Text("Title", "font2", ["LEADERBOARD"], TitleScale, TitleRow, y, order);
+        y += TitleRow;
+        string cleared = board.Cleared == 1 ? "1 LEVEL" : board.Cleared.ToString(System.Globalization.CultureInfo.InvariantCulture) + " LEVELS";
+        view.Text("High", "font2", ["HIGH SCORE " + board.HighScore.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", " + cleared],
+            BodyScale, BodyRow, y, order);
+        y += BodyRow + gap;
+
+        view.Cell("Head", "NO.", RankX, y, HeadScale, Fonts.alignLeft, order);
+        view.Cell("Head", "LEVEL", LevelX, y, HeadScale, Fonts.alignCenter, order);
+        view.Cell("Head", "STARS", StarsX, y, HeadScale, Fonts.alignCenter, order);
+        view.Cell("Head", "SCORE", ScoreX, y, HeadScale, Fonts.alignRight, order);
+        y += TableRow;
+        view.Rule(y + ruleGap / 2f, order);
+        y += ruleGap;
+
+        if (board.Rows.Count == 0)
+        {
+            view.Cell("Empty", "NO LEVEL CLEARED YET", 0f, y, CellScale, Fonts.alignCenter, order);
+            y += TableRow;
+        }
+        for (int i = 0; i < board.Rows.Count; i++)
+        {
+            var r = board.Rows[i];
+            view.Cell("Rank", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), RankX, y, CellScale, Fonts.alignLeft, order);
+            view.Cell("Level", r.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), LevelX, y, CellScale, Fonts.alignCenter, order);
+            view.Stars(r.Stars, y, order);
+            view.Cell("Score", r.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), ScoreX, y, CellScale, Fonts.alignRight, order);
+            y += TableRow;
+        }
+
+        view.Rule(y + ruleGap / 2f, order);
+        y += ruleGap;
+        view.Cell("Total", "TOTAL", RankX, y, CellScale, Fonts.alignLeft, order);
+        view.Cell("TotalStars", board.TotalStars.ToString(System.Globalization.CultureInfo.InvariantCulture), StarsX - 4f, y, CellScale, Fonts.alignRight, order);
+        var totalStar = view.Picture("Star", "star_small_earned", order);
+        SetDesign(totalStar.transform, StarsX + 10f, y + TableRow / 2f);
+        view.Cell("TotalScore", board.TotalScore.ToString(System.Globalization.CultureInfo.InvariantCulture), ScoreX, y, CellScale, Fonts.alignRight, order);
+        y += TableRow + gap;
+        view.Text("Hint", "font2", ["CLICK TO CLOSE"], HintScale, HintRow, y, order);
+        return view;
+    }
+
+    /// <summary>One table cell: a text in font2 at design x (from the middle), top y, with the given alignment.</summary>
+    private void Cell(string name, string text, float x, float designTop, float scale, int align, int order)
+    {
+        var holder = GameFontsTemplate.Default.Instantiate(gameObject);
+        holder.gameObject.name = name;
+        SetDesign(holder.transform, x, designTop);
+        string clean = Clean(text);
+        Texts.Add(clean);
+        holder.Init("font2", clean, new ParamTable
+        {
+            [Fonts.Fonts_SortLayer] = NativeOverlay.LayerName,
+            [Fonts.Fonts_SortId] = order,
+            [Fonts.Fonts_Scale] = scale,
+            [Fonts.Fonts_RowHeight] = TableRow,
+            [Fonts.Fonts_RowWidth] = 100000f,
+            [Fonts.Fonts_Align] = align,
+        });
+    }
+
+    /// <summary>A level's stars as the map's own star pictures, earned ones first.</summary>
+    private void Stars(int earned, float designTop, int order)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var star = Picture("Star", i < earned ? "star_small_earned" : "star_small_empty", order);
+            SetDesign(star.transform, StarsX + (i - 1) * 22f, designTop + TableRow / 2f);
+        }
+    }
+
+    /// <summary>A thin brown rule across the table.</summary>
+    private void Rule(float designY, int order)
+    {
+        var rule = Picture("Rule", "score_backdrop", order - 1);
+        var size = PictureDesignSize(rule);
+        rule.transform.localScale = new Vector3((ScoreX - RankX + 20f) / size.X, 3f / size.Y, 1f);
+        SetDesign(rule.transform, (ScoreX + RankX) / 2f, designY);
     }
 
     internal static OverlayView ToastView(NativeOverlay overlay, string text)
@@ -176,8 +296,15 @@ public sealed class OverlayView : Component
     {
         if (_closed) return;
         _closed = true;
+        stage.ReleaseKeys(this);
         _overlay.Closed(this);
         gameObject.Destroy();
+    }
+
+    /// <summary>Enter, Space or Escape dismiss a message window as a click does.</summary>
+    public override void OnKey(string key)
+    {
+        if (!IsToast && key is "Return" or "Space" or "Escape") Close();
     }
 
     public override void Update()
@@ -341,3 +468,9 @@ public sealed class ClickCatcher : Component
 
     public override void OnPointerUp(PointerEvent e) => View?.Close();
 }
+
+/// <summary>One level of the leaderboard table.</summary>
+public sealed record LeaderboardRow(int Level, int Stars, int Score);
+
+/// <summary>What the leaderboard shows: the high score, the best levels, and the player's totals over every cleared level.</summary>
+public sealed record Leaderboard(int HighScore, IReadOnlyList<LeaderboardRow> Rows, int Cleared, int TotalStars, int TotalScore);

@@ -30,10 +30,10 @@ public class GameControl : Component, IPageHost, IBridgeControl
     /// <summary>Element id - 1 is the template of the page with index id; an empty slot falls back to the play page.</summary>
     public Template<PageInterface>?[] Pages = [];
 
-    public static int MENU_INDEX = 1;
-    public static int HELP_INDEX = 2;
-    public static int LEVEL_INDEX = 3;
-    public static int MAIN_INDEX = 4;
+    public static int MENU_INDEX;
+    public static int HELP_INDEX;
+    public static int LEVEL_INDEX;
+    public static int MAIN_INDEX;
 
     public ScreenAdaptation? CameraObject;
     public MusicManage? Music;
@@ -58,7 +58,9 @@ public class GameControl : Component, IPageHost, IBridgeControl
     /// <summary>Debug builds identify the device with this fixed id.</summary>
     public const string DebugPhoneId = "vnwy344";
 
-    /// <summary>Back to the values at first use (tests).</summary>
+    static GameControl() => ResetStatics();
+
+    /// <summary>The values at first use; <see cref="GameStatics.ResetAll"/> runs it with all the others.</summary>
     public static void ResetStatics()
     {
         MENU_INDEX = 1;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace OrchardLink.Game.Board;
 
 /// <summary>The 100 level shapes: per level, 12 row masks (bit 11 - c set when column c holds a tile).</summary>
@@ -113,7 +115,13 @@ public static class LevelData
     ];
 
     /// <summary>Element n - 1 is the row of 12 masks of level n.</summary>
-    public static Arrays levels = Build();
+    public static Arrays levels;
+
+    static LevelData() => ResetStatics();
+
+    /// <summary>A fresh level table, as at first use.</summary>
+    [MemberNotNull(nameof(levels))]
+    public static void ResetStatics() => levels = Build();
 
     /// <summary>
     /// Makes sure the level table exists (it is built when the class is first used) and returns the level count,

@@ -4,22 +4,24 @@ namespace OrchardLink.Game.Board;
 public static class Maps
 {
     /// <summary>Cell width in design units.</summary>
-    public static int dw = 47;
+    public static int dw;
 
     /// <summary>Cell height in design units.</summary>
-    public static int dh = 47;
+    public static int dh;
 
     /// <summary>Design x of column 0.</summary>
-    public static int offx = -19;
+    public static int offx;
 
     /// <summary>Design y of row 0; the play screen moves it to fit the screen height.</summary>
-    public static int offy = 120;
+    public static int offy;
 
     /// <summary>Tiles per kind group for levels 1 to 10; later levels deal in fours.</summary>
     public static readonly int[] typeNumArr = [4, 2, 4, 4, 4, 4, 4, 2, 2, 4];
 
     /// <summary>Seconds on the level clock, one entry per block of five levels.</summary>
     public static readonly int[] timeArr = [13, 13, 17, 25, 25, 25, 25, 25, 25, 25, 25, 25, 38, 38, 50, 50, 50, 50, 125, 120];
+
+    static Maps() => ResetStatics();
 
     /// <summary>Puts the geometry back to its starting values.</summary>
     public static void ResetStatics()

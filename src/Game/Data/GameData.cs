@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using OrchardLink.Game.Display;
 using OrchardLink.Stage.Services;
 
@@ -17,10 +18,10 @@ public static partial class GameData
     public static int ScreenMode;
     /// <summary>Debug mode; the host sets it from its --debug option before start-up.</summary>
     public static bool IsDebug;
-    public static string Phone_UUID = "";
-    public static string PhoneRatio = "";
-    public static string Phone_Name = "";
-    public static string UserEmails = "";
+    public static string Phone_UUID;
+    public static string PhoneRatio;
+    public static string Phone_Name;
+    public static string UserEmails;
     public static int appId;
 
     // High-score slots (one leaderboard in this game).
@@ -63,23 +64,23 @@ public static partial class GameData
     public static int web_config_version;
     public static int InAdShow;
     public static int IAd_Show;
-    public static string IAd_Unit = "";
+    public static string IAd_Unit;
     public static int InterAd_rate;
-    public static string RateAppId = "";
+    public static string RateAppId;
     public static int Rated;
-    public static string tujian_icon = "";
-    public static string tujian_appId = "";
+    public static string tujian_icon;
+    public static string tujian_appId;
     public static int tuijian_Rate;
-    public static string flowtujian_icon = "";
-    public static string flowtui_appleId = "";
+    public static string flowtujian_icon;
+    public static string flowtui_appleId;
 
     // Addresses and paths; the host replaces the hosts from its --server option.
-    public static string ServerHost = DefaultServiceHost;
-    public static string TxtServiceHost = DefaultServiceHost;
-    public static string ImageServiceHost = DefaultServiceHost;
-    public static string image_Path = "";
-    public static string ConfigFilePath = "";
-    public static string ImagesFilePath = "";
+    public static string ServerHost;
+    public static string TxtServiceHost;
+    public static string ImageServiceHost;
+    public static string image_Path;
+    public static string ConfigFilePath;
+    public static string ImagesFilePath;
 
     static GameData() => ResetStatics();
 
@@ -87,6 +88,10 @@ public static partial class GameData
     /// Restores every value the class starts with (used by tests), including the fields declared in the
     /// other files of this class through their reset hooks.
     /// </summary>
+    [MemberNotNull(nameof(Phone_UUID), nameof(PhoneRatio), nameof(Phone_Name), nameof(UserEmails), nameof(IAd_Unit),
+        nameof(RateAppId), nameof(tujian_icon), nameof(tujian_appId), nameof(flowtujian_icon),
+        nameof(flowtui_appleId), nameof(ServerHost), nameof(TxtServiceHost), nameof(ImageServiceHost),
+        nameof(image_Path), nameof(ConfigFilePath), nameof(ImagesFilePath))]
     public static void ResetStatics()
     {
         Platform = 2;

@@ -50,8 +50,9 @@ public class Shop : WindowsBase
         Text(Go?.gameObject, "font1", "Go", Para(15f));
         Text(Close?.gameObject, "font1", "Close", Para(15f));
         ParamTable offer = Para(26f);
-        offer[Fonts.Fonts_RowWidth] = 380f;
-        offer[Fonts.Fonts_Scale] = 0.7f;
+        // Rows held to the cream inside the frame.
+        offer[Fonts.Fonts_RowWidth] = 360f;
+        offer[Fonts.Fonts_Scale] = 0.64f;
         Text(TitleTxt, "font2", OfferText, offer);
         ParamTable gems = Para(26f);
         gems[Fonts.Fonts_Scale] = 0.7f;

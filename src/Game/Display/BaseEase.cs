@@ -1,19 +1,22 @@
+using OrchardLink.Stage;
+
 namespace OrchardLink.Game.Display;
 
 /// <summary>
 /// Easing functions in (start, end, value) form: value is the elapsed fraction, the result
-/// start + (end - start) x curve(value). Only linear and spring clamp the fraction.
+/// start + (end - start) x curve(value). The curves are the Stage's (<see cref="Easing.Curve"/>): only linear and
+/// spring clamp the fraction, and expo lands 1/1024 of the span inside at 0 and 1.
 /// </summary>
 public static class BaseEase
 {
-    private const float BackS = 1.70158f;
-    private const float BackInOutS = 2.5949094f;
-    private const float BackInOutS1 = 3.5949094f;
+    // Punch and the in-out elastic swing with the period of the in and out elastic curves; the Stage's in-out
+    // tween uses a longer one.
     private const float Period = 0.3f;
-    private const float Phase = Period / 4f;
 
-    public static float linear(float start, float end, float value) =>
-        start + (end - start) * Math.Clamp(value, 0f, 1f);
+    private static float Ease(EaseType curve, float start, float end, float value) =>
+        start + (end - start) * Easing.Curve(curve, value);
+
+    public static float linear(float start, float end, float value) => Ease(EaseType.linear, start, end, value);
 
     /// <summary>Angles in degrees along the shorter arc; the result is not wrapped into 0..360.</summary>
     public static float clerp(float start, float end, float value)
@@ -32,13 +35,7 @@ public static class BaseEase
         return start + d * value;
     }
 
-    public static float spring(float start, float end, float value)
-    {
-        float v = Math.Clamp(value, 0f, 1f);
-        float f = (MathF.Sin(v * MathF.PI * (0.2f + 2.5f * v * v * v)) * MathF.Pow(1f - v, 2.2f) + v)
-                  * (1f + 1.2f * (1f - v));
-        return start + (end - start) * f;
-    }
+    public static float spring(float start, float end, float value) => Ease(EaseType.spring, start, end, value);
 
     /// <summary>A decaying oscillation around 0.</summary>
     public static float punch(float amplitude, float value)
@@ -51,269 +48,88 @@ public static class BaseEase
         return amplitude * MathF.Pow(2f, -10f * value) * MathF.Sin(value * (2f * MathF.PI) / Period);
     }
 
-    public static float easeInQuad(float start, float end, float value) => (end - start) * value * value + start;
+    public static float easeInQuad(float start, float end, float value) => Ease(EaseType.easeInQuad, start, end, value);
 
     public static float easeOutQuad(float start, float end, float value) =>
-        -(end - start) * value * (value - 2f) + start;
+        Ease(EaseType.easeOutQuad, start, end, value);
 
-    public static float easeInOutQuad(float start, float end, float value)
-    {
-        float c = end - start;
-        value *= 2f;
-        if (value < 1f)
-        {
-            return c / 2f * value * value + start;
-        }
-
-        value--;
-        return -c / 2f * (value * (value - 2f) - 1f) + start;
-    }
+    public static float easeInOutQuad(float start, float end, float value) =>
+        Ease(EaseType.easeInOutQuad, start, end, value);
 
     public static float easeInCubic(float start, float end, float value) =>
-        (end - start) * value * value * value + start;
+        Ease(EaseType.easeInCubic, start, end, value);
 
-    public static float easeOutCubic(float start, float end, float value)
-    {
-        value--;
-        return (end - start) * (value * value * value + 1f) + start;
-    }
+    public static float easeOutCubic(float start, float end, float value) =>
+        Ease(EaseType.easeOutCubic, start, end, value);
 
-    public static float easeInOutCubic(float start, float end, float value)
-    {
-        float c = end - start;
-        value *= 2f;
-        if (value < 1f)
-        {
-            return c / 2f * value * value * value + start;
-        }
-
-        value -= 2f;
-        return c / 2f * (value * value * value + 2f) + start;
-    }
+    public static float easeInOutCubic(float start, float end, float value) =>
+        Ease(EaseType.easeInOutCubic, start, end, value);
 
     public static float easeInQuart(float start, float end, float value) =>
-        (end - start) * value * value * value * value + start;
+        Ease(EaseType.easeInQuart, start, end, value);
 
-    public static float easeOutQuart(float start, float end, float value)
-    {
-        value--;
-        return -(end - start) * (value * value * value * value - 1f) + start;
-    }
+    public static float easeOutQuart(float start, float end, float value) =>
+        Ease(EaseType.easeOutQuart, start, end, value);
 
-    public static float easeInOutQuart(float start, float end, float value)
-    {
-        float c = end - start;
-        value *= 2f;
-        if (value < 1f)
-        {
-            return c / 2f * value * value * value * value + start;
-        }
-
-        value -= 2f;
-        return -c / 2f * (value * value * value * value - 2f) + start;
-    }
+    public static float easeInOutQuart(float start, float end, float value) =>
+        Ease(EaseType.easeInOutQuart, start, end, value);
 
     public static float easeInQuint(float start, float end, float value) =>
-        (end - start) * value * value * value * value * value + start;
+        Ease(EaseType.easeInQuint, start, end, value);
 
-    public static float easeOutQuint(float start, float end, float value)
-    {
-        value--;
-        return (end - start) * (value * value * value * value * value + 1f) + start;
-    }
+    public static float easeOutQuint(float start, float end, float value) =>
+        Ease(EaseType.easeOutQuint, start, end, value);
 
-    public static float easeInOutQuint(float start, float end, float value)
-    {
-        float c = end - start;
-        value *= 2f;
-        if (value < 1f)
-        {
-            return c / 2f * value * value * value * value * value + start;
-        }
+    public static float easeInOutQuint(float start, float end, float value) =>
+        Ease(EaseType.easeInOutQuint, start, end, value);
 
-        value -= 2f;
-        return c / 2f * (value * value * value * value * value + 2f) + start;
-    }
-
-    public static float easeInSine(float start, float end, float value)
-    {
-        float c = end - start;
-        return -c * MathF.Cos(value / 1f * (MathF.PI / 2f)) + c + start;
-    }
+    public static float easeInSine(float start, float end, float value) => Ease(EaseType.easeInSine, start, end, value);
 
     public static float easeOutSine(float start, float end, float value) =>
-        (end - start) * MathF.Sin(value / 1f * (MathF.PI / 2f)) + start;
+        Ease(EaseType.easeOutSine, start, end, value);
 
     public static float easeInOutSine(float start, float end, float value) =>
-        -(end - start) / 2f * (MathF.Cos(MathF.PI * value / 1f) - 1f) + start;
+        Ease(EaseType.easeInOutSine, start, end, value);
 
-    // Expo: no special case at the ends, so 0 and 1 land 1/1024 of the span inside.
-    public static float easeInExpo(float start, float end, float value) =>
-        (end - start) * MathF.Pow(2f, 10f * (value / 1f - 1f)) + start;
+    public static float easeInExpo(float start, float end, float value) => Ease(EaseType.easeInExpo, start, end, value);
 
     public static float easeOutExpo(float start, float end, float value) =>
-        (end - start) * (-MathF.Pow(2f, -10f * value / 1f) + 1f) + start;
+        Ease(EaseType.easeOutExpo, start, end, value);
 
-    public static float easeInOutExpo(float start, float end, float value)
-    {
-        float c = end - start;
-        value *= 2f;
-        if (value < 1f)
-        {
-            return c / 2f * MathF.Pow(2f, 10f * (value - 1f)) + start;
-        }
+    public static float easeInOutExpo(float start, float end, float value) =>
+        Ease(EaseType.easeInOutExpo, start, end, value);
 
-        value--;
-        return c / 2f * (-MathF.Pow(2f, -10f * value) + 2f) + start;
-    }
+    public static float easeInCirc(float start, float end, float value) => Ease(EaseType.easeInCirc, start, end, value);
 
-    public static float easeInCirc(float start, float end, float value) =>
-        -(end - start) * (MathF.Sqrt(1f - value * value) - 1f) + start;
+    public static float easeOutCirc(float start, float end, float value) =>
+        Ease(EaseType.easeOutCirc, start, end, value);
 
-    public static float easeOutCirc(float start, float end, float value)
-    {
-        value--;
-        return (end - start) * MathF.Sqrt(1f - value * value) + start;
-    }
+    public static float easeInOutCirc(float start, float end, float value) =>
+        Ease(EaseType.easeInOutCirc, start, end, value);
 
-    public static float easeInOutCirc(float start, float end, float value)
-    {
-        float c = end - start;
-        value *= 2f;
-        if (value < 1f)
-        {
-            return -c / 2f * (MathF.Sqrt(1f - value * value) - 1f) + start;
-        }
+    public static float easeInBounce(float start, float end, float value) =>
+        Ease(EaseType.easeInBounce, start, end, value);
 
-        value -= 2f;
-        return c / 2f * (MathF.Sqrt(1f - value * value) + 1f) + start;
-    }
+    public static float easeOutBounce(float start, float end, float value) =>
+        Ease(EaseType.easeOutBounce, start, end, value);
 
-    public static float easeInBounce(float start, float end, float value)
-    {
-        float c = end - start;
-        return c - easeOutBounce(0f, c, 1f - value) + start;
-    }
+    public static float easeInOutBounce(float start, float end, float value) =>
+        Ease(EaseType.easeInOutBounce, start, end, value);
 
-    public static float easeOutBounce(float start, float end, float value)
-    {
-        float c = end - start;
-        if (value < 1f / 2.75f)
-        {
-            return c * (7.5625f * value * value) + start;
-        }
+    public static float easeInBack(float start, float end, float value) => Ease(EaseType.easeInBack, start, end, value);
 
-        if (value < 2f / 2.75f)
-        {
-            value -= 1.5f / 2.75f;
-            return c * (7.5625f * value * value + 0.75f) + start;
-        }
+    public static float easeOutBack(float start, float end, float value) =>
+        Ease(EaseType.easeOutBack, start, end, value);
 
-        if (value < 2.5f / 2.75f)
-        {
-            value -= 2.25f / 2.75f;
-            return c * (7.5625f * value * value + 0.9375f) + start;
-        }
+    public static float easeInOutBack(float start, float end, float value) =>
+        Ease(EaseType.easeInOutBack, start, end, value);
 
-        value -= 2.625f / 2.75f;
-        return c * (7.5625f * value * value + 0.984375f) + start;
-    }
+    public static float easeInElastic(float start, float end, float value) =>
+        Ease(EaseType.easeInElastic, start, end, value);
 
-    public static float easeInOutBounce(float start, float end, float value)
-    {
-        float c = end - start;
-        if (value < 0.5f)
-        {
-            return easeInBounce(0f, c, value * 2f) * 0.5f + start;
-        }
+    public static float easeOutElastic(float start, float end, float value) =>
+        Ease(EaseType.easeOutElastic, start, end, value);
 
-        return easeOutBounce(0f, c, value * 2f - 1f) * 0.5f + c * 0.5f + start;
-    }
-
-    public static float easeInBack(float start, float end, float value)
-    {
-        float c = end - start;
-        value /= 1f;
-        return c * value * value * ((BackS + 1f) * value - BackS) + start;
-    }
-
-    public static float easeOutBack(float start, float end, float value)
-    {
-        float c = end - start;
-        value = value / 1f - 1f;
-        return c * (value * value * ((BackS + 1f) * value + BackS) + 1f) + start;
-    }
-
-    public static float easeInOutBack(float start, float end, float value)
-    {
-        float c = end - start;
-        value /= 0.5f;
-        if (value < 1f)
-        {
-            return c / 2f * (value * value * (BackInOutS1 * value - BackInOutS)) + start;
-        }
-
-        value -= 2f;
-        return c / 2f * (value * value * (BackInOutS1 * value + BackInOutS) + 2f) + start;
-    }
-
-    // Elastic: amplitude c, period 0.3 and phase 0.075 for all three; the ends are exact.
-    public static float easeInElastic(float start, float end, float value)
-    {
-        float c = end - start;
-        if (value == 0f)
-        {
-            return start;
-        }
-
-        if (value == 1f)
-        {
-            return start + c;
-        }
-
-        value -= 1f;
-        return -(c * MathF.Pow(2f, 10f * value) * MathF.Sin((value - Phase) * (2f * MathF.PI) / Period)) + start;
-    }
-
-    public static float easeOutElastic(float start, float end, float value)
-    {
-        float c = end - start;
-        if (value == 0f)
-        {
-            return start;
-        }
-
-        if (value == 1f)
-        {
-            return start + c;
-        }
-
-        return c * MathF.Pow(2f, -10f * value) * MathF.Sin((value - Phase) * (2f * MathF.PI) / Period) + c + start;
-    }
-
-    public static float easeInOutElastic(float start, float end, float value)
-    {
-        float c = end - start;
-        if (value == 0f)
-        {
-            return start;
-        }
-
-        value *= 2f;
-        if (value == 2f)
-        {
-            return start + c;
-        }
-
-        if (value < 1f)
-        {
-            value -= 1f;
-            return -0.5f * (c * MathF.Pow(2f, 10f * value) * MathF.Sin((value - Phase) * (2f * MathF.PI) / Period))
-                   + start;
-        }
-
-        value -= 1f;
-        return c * MathF.Pow(2f, -10f * value) * MathF.Sin((value - Phase) * (2f * MathF.PI) / Period) * 0.5f
-               + c + start;
-    }
+    public static float easeInOutElastic(float start, float end, float value) =>
+        start + (end - start) * Easing.InOutElastic(value, Period);
 }

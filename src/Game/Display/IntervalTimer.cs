@@ -31,6 +31,8 @@ public class IntervalTimer : Component
 
     public IntervalTimer() => ID++;
 
+    static IntervalTimer() => ResetStatics();
+
     /// <summary>Restores the construction count (used by tests).</summary>
     public static void ResetStatics() => ID = 0;
 

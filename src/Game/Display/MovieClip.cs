@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using OrchardLink.Stage;
 
@@ -9,7 +10,7 @@ namespace OrchardLink.Game.Display;
 /// </summary>
 public class MovieClip : Sprite
 {
-    public static string MOVIE_COMPLETED = "movie_completed";
+    public static string MOVIE_COMPLETED;
     private const string StepName = "enterFrame";
 
     public bool _isMovie;
@@ -32,7 +33,10 @@ public class MovieClip : Sprite
 
     public int totalFrames => _totalFrames;
 
+    static MovieClip() => ResetStatics();
+
     /// <summary>Restores the event name (used by tests).</summary>
+    [MemberNotNull(nameof(MOVIE_COMPLETED))]
     public static void ResetStatics() => MOVIE_COMPLETED = "movie_completed";
 
     public void init(int trow, int tcol, int dir, bool dSelf, bool loop, bool start, float delay)

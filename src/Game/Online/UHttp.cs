@@ -34,6 +34,8 @@ public class UHttp : EventDispatcher
 
     private static bool _placeholderLogged;
 
+    static UHttp() => ResetStatics();
+
     /// <summary>Back to the values at first use (tests).</summary>
     public static void ResetStatics() => _placeholderLogged = false;
 

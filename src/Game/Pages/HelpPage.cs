@@ -23,7 +23,7 @@ public class HelpPage : PageInterface
     public SceneObject? Icon;
 
     public const string RulesText =
-        "GETTING RID OF TWO BLOCKS WITH THE SAME FRUIT BY LINKING THEM WITH LESS THAN  3 LINES.";
+        "GETTING RID OF TWO BLOCKS WITH THE SAME FRUIT BY LINKING THEM WITH LESS THAN 3 LINES.";
 
     public override void Start()
     {

@@ -94,6 +94,14 @@ public class LevelPage : PageInterface
         levelHighScore?.setNumber(GameData.getHighScore(GameData.levelMode_Index));
         GemNum?.init();
         levelHighScore?.init();
+
+        // The road is built as the page starts to slide in, so the map arrives whole instead of popping in
+        // after the slide; what waits for the set-up (presses, the marker's walk, flips) still waits for it.
+        if (!init)
+        {
+            if (LevelConfig.total_level <= 0) GameControl.SetUpLevelTable();
+            Build();
+        }
     }
 
     public void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
@@ -104,11 +112,29 @@ public class LevelPage : PageInterface
         this.PAGE_INDEX = PAGE_INDEX;
         PageName = "LevelPage";
         if (LevelConfig.total_level <= 0) GameControl.SetUpLevelTable();
+        if (!_built)
+        {
+            Init();
+            return;
+        }
+        foreach (SelectPointBase entry in SelectObj_ary) entry.Game = Control;
+        ChangePageComplete();
+    }
+
+    private bool _built;
+    private bool _completeOnSetUp;
+
+    /// <summary>The road and marker of the current level's map page, without finishing the page (the set-up does).</summary>
+    private void Build()
+    {
+        _completeOnSetUp = true;
         Init();
+        _completeOnSetUp = false;
     }
 
     private void Init()
     {
+        _built = true;
         // Set-up may come before the first start (a first page); debug runs unlock everything either way.
         ApplyDebugUnlock();
         LevelConfig.SetMapLength();
@@ -200,7 +226,7 @@ public class LevelPage : PageInterface
                 ["oncomplete"] = "ChangePageComplete", ["oncompletetarget"] = gameObject,
             });
         }
-        else
+        else if (!_completeOnSetUp)
         {
             ChangePageComplete();
         }
@@ -278,7 +304,8 @@ public class LevelPage : PageInterface
         faceShow = true;
         if (YouIconObject == null) return;
         YouIconObject.gameObject.SetActive(true);
-        Vector3 w = thume.transform.position;
+        // Relative to the road's container: the page may still be sliding in when the road is built.
+        Vector3 w = thume.transform.position - (roadParent?.transform.position ?? Vector3.Zero);
         YouIconObject.transform.localPosition = new Vector3(w.X, w.Y + MarkerLift, 0);
     }
 

@@ -32,6 +32,9 @@ public class MenuPage : PageInterface
     /// <summary>Where the floating promotion icon shows on the menu and help pages (design units).</summary>
     public const float FlowAdsX = 70, FlowAdsY = 60;
 
+    /// <summary>Design units the big buttons' captions sit right of centre, clear of the pictogram on the left.</summary>
+    public float LabelOffX;
+
     public override void Start()
     {
         base.Start();
@@ -41,7 +44,7 @@ public class MenuPage : PageInterface
         var label = new ParamTable
         {
             ["offY"] = -10, ["fontWidth"] = 17, ["sortLayer"] = "GroundLayer", ["sortId"] = 2,
-            ["align"] = Fonts.alignCenter,
+            ["align"] = Fonts.alignCenter, ["offX"] = LabelOffX,
         };
         PageChrome.Label(Fonts_link, PlayButton?.gameObject, "font1", "Start", label);
         PageChrome.Label(Fonts_link, HelpButton?.gameObject, "font1", "Help", label);

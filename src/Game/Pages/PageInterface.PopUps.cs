@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Dialogs;
@@ -12,13 +13,13 @@ namespace OrchardLink.Game.Pages;
 public partial class PageInterface
 {
     /// <summary>Least distance, in clock seconds, between two rate pop-ups.</summary>
-    public static int PopRateTime = 10000;
+    public static int PopRateTime;
     /// <summary>The same for the recommended-app pop-up.</summary>
-    public static int PopTuiTime = 10000;
+    public static int PopTuiTime;
     /// <summary>Recommended-app icons downloaded during this run.</summary>
-    public static List<string> ExistImageArr = new();
+    public static List<string> ExistImageArr;
     /// <summary>The icon being downloaded; "" when none.</summary>
-    public static string CurDownloadIconName = "";
+    public static string CurDownloadIconName;
 
     public Template<UHttp>? UHttp_link;
     private UHttp? DownLoadHttp;
@@ -31,7 +32,11 @@ public partial class PageInterface
     /// <summary>True while the icon download runs.</summary>
     public bool DownloadingIcon => DownLoadHttp != null;
 
-    public static void ResetPopUpStatics()
+    static PageInterface() => ResetStatics();
+
+    /// <summary>The pop-up pacing and the icon list back to their values at first use.</summary>
+    [MemberNotNull(nameof(ExistImageArr), nameof(CurDownloadIconName))]
+    public static void ResetStatics()
     {
         PopRateTime = 10000;
         PopTuiTime = 10000;

@@ -111,7 +111,8 @@ public class LevelSelectThume : SelectPointBase
     public override void OnPointerDown(PointerEvent e)
     {
         var collider = GetComponent<Collider2D>();
-        if (collider == null || !collider.enabled || LevelConfig.unlock_level < levelId) return;
+        // Before the page's set-up (it is still sliding in) a press has nowhere to go; the thumbnail stays pressable.
+        if (collider == null || !collider.enabled || LevelConfig.unlock_level < levelId || Game == null) return;
         // One press only: the level starts once however often the player taps.
         collider.enabled = false;
         Tween.ShakePosition(gameObject, new ParamTable

@@ -38,6 +38,9 @@ public class LineEffect : Line
     public void reset()
     {
         _built.Clear();
+        var camera = OrchardLink.Stage.Stage.Current?.Camera;
+        lineWidth = WidthFor(camera?.ScreenWidth ?? 480);
+        _view = View.Of(camera, lineWidth);
         int used = 0;
         int n = MyArr.Count;
         if (n > 0)
@@ -56,7 +59,9 @@ public class LineEffect : Line
                     float f = j / (float)m;
                     float jx = (float)(random.NextDouble() - 0.5) * 2f * Jitter;
                     float jy = (float)(random.NextDouble() - 0.5) * 2f * Jitter;
-                    Take(ref used, ax + dx * f + jx, ay + dy * f + jy);
+                    float x = ax + dx * f + jx, y = ay + dy * f + jy;
+                    _view.KeepInside(ref x, ref y);
+                    Take(ref used, x, y);
                 }
             }
 
@@ -65,7 +70,45 @@ public class LineEffect : Line
         }
 
         pts = _built;
-        lineWidth = WidthFor(OrchardLink.Stage.Stage.Current?.Camera.ScreenWidth ?? 480);
+    }
+
+    private View _view;
+
+    /// <summary>
+    /// The part of the design area the camera shows, in design units. The outer ring of the board lies partly
+    /// outside it (its columns at x -19 and 498 on a 480-wide view), so a path through the ring is drawn along the
+    /// visible edge instead: its corners inset by the band's width, every jittered point kept half a band inside.
+    /// Only the picture moves; the path the rules found stays as it is.
+    /// </summary>
+    private readonly record struct View(float Left, float Top, float Right, float Bottom, float Band)
+    {
+        public static View Of(OrchardLink.Stage.OrthoCamera? camera, float lineWidth)
+        {
+            if (camera == null || camera.ScreenWidth <= 0)
+                return new View(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity, 0f);
+            var p = camera.Position;
+            // The band across a segment is 5 x lineWidth / screen width world units; a thin line is one pixel.
+            float worldPerPixel = 2f * camera.HalfWidth / camera.ScreenWidth;
+            float band = lineWidth == 1f ? worldPerPixel * 100f : 5f * lineWidth / camera.ScreenWidth * 100f;
+            return new View(
+                CoordinateSystem.WorldXToFlashX((p.X - camera.HalfWidth) * 100f),
+                CoordinateSystem.WorldYToFlashY((p.Y + camera.HalfHeight) * 100f),
+                CoordinateSystem.WorldXToFlashX((p.X + camera.HalfWidth) * 100f),
+                CoordinateSystem.WorldYToFlashY((p.Y - camera.HalfHeight) * 100f),
+                band);
+        }
+
+        /// <summary>A path corner outside the view: moved to the view's edge, one band inside.</summary>
+        public void Fold(ref float x, ref float y) => Clamp(ref x, ref y, Band);
+
+        /// <summary>A jittered point: kept half a band inside, so its whole band is seen.</summary>
+        public void KeepInside(ref float x, ref float y) => Clamp(ref x, ref y, Band * 0.5f);
+
+        private void Clamp(ref float x, ref float y, float inset)
+        {
+            if (Right - Left > 2f * inset) x = Math.Clamp(x, Left + inset, Right - inset);
+            if (Bottom - Top > 2f * inset) y = Math.Clamp(y, Top + inset, Bottom - inset);
+        }
     }
 
     public void reset(List<Vec> Points, float Width)
@@ -122,6 +165,7 @@ public class LineEffect : Line
             int c = Convert.ToInt32(point[0]), r = Convert.ToInt32(point[1]);
             x = Maps.CellX(c);
             y = Maps.CellY(r);
+            _view.Fold(ref x, ref y);
             return;
         }
 

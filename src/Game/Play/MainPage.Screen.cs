@@ -152,6 +152,7 @@ public partial class MainPage
                 if (mArea != null) mArea.visible = false;
                 isPause = true;
                 gameTimer?.pause();
+                DismissTip();
                 ShopObj = Shop_link.Instantiate(gameObject);
                 addChild(ShopObj, true);
                 ShopObj.Game = this;
@@ -197,6 +198,16 @@ public partial class MainPage
         tip.init(fontName, txtstr, Para);
     }
 
+    /// <summary>
+    /// Closes a tip at once when a modal window opens: the tip sits high on the "win" layer and would otherwise
+    /// draw over the window's buttons.
+    /// </summary>
+    public void DismissTip()
+    {
+        foreach (TextTip tip in gameObject.GetComponentsInChildren<TextTip>())
+            if (!tip.destroyed) tip.Dispose();
+    }
+
     public void PausedHandle()
     {
         if (isPause || Suffering || GameisEnd) return;
@@ -209,6 +220,7 @@ public partial class MainPage
             Log.Warn("MainPage: no pause window template");
             return;
         }
+        DismissTip();
         PausedWin_Obj = PausedWin_link.Instantiate(gameObject);
         PausedWin_Obj.Game = this;
         addChild(PausedWin_Obj, true);

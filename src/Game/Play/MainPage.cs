@@ -1,3 +1,4 @@
+using System.Numerics;
 using OrchardLink.Game.App;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
@@ -179,6 +180,9 @@ public partial class MainPage : PageInterface, IPlayPage
         }
 
         error();
+        // A pair that does not link: both tiles give a little shake, so the player sees why nothing vanished.
+        ShakeRefused(currentM.gameObject);
+        ShakeRefused(target_mc.gameObject);
         currentM.unselect();
         currentM = target_mc;
         target_mc.select();
@@ -208,6 +212,20 @@ public partial class MainPage : PageInterface, IPlayPage
             line.DrawTimes = 0;
             LineArrs.Add(line);
         }
+    }
+
+    /// <summary>Sideways sway, world units, and length, seconds, of the shake that answers a refused press.</summary>
+    public const float RefusedShake = 0.06f, RefusedShakeTime = 0.3f;
+
+    /// <summary>A short sideways shake that ends where the object was; no sound and no change to the rules.</summary>
+    public static void ShakeRefused(SceneObject? obj)
+    {
+        if (obj == null || !obj.activeInHierarchy) return;
+        Tween.ShakePosition(obj, new ParamTable
+        {
+            ["amount"] = new Vector3(RefusedShake, 0f, 0f),
+            ["time"] = RefusedShakeTime,
+        });
     }
 
     /// <summary>A failed attempt: the chain breaks and the clock loses a second.</summary>
@@ -247,7 +265,12 @@ public partial class MainPage : PageInterface, IPlayPage
     /// <summary>The gate and the payment of a paid action ("Search" or "Frush").</summary>
     public bool CanyDrag(string Name)
     {
-        if (isPause || LineArrs.Count > 0 || Suffering || Searching || GameisEnd) return false;
+        if (isPause || LineArrs.Count > 0 || Suffering || Searching || GameisEnd)
+        {
+            // Refused without a word (a hint on show, a link still crackling): the pressed button shakes instead.
+            if (!isPause && !GameisEnd) ShakeRefused((Name == "Search" ? SearchButtom : Name == "Frush" ? FrushButtom : null)?.gameObject);
+            return false;
+        }
 
         int price;
         if (Name == "Search") price = GameConfig.Search_UseNum;
@@ -427,6 +450,7 @@ public partial class MainPage : PageInterface, IPlayPage
             Log.Warn("MainPage: no level complete window template");
             return;
         }
+        DismissTip();
         LevelCompleteWin_Obj = LevelCompleteWin_link.Instantiate(gameObject);
         LevelCompleteWin_Obj.Game = this;
         addChild(LevelCompleteWin_Obj, true);
@@ -446,6 +470,7 @@ public partial class MainPage : PageInterface, IPlayPage
             Log.Warn("MainPage: no game over window template");
             return;
         }
+        DismissTip();
         GameOverWin_obj = GameOverWin_link.Instantiate(gameObject);
         GameOverWin_obj.Game = this;
         addChild(GameOverWin_obj, true);

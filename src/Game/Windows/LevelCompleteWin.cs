@@ -79,7 +79,7 @@ public class LevelCompleteWin : WindowsBase
 
         int center = Fonts.alignCenter, right = Fonts.alignRight;
         PlayWindows.Label(Fonts_link, WinName, "font2", "Completed!!", Para(26f, 1.2f, center));
-        PlayWindows.Label(Fonts_link, BounsTxt, "font2", "Time Bouns", Para(26f, 0.7f, right));
+        PlayWindows.Label(Fonts_link, BounsTxt, "font2", "Time Bonus", Para(26f, 0.7f, right));
         PlayWindows.Label(Fonts_link, LScoreTxt, "font2", "Score", Para(26f, 0.7f, right));
         PlayWindows.Label(Fonts_link, LScoreHighTxt, "font2", "Level Best", Para(26f, 0.7f, right));
         PlayWindows.Label(Fonts_link, GameHighScoreTxt, "font2", "Game Highscore", Para(26f, 0.7f, right));

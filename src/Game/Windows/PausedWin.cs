@@ -49,7 +49,9 @@ public class PausedWin : WindowsBase
         ParamTable content = Para(26f);
         content[Fonts.Fonts_RowHeight] = 32f;
         content[Fonts.Fonts_BlankWidth] = 18f;
-        content[Fonts.Fonts_Scale] = 0.7f;
+        // A touch smaller than the other labels and held to the cream, so both rows stay inside the frame.
+        content[Fonts.Fonts_Scale] = 0.66f;
+        content[Fonts.Fonts_RowWidth] = 390f;
         PlayWindows.Label(Fonts_link, ContentTxt, "font2", "Click More To View Other Version link Link Game", content);
 
         base.init(true, "");

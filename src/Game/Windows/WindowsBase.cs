@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
@@ -38,18 +39,21 @@ public class WindowsBase : AdapteInterface
     public float OutDelays = 0.1f;
 
     /// <summary>The free slot ids.</summary>
-    public static List<int> Ids = NewIds();
+    public static List<int> Ids;
     /// <summary>Ids of every window set up and not yet disposed, in set-up order.</summary>
-    public static List<int> WinsPool = new();
+    public static List<int> WinsPool;
     /// <summary>The fixed id of the text tip, so at most one tip is open.</summary>
-    public static int TipWindowId = 25;
+    public static int TipWindowId;
 
     private bool _registered;
     private bool _ownsSlot;
 
     private static List<int> NewIds() => Enumerable.Range(0, SlotCount).ToList();
 
+    static WindowsBase() => ResetStatics();
+
     /// <summary>Restores the registry to its start-up state (tests, a fresh run).</summary>
+    [MemberNotNull(nameof(Ids), nameof(WinsPool))]
     public static void ResetStatics()
     {
         Ids = NewIds();
@@ -161,17 +165,30 @@ public class WindowsBase : AdapteInterface
     /// <summary>Releases the registry entry and the slot id, drops the page and destroys the window's tree.</summary>
     public new void Dispose()
     {
-        // A second Dispose must not release another window's entry under the same id.
-        if (_registered)
-        {
-            _registered = false;
-            // Only a slot this window drew goes back; a window that found none must not free another's.
-            if (_ownsSlot && !Ids.Contains(Id)) Ids.Add(Id);
-            _ownsSlot = false;
-            WinsPool.Remove(Id);
-        }
+        Release();
         Game = null;
         base.Dispose();
+    }
+
+    /// <summary>
+    /// A window destroyed without its Dispose (its page was left while it was open) gives its registry entry
+    /// back too, or a tip left in the pool would block every later tip and a banner would keep its slot.
+    /// </summary>
+    public override void OnDestroy()
+    {
+        Release();
+        base.OnDestroy();
+    }
+
+    private void Release()
+    {
+        // A second release must not free another window's entry under the same id.
+        if (!_registered) return;
+        _registered = false;
+        // Only a slot this window drew goes back; a window that found none must not free another's.
+        if (_ownsSlot && !Ids.Contains(Id)) Ids.Add(Id);
+        _ownsSlot = false;
+        WinsPool.Remove(Id);
     }
 
     /// <summary>The number of open windows.</summary>

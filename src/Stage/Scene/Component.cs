@@ -64,6 +64,7 @@ public abstract class Component
     public virtual void OnFocus(bool focused) { }
     public virtual void OnQuit() { }
     public virtual void OnKey(string key) { }
+    public virtual void OnKeyUp(string key) { }
     public virtual void OnAfterRender() { }
 
     // Conveniences -------------------------------------------------------------------------------------------------

@@ -47,10 +47,21 @@ public static class Easing
     {
         if (t <= 0) return 0;
         if (t >= 1) return 1;
+        return Curve(ease, t);
+    }
+
+    /// <summary>
+    /// The curve itself, ends not pinned: outside 0..1 it carries on (the game's (start, end, value) easings rely
+    /// on that), and at 0 and 1 the expo curves land 1/1024 inside. Linear and spring clamp; elastic in and out
+    /// are exact at 0 and 1.
+    /// </summary>
+    public static float Curve(EaseType ease, float t)
+    {
         switch (ease)
         {
-            case EaseType.linear: return t;
+            case EaseType.linear: return Math.Clamp(t, 0f, 1f);
             case EaseType.spring:
+                t = Math.Clamp(t, 0f, 1f);
                 return (MathF.Sin(t * MathF.PI * (0.2f + 2.5f * t * t * t)) * MathF.Pow(1f - t, 2.2f) + t) * (1f + 1.2f * (1f - t));
             case EaseType.easeInQuad: return t * t;
             case EaseType.easeOutQuad: return -t * (t - 2);
@@ -95,24 +106,30 @@ public static class Easing
                 }
             case EaseType.easeInElastic:
                 {
+                    if (t == 0 || t == 1) return t;
                     const float p = 0.3f, s = p / 4;
                     var u = t - 1;
                     return -(MathF.Pow(2, 10 * u) * MathF.Sin((u - s) * (2 * MathF.PI) / p));
                 }
             case EaseType.easeOutElastic:
                 {
+                    if (t == 0 || t == 1) return t;
                     const float p = 0.3f, s = p / 4;
                     return MathF.Pow(2, -10 * t) * MathF.Sin((t - s) * (2 * MathF.PI) / p) + 1;
                 }
-            case EaseType.easeInOutElastic:
-                {
-                    const float p = 0.3f * 1.5f, s = p / 4;
-                    var u = t * 2 - 1;
-                    if (u < 0) return -0.5f * (MathF.Pow(2, 10 * u) * MathF.Sin((u - s) * (2 * MathF.PI) / p));
-                    return MathF.Pow(2, -10 * u) * MathF.Sin((u - s) * (2 * MathF.PI) / p) * 0.5f + 1;
-                }
+            case EaseType.easeInOutElastic: return InOutElastic(t, 0.3f * 1.5f);
             default: return t;
         }
+    }
+
+    /// <summary>The in-out elastic curve with a chosen period (the tween's is 0.45), exact at 0 and 1.</summary>
+    public static float InOutElastic(float t, float period)
+    {
+        if (t == 0 || t == 1) return t;
+        var s = period / 4;
+        var u = t * 2 - 1;
+        if (u < 0) return -0.5f * (MathF.Pow(2, 10 * u) * MathF.Sin((u - s) * (2 * MathF.PI) / period));
+        return MathF.Pow(2, -10 * u) * MathF.Sin((u - s) * (2 * MathF.PI) / period) * 0.5f + 1;
     }
 
     private static float OutBounce(float t)

@@ -175,6 +175,41 @@ public sealed class DesktopNativeTests
         Assert.Equal(0, f.GameButton.Downs);
     }
 
+    [Theory]
+    [InlineData("Return")]
+    [InlineData("Space")]
+    [InlineData("Escape")]
+    public void A_message_window_is_dismissed_by_its_keys_and_the_game_hears_none_of_them_meanwhile(string key)
+    {
+        using var f = new NativeFixture();
+        f.Send("ShowWindows", "First|one");
+        f.Send("ShowWindows", "Second|two");
+        f.Step();
+        var first = f.Overlay!.Message!;
+
+        // Keys that do not close it still go nowhere else: the game below must not act while it is up.
+        f.Stage.KeyDown("Tab");
+        f.Step();
+        Assert.False(first.destroyed);
+
+        f.Stage.KeyDown(key);
+        f.Step();
+        Assert.True(first.destroyed);
+        var second = f.Overlay.Message!;
+        f.Stage.KeyDown(key);
+        f.Step();
+        Assert.True(second.destroyed);
+        Assert.Empty(f.GameButton.Keys);
+
+        // With the last one gone the keys are the game's again; a toast never takes them.
+        f.Send("TostMessage", "Progress saved");
+        f.Step();
+        f.Stage.KeyDown(key);
+        f.Step();
+        Assert.Equal([key], f.GameButton.Keys);
+        Assert.False(f.Overlay.Toast!.destroyed);
+    }
+
     [Fact]
     public void A_toast_is_dismissed_by_a_click_or_by_itself()
     {
@@ -215,20 +250,33 @@ public sealed class DesktopNativeTests
     }
 
     [Fact]
-    public void The_leaderboard_shows_the_high_score_and_the_best_levels()
+    public void The_leaderboard_is_a_table_of_the_best_levels_with_their_stars_and_the_players_totals()
     {
         using var f = new NativeFixture();
-        GameData.levelScoreAry = [300, 0, 900, 120, 900, 50, 70, 10];
-        LevelConfig.total_level = 8;
+        LevelConfig.total_level = 11;
+        GameData.levelScoreAry = [300, 0, 900, 120, 900, 50, 70, 10, 40, 30, 20];
+        GameData.levelStarAry = [3, 0, 2, 1, 3, 1, 2, 1, 1, 1, 9];
         try
         {
             f.Send("ShowLeaderBoard", "orvo");
             f.Step();
 
-            var texts = f.Overlay!.Message!.Texts;
+            var view = f.Overlay!.Message!;
+            var texts = view.Texts;
             Assert.Equal("LEADERBOARD", texts[0]);
-            Assert.Equal("HIGH SCORE 2350@ @BEST LEVELS@LEVEL 3 900@LEVEL 5 900@LEVEL 1 300@LEVEL 4 120@LEVEL 7 70",
-                texts[1]);
+            Assert.Equal("HIGH SCORE 2440, 10 LEVELS", texts[1]);
+            Assert.Equal(["NO.", "LEVEL", "STARS", "SCORE"], texts.Skip(2).Take(4));
+            // Eight rows, best first, ties by level: rank, level, score (the stars are pictures).
+            var cells = texts.Skip(6).ToList();
+            var rows = Enumerable.Range(0, 8).Select(i => (cells[3 * i], cells[3 * i + 1], cells[3 * i + 2])).ToList();
+            Assert.Equal(("1", "3", "900"), rows[0]);
+            Assert.Equal(("2", "5", "900"), rows[1]);
+            Assert.Equal(("8", "10", "30"), rows[7]);
+            // Totals over all ten cleared levels; a stored star count above three counts as three.
+            Assert.Equal(["TOTAL", "18", "2440", "CLICK TO CLOSE"], cells.Skip(24));
+            int earned = view.gameObject.GetComponentsInChildren<SpriteRenderer>()
+                .Count(r => r.gameObject.name == "Star" && r.material.mainTexture!.Name.EndsWith("star_small_earned", StringComparison.Ordinal));
+            Assert.Equal(2 + 3 + 3 + 1 + 2 + 1 + 1 + 1 + 1, earned); // the eight rows, and the one by the total
         }
         finally
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OrchardLink.Desktop.Native;
+using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
@@ -38,6 +39,9 @@ public sealed class CallbackRecorder : Component
 public sealed class PressRecorder : Component
 {
     public int Downs, Ups;
+    public List<string> Keys = new();
+
+    public override void OnKey(string key) => Keys.Add(key);
 
     public override void OnPointerDown(PointerEvent e) => Downs++;
 
@@ -59,8 +63,7 @@ internal sealed class NativeFixture : IDisposable
 
     public NativeFixture(NativeSettings? settings = null, TimeSpan? probeTimeout = null)
     {
-        GameConfig.ResetStatics();
-        GameData.ResetStatics();
+        GameStatics.ResetAll();
         Directory.CreateDirectory(DataDir);
         Stage = new Stage.Stage(StageServices.ForTests(DataDir));
         Stage.SetScreenSize(480, 800);
@@ -101,7 +104,7 @@ internal sealed class NativeFixture : IDisposable
     public void Dispose()
     {
         Native.Dispose();
-        GameData.ResetStatics();
+        GameStatics.ResetAll();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

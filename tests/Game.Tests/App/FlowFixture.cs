@@ -29,8 +29,6 @@ internal sealed record SavedProgress(string Stars, string Scores, int Unlock, in
 /// </summary>
 internal sealed class GameFlow : IDisposable
 {
-    static GameFlow() => PlayFixture.RegisterResets();
-
     private readonly GameTestStage _first;
     private readonly int _seed;
     private readonly int _width, _height;

@@ -14,9 +14,6 @@ namespace OrchardLink.Game.Tests.App;
 [Collection("GameStatics")]
 public class GameControlTests
 {
-    // The cut-screen case builds its own stage; the board height it changes must be put back after it.
-    static GameControlTests() => PlayFixture.RegisterResets();
-
     [Fact]
     public void Start_up_loads_progress_sizes_the_records_by_the_level_table_and_sets_up_the_first_page_at_once()
     {

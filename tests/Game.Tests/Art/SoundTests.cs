@@ -1,4 +1,5 @@
 using OrchardLink.Game.Art;
+using OrchardLink.Tests;
 
 namespace OrchardLink.Game.Tests.Art;
 
@@ -14,7 +15,7 @@ public class SoundTests
     {
         var s = ArtCatalog.Sound(name)!;
         var wav = Wav.Read(AssetFiles.PathOf(s.File));
-        Assert.Equal((1, s.SampleRate, 16), (wav.Channels, wav.SampleRate, wav.Bits));
+        Assert.Equal((Wav.Pcm, 1, s.SampleRate, 16), (wav.Format, wav.Channels, wav.SampleRate, wav.Bits));
         Assert.InRange(wav.Seconds, s.MinSeconds, s.MaxSeconds);
         double peak = wav.Samples.Max(v => Math.Abs(v));
         double rms = Math.Sqrt(wav.Samples.Average(v => (double)v * v));

@@ -33,7 +33,6 @@ internal sealed class ProgressFixture : IDisposable
 {
     private static readonly DateTime DefaultNow = new(2026, 6, 15, 12, 0, 0);
 
-    static ProgressFixture() => GameTestStage.RegisterReset(LevelConfig.ResetStatics);
 
     private readonly GameTestStage _game = new(seed: 7);
     public readonly RecordingUplink Uplink = new();

@@ -15,8 +15,6 @@ namespace OrchardLink.Game.Tests.Dialogs;
 [Collection("GameStatics")]
 public class PopUpTests
 {
-    static PopUpTests() => GameTestStage.RegisterReset(PageInterface.ResetPopUpStatics);
-
     private const string AppId = "com.orchard.promo";
 
     private static PlayFixture Start(int seed = 1)

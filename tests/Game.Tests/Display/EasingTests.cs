@@ -1,4 +1,6 @@
+using System.Reflection;
 using OrchardLink.Game.Display;
+using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Display;
 
@@ -76,6 +78,48 @@ public sealed class EasingTests
         {
             Assert.True(MathF.Abs(curves[i](-3f, 5f, 0f) + 3f) < 1e-4f, "start of curve " + i);
             Assert.True(MathF.Abs(curves[i](-3f, 5f, 1f) - 5f) < 1e-4f, "end of curve " + i);
+        }
+    }
+
+    // The toolkit's curves are the tween's: for every named curve the (start, end, value) form gives
+    // start + (end - start) x the Stage's curve inside 0..1. The in-out elastic is the one exception: it keeps the
+    // shorter swing of the in and out elastic curves.
+    public static TheoryData<EaseType> StageCurves()
+    {
+        var d = new TheoryData<EaseType>();
+        foreach (var e in Enum.GetValues<EaseType>())
+        {
+            if (e != EaseType.easeInOutElastic) d.Add(e);
+        }
+
+        return d;
+    }
+
+    private static readonly float[] Fractions =
+        [0.001f, 0.05f, 0.1f, 0.25f, 1f / 3f, 0.5f, 0.6f, 0.75f, 0.9f, 0.95f, 0.999f];
+
+    [Theory]
+    [MemberData(nameof(StageCurves))]
+    public void Each_curve_is_the_stage_curve_over_the_span(EaseType curve)
+    {
+        var ease = typeof(BaseEase).GetMethod(curve.ToString(), BindingFlags.Public | BindingFlags.Static)!
+            .CreateDelegate<Func<float, float, float, float>>();
+        foreach (float t in Fractions)
+        {
+            float expected = -3f + 8f * Easing.Evaluate(curve, t);
+            float actual = ease(-3f, 5f, t);
+            Assert.True(MathF.Abs(actual - expected) < 1e-4f, $"{curve} at {t}: {actual}, stage {expected}");
+        }
+    }
+
+    [Fact]
+    public void In_out_elastic_swings_with_the_period_of_the_in_and_out_curves()
+    {
+        // Half way through the first half the swing is the in curve's at twice the pace, halved.
+        foreach (float t in Fractions.Where(f => f < 0.5f))
+        {
+            float inCurve = BaseEase.easeInElastic(0f, 1f, 2f * t);
+            Assert.True(MathF.Abs(BaseEase.easeInOutElastic(0f, 1f, t) - 0.5f * inCurve) < 1e-5f, "at " + t);
         }
     }
 }

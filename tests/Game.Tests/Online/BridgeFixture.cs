@@ -24,8 +24,6 @@ internal sealed class RecordingControl : IBridgeControl
 /// </summary>
 internal sealed class BridgeFixture : IDisposable
 {
-    static BridgeFixture() => GameTestStage.RegisterReset(LevelConfig.ResetStatics);
-
     public readonly GameTestStage Game;
     public readonly AndroidInterface Android;
 

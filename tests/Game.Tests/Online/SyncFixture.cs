@@ -17,7 +17,6 @@ internal sealed class SyncFixture : IDisposable
     public const string Host = "http://sync.test/";
     public const string Address = "http://sync.test:7538";
 
-    static SyncFixture() => GameTestStage.RegisterReset(LevelConfig.ResetStatics);
 
     public readonly GameTestStage Game;
     public readonly AndroidInterface Bridge;

@@ -12,8 +12,6 @@ namespace OrchardLink.Game.Tests.Online;
 [Collection("GameStatics")]
 public sealed class SyncProgressTests
 {
-    static SyncProgressTests() => PlayFixture.RegisterResets();
-
     private static string Progress(string state, string stars, string scores, string score = "0", string gems = "") =>
         "{\"state\":\"" + state + "\",\"type\":2" + gems + ",\"score\":\"" + score + "\",\"LevelScoreString\":\"" + scores
         + "\",\"LevelStarString\":\"" + stars + "\"}";

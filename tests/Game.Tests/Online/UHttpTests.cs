@@ -13,7 +13,6 @@ internal sealed class LoaderFixture : IDisposable
 {
     public const string IconBase = "http://icons.test/images/icon/";
 
-    static LoaderFixture() => GameTestStage.RegisterReset(UHttp.ResetStatics);
 
     public readonly GameTestStage Game = new(seed: 2);
     public readonly List<string> Events = [];

@@ -91,12 +91,6 @@ internal sealed class TestPageHost : Component, IPageHost
 /// </summary>
 internal sealed class PageFlow : IDisposable
 {
-    static PageFlow()
-    {
-        GameTestStage.RegisterReset(LevelConfig.ResetStatics);
-        GameTestStage.RegisterReset(GameControl.ResetStatics);
-    }
-
     public readonly GameTestStage Game;
     public readonly TestPageHost Host;
 

@@ -18,19 +18,6 @@ namespace OrchardLink.Game.Tests.Play;
 /// </summary>
 public sealed class PlayFixture : IDisposable
 {
-    static PlayFixture()
-    {
-        GameTestStage.RegisterReset(LevelConfig.ResetStatics);
-        GameTestStage.RegisterReset(Maps.ResetStatics);
-        GameTestStage.RegisterReset(WindowsBase.ResetStatics);
-        GameTestStage.RegisterReset(GameControl.ResetStatics);
-    }
-
-    /// <summary>Registers the resets of the statics the play page and the scene controller change (runs the static constructor).</summary>
-    public static void RegisterResets()
-    {
-    }
-
     public PlayFixture(int level = 1, int seed = 1, Action? beforeStart = null, string? dataDir = null)
     {
         Game = new GameTestStage(seed, initAry: false);

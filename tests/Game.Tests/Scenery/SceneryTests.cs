@@ -19,7 +19,6 @@ public sealed class SceneryTests : IDisposable
 
     public SceneryTests()
     {
-        GameTestStage.RegisterReset(WindowsBase.ResetStatics);
         _game = new GameTestStage();
     }
 

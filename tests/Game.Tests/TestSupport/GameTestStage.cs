@@ -1,4 +1,5 @@
 using System.Numerics;
+using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
 using OrchardLink.Stage;
@@ -22,8 +23,6 @@ namespace OrchardLink.Game.Tests.TestSupport;
 public sealed class GameTestStage : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
-
-    private static readonly List<Action> ExtraResets = new();
 
     /// <param name="seed">seed of the random source</param>
     /// <param name="screenWidth">viewport width in pixels (also the device's screen width)</param>
@@ -54,41 +53,11 @@ public sealed class GameTestStage : IDisposable
 
     public OrthoCamera Camera => Stage.Camera;
 
-    /// <summary>
-    /// Adds a reset that every later fixture runs with the built-in ones (for statics owned elsewhere, such as
-    /// window ids or level counters). Registering the same delegate twice runs it once.
-    /// </summary>
-    public static void RegisterReset(Action reset)
-    {
-        lock (ExtraResets)
-        {
-            if (!ExtraResets.Contains(reset))
-            {
-                ExtraResets.Add(reset);
-            }
-        }
-    }
-
     /// <summary>Restores every game static to its starting value, and a fresh <see cref="Device.Current"/>.</summary>
     public static void ResetGameStatics()
     {
-        GameConfig.ResetStatics();
-        GameData.ResetStatics();
-        CoordinateSystem.ResetStatics();
-        ScreenAdaptation.ResetStatics();
-        IntervalTimer.ResetStatics();
-        MovieClip.ResetStatics();
+        GameStatics.ResetAll();
         Device.Current = new Device();
-        Action[] extra;
-        lock (ExtraResets)
-        {
-            extra = ExtraResets.ToArray();
-        }
-
-        foreach (Action reset in extra)
-        {
-            reset();
-        }
     }
 
     public SceneObject CreateObject(string name, SceneObject? parent = null) => Stage.CreateObject(name, parent);

@@ -16,7 +16,6 @@ public sealed class GallerySceneTests : IDisposable
 
     public GallerySceneTests()
     {
-        GameTestStage.RegisterReset(WindowsBase.ResetStatics);
         _game = new GameTestStage();
     }
 

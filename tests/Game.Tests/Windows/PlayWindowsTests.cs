@@ -22,7 +22,6 @@ public sealed class PlayWindowsTests : IDisposable
 
     public PlayWindowsTests()
     {
-        GameTestStage.RegisterReset(WindowsBase.ResetStatics);
         _game = new GameTestStage();
         _audio = _game.Services.RecordedAudio!;
         _host = FakeHost.Create();

@@ -27,7 +27,6 @@ public sealed class WindowsBaseTests : IDisposable
 
     public WindowsBaseTests()
     {
-        GameTestStage.RegisterReset(WindowsBase.ResetStatics);
         _game = new GameTestStage();
     }
 
@@ -216,7 +215,6 @@ public sealed class ModalBackdropTests : IDisposable
 
     public ModalBackdropTests()
     {
-        GameTestStage.RegisterReset(WindowsBase.ResetStatics);
         _game = new GameTestStage();
     }
 

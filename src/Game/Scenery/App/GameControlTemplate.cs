@@ -30,6 +30,7 @@ public sealed class GameControlTemplate : Template<GameControl>
         Game.Dialogs.FlowAds ads = Dialogs.FlowAdsTemplate.Default.Instantiate(obj);
         ads.Control = control;
         control.FlowAdsObject = ads;
+        obj.AddComponent<KeyboardPlay>().Control = control;
         return control;
     }
 }

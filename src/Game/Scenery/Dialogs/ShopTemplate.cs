@@ -27,7 +27,7 @@ public sealed class ShopTemplate : WindowTemplate<Shop>
     protected override void Build(Shop window, SceneObject root)
     {
         window.Fonts_link = GameFontsTemplate.Default;
-        window.WinName = PlayScene.Anchor(root, "WinName", 0f, 1.66f);
+        window.WinName = PlayScene.Anchor(root, "WinName", 0f, TitleY());
         PlayScene.Picture(root, "Gems", "shop_gems", 0f, 0.62f, Layer, 1);
         window.TitleTxt = PlayScene.Anchor(root, "TitleTxt", 0f, -0.32f);
         window.ContentTxt = PlayScene.Anchor(root, "ContentTxt", 0f, -0.74f);

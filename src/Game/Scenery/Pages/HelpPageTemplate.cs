@@ -15,6 +15,8 @@ public sealed class HelpPageTemplate : Template<HelpPage>
     public const float TextX = 45, TextY = 238;
     public const float PanelY = 558;
     public const float ButtonsY = 715, PlayX = 130, MenuX = 350;
+    /// <summary>The panel's words are drawn for this scale: their capitals stand 11 pixels tall on a 480 x 800 screen.</summary>
+    public const float PanelScale = 0.85f;
 
     public override HelpPage Instantiate(SceneObject? parent)
     {
@@ -29,7 +31,7 @@ public sealed class HelpPageTemplate : Template<HelpPage>
         page.HelpTxt = WidgetScene.NewObject("HelpTxt", root);
         page.HelpTxt.transform.localPosition = Local(TextX, TextY);
         // The panel explains the rules in pictures; it rides with the text when the page is lifted.
-        Picture(page.HelpTxt, "Panel", "help_panel", Local(240, PanelY) - Local(TextX, TextY), "Default", 1, 0.8f);
+        Picture(page.HelpTxt, "Panel", "help_panel", Local(240, PanelY) - Local(TextX, TextY), "Default", 1, PanelScale);
 
         page.Play = Button(ButtonTemplate.Pill("button_green", "Play", "win", 1), root, PlayX, ButtonsY);
         page.Menu = Button(ButtonTemplate.Pill("button_orange", "Menu", "win", 1), root, MenuX, ButtonsY);

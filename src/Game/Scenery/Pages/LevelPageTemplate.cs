@@ -13,7 +13,8 @@ namespace OrchardLink.Game.Scenery.Pages;
 /// </summary>
 internal static class MapOrder
 {
-    public const int Dot = 1, Frame = 2, Star = 3, Digits = 4, Lock = 4, Light = 5, Padlock = 7, Bar = 8, BarDigits = 9, Marker = 10;
+    public const int Dot = 1, Frame = 2, Star = 3, Digits = 4, Lock = 4, Light = 5, Padlock = 7, Bar = 8, BarDigits = 9, Marker = 10,
+        Badge = 11, BadgeDigits = 12;
 }
 
 /// <summary>
@@ -74,7 +75,10 @@ public sealed class RoadDotTemplate : Template<SelectPointBase>
 /// </summary>
 public sealed class LevelThumeTemplate : Template<LevelSelectThume>
 {
-    public const float NumberY = 0.04f, StarsY = -0.25f, StarGap = 0.19f, ScoreY = -0.45f;
+    // The best score sits on the thumbnail under its number and the stars on its lower edge, all inside 40
+    // design units of its middle: the road leaves a thumbnail about 45 units out, where a badge below it used to
+    // hide the first road dot.
+    public const float NumberY = 0.1f, StarsY = -0.25f, StarGap = 0.19f, ScoreY = -0.1f, ScoreScale = 0.8f;
 
     public override LevelSelectThume Instantiate(SceneObject? parent)
     {
@@ -98,8 +102,9 @@ public sealed class LevelThumeTemplate : Template<LevelSelectThume>
         thume.star2 = Star(1);
         thume.star3 = Star(2);
 
-        thume.ScoreBG = Picture(root, "ScoreBG", "score_backdrop", new Vector3(0, ScoreY, 0), Ground, MapOrder.Star);
-        thume.ScoreNum = ScoreCounterTemplate.Yahoo(6, sale: 0.7f, sortName: Ground, sortId: MapOrder.Digits).Instantiate(root);
+        // In front of the You marker and its light: a marker standing on the next level never hides this score.
+        thume.ScoreBG = Picture(root, "ScoreBG", "score_backdrop", new Vector3(0, ScoreY, 0), Ground, MapOrder.Badge, ScoreScale);
+        thume.ScoreNum = ScoreCounterTemplate.Yahoo(6, sale: 0.7f * ScoreScale, sortName: Ground, sortId: MapOrder.BadgeDigits).Instantiate(root);
         thume.ScoreNum.transform.localPosition = new Vector3(0, ScoreY, 0);
 
         thume.slock = Picture(root, "slock", "thumb_lock", new Vector3(0, 0.02f, 0), Ground, MapOrder.Lock);
@@ -115,7 +120,7 @@ public sealed class YouMarkerTemplate : Template<LevelIcon>
     /// World units the pin stands above the marker's own point, so its tip rests on the thumbnail's upper
     /// frame and leaves the level number readable.
     /// </summary>
-    public const float PinRaise = 0.08f;
+    public const float PinRaise = 0.14f;
 
     public override LevelIcon Instantiate(SceneObject? parent)
     {

@@ -12,6 +12,7 @@ public sealed class MenuPageTemplate : Template<MenuPage>
 {
     public const float LogoY = 150, IconY = 320;
     public const float StartY = 460, HelpY = 555, RankY = 650;
+    public const float CaptionOffX = 28;
     // The top-left corner belongs to the floating promotion icon, so the switches sit top right.
     public const float CornerY = 45, FeedBackX = 225, FaceBookX = 295, SoundX = 365, MusicX = 435;
 
@@ -28,6 +29,8 @@ public sealed class MenuPageTemplate : Template<MenuPage>
         page.PlayButton = Button(ButtonTemplate.Pill("menu_start", "PlayButton", Ground, 1), root, 240, StartY);
         page.HelpButton = Button(ButtonTemplate.Pill("menu_help", "HelpButton", Ground, 1), root, 240, HelpY);
         page.RankButton = Button(ButtonTemplate.Pill("menu_rank", "RankButton", Ground, 1), root, 240, RankY);
+        // The pictogram's disc takes the pill's left 70 of 260 units; captions centre on the rest.
+        page.LabelOffX = CaptionOffX;
 
         (page.SoundBtn, page.SoundX, page.MusicBtn, page.MusicX) = Switches(root);
         page.FeedBackBtn = Button(ButtonTemplate.Round("button_feedback", "FeedBackBtn", Ground, 1), root, FeedBackX, CornerY);

@@ -58,7 +58,7 @@ public sealed class PausedWinTemplate : WindowTemplate<PausedWin>
     protected override void Build(PausedWin window, SceneObject root)
     {
         window.Fonts_link = GameFontsTemplate.Default;
-        window.WinName = PlayScene.Anchor(root, "WinName", 0f, 2.05f);
+        window.WinName = PlayScene.Anchor(root, "WinName", 0f, TitleY());
         window.Resume = PlayWindowLayout.Pill(root, "button_green", "Resume", 0f, 1.0f);
         window.Menu = PlayWindowLayout.Pill(root, "button_orange", "Menu", 0f, 0.3f);
         window.Rank = PlayWindowLayout.Pill(root, "button_orange", "Rank", 0f, -0.4f);
@@ -99,7 +99,7 @@ public sealed class LevelCompleteWinTemplate : WindowTemplate<LevelCompleteWin>
     {
         window.Fonts_link = GameFontsTemplate.Default;
         window.LightStar_link = new PictureTemplate("star_flash", PlayWindowLayout.Layer, PlayWindowLayout.StarOrder);
-        window.WinName = PlayScene.Anchor(root, "WinName", 0f, 2.3f);
+        window.WinName = PlayScene.Anchor(root, "WinName", 0f, TitleY());
 
         const float starY = 1.4f;
         window.star1 = Slot(root, "star1", -1.0f, starY);
@@ -138,7 +138,7 @@ public sealed class GameOverWinTemplate : WindowTemplate<GameOverWin>
     protected override void Build(GameOverWin window, SceneObject root)
     {
         window.Fonts_link = GameFontsTemplate.Default;
-        window.WinName = PlayScene.Anchor(root, "WinName", 0f, 1.95f);
+        window.WinName = PlayScene.Anchor(root, "WinName", 0f, TitleY());
         window.HighScoreTxt = PlayScene.Anchor(root, "HighScoreTxt", 0.35f, 1.05f);
         window.HighScoreNum = PlayWindowLayout.Counter(root, "HighScoreNum", 0.55f, 1.05f);
         window.Again = PlayWindowLayout.Pill(root, "button_green", "Again", 0f, 0.1f);

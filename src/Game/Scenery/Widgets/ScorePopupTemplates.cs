@@ -5,15 +5,6 @@ using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Scenery;
 
-/// <summary>A timer on an object of its own, copied by every owner that needs one.</summary>
-public sealed class IntervalTimerTemplate : Template<IntervalTimer>
-{
-    public static readonly IntervalTimerTemplate Default = new();
-
-    public override IntervalTimer Instantiate(SceneObject? parent) =>
-        WidgetScene.NewObject("IntervalTimer", parent).AddComponent<IntervalTimer>();
-}
-
 /// <summary>The points of a match: golden digits on a soft glow, drawn over the tiles.</summary>
 public sealed class PopScoreTemplate : Template<PopScore_style>
 {

@@ -61,6 +61,20 @@ public class WindowTemplate<T> : Template<T> where T : WindowsBase, new()
         return window;
     }
 
+    /// <summary>Half the panel's height in world units, from its picture and <see cref="PanelScale"/>.</summary>
+    public float PanelHalfHeight()
+    {
+        if (string.IsNullOrEmpty(Panel)) return 0f;
+        var tex = WidgetScene.Picture(Panel);
+        return Math.Max(1, tex.Height) / 200f * PanelScale.Y / 2f;
+    }
+
+    /// <summary>
+    /// Local y of the title anchor: the one rule every titled window follows, so its title sits in the middle
+    /// of the panel's ribbon whatever the panel's height.
+    /// </summary>
+    public float TitleY() => PanelHalfHeight() - WindowArt.RibbonFromTop / 100f + WindowArt.TitleBelowAnchor;
+
     /// <summary>Adds the window's own pieces; nothing in the base window.</summary>
     protected virtual void Build(T window, SceneObject root)
     {

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using OrchardLink.SyncServer;
+using OrchardLink.SyncServer.Testing;
+
+// A bounded load run of the sync server on loopback: DEVICES simulated devices at once, each sending its
+// progress request and then UPLOADS uploads one after the other, against SQLite and then PostgreSQL. Afterwards
+// every device's stored records are compared with the maxima it sent. Stops by itself.
+//   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres]
+var devices = Option("--devices", 200);
+var uploads = Option("--uploads", 50);
+var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+Console.WriteLine($"sync load: {devices} devices x (1 progress request + {uploads} uploads), {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+var failed = false;
+
+if (only is null or "sqlite")
+{
+    var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
+    try { failed |= !await RunAsync("SQLite", ["--data-dir", dir]); }
+    finally { Directory.Delete(dir, recursive: true); }
+}
+if (only is null or "postgres")
+{
+    using var pg = new ThrowawayPostgres(durable: true);
+    if (pg.Problem != null)
+    {
+        Console.WriteLine("PostgreSQL: not run (" + pg.Problem + ")");
+        failed = true;
+    }
+    else
+    {
+        var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
+        try { failed |= !await RunAsync("PostgreSQL", ["--data-dir", dir, "--postgres", pg.CreateDatabase()]); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
+return failed ? 1 : 0;
+
+async Task<bool> RunAsync(string name, string[] storeArgs)
+{
+    await using var app = SyncApp.Build(["--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--Logging:LogLevel:Default", "Warning", .. storeArgs]);
+    await SyncApp.PrepareAsync(app);
+    await app.StartAsync();
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = devices, AllowAutoRedirect = false })
+    {
+        BaseAddress = new Uri(SyncApp.Addresses(app)[0]),
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
+    var latencies = new double[devices * (uploads + 1)];
+    var expected = new Device[devices];
+    var errors = 0;
+    var wall = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
+    {
+        var rng = new Random(d);
+        var dev = expected[d] = new Device(Guid.NewGuid().ToString("N"));
+        if (!await Timed(d * (uploads + 1), Form(dev.Id, null))) Interlocked.Increment(ref errors);
+        for (var u = 0; u < uploads; u++)
+        {
+            // Each upload sends its own values, some lower than before, so the server's merge decides what stays.
+            var stars = new int[100];
+            var scores = new int[100];
+            var reach = rng.Next(1, 101);
+            for (var k = 0; k < reach; k++)
+            {
+                scores[k] = rng.Next(0, 3000);
+                stars[k] = scores[k] == 0 ? 0 : rng.Next(1, 4);
+                dev.Stars[k] = Math.Max(dev.Stars[k], stars[k]);
+                dev.Scores[k] = Math.Max(dev.Scores[k], scores[k]);
+            }
+            var score = scores.Sum();
+            dev.Score = Math.Max(dev.Score, score);
+            if (!await Timed(d * (uploads + 1) + u + 1, Form(dev.Id, (rng.Next(0, 500), score, stars, scores)))) Interlocked.Increment(ref errors);
+        }
+    })));
+    wall.Stop();
+
+    // Stored records against the maxima sent (not timed).
+    var lost = 0;
+    foreach (var dev in expected)
+    {
+        using var r = await http.PostAsync("/", new FormUrlEncodedContent(Form(dev.Id, null)));
+        var reply = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
+        var stars = dev.Stars.Select((s, k) => dev.Scores[k] > 0 ? Math.Max(1, s) : s);
+        if (reply.GetProperty("LevelScoreString").GetString() != string.Join('|', dev.Scores)
+            || reply.GetProperty("LevelStarString").GetString() != string.Join('|', stars)
+            || reply.GetProperty("score").GetString() != dev.Score.ToString()) lost++;
+    }
+    await app.StopAsync();
+
+    Array.Sort(latencies);
+    double P(double q) => latencies[(int)Math.Min(latencies.Length - 1, Math.Round(q * (latencies.Length - 1)))];
+    Console.WriteLine($"{name,-10} {latencies.Length} requests in {wall.Elapsed.TotalSeconds:0.00} s: {latencies.Length / wall.Elapsed.TotalSeconds:0} requests/s, "
+                      + $"p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {latencies[^1]:0.0} ms; failed requests {errors}; "
+                      + (lost == 0 ? $"all {devices} devices hold the maxima sent" : $"{lost} of {devices} devices LOST a merge"));
+    return errors == 0 && lost == 0;
+
+    async Task<bool> Timed(int slot, KeyValuePair<string, string>[] form)
+    {
+        var t = Stopwatch.GetTimestamp();
+        try
+        {
+            using var r = await http.PostAsync("/", new FormUrlEncodedContent(form));
+            var body = await r.Content.ReadAsStringAsync();
+            latencies[slot] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            return r.IsSuccessStatusCode && body.StartsWith("{\"state\":\"success\"", StringComparison.Ordinal);
+        }
+        catch (HttpRequestException)
+        {
+            latencies[slot] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            return false;
+        }
+    }
+}
+
+static KeyValuePair<string, string>[] Form(string id, (int Gems, int Score, int[] Stars, int[] Scores)? upload)
+{
+    var f = new List<KeyValuePair<string, string>> { new("synctype", "updatedata"), new("appId", "30"), new("phoneType", "android"), new("phoneId", id) };
+    if (upload is { } u)
+    {
+        f.Add(new("gems", u.Gems.ToString()));
+        f.Add(new("score", u.Score.ToString()));
+        f.Add(new("lStarString", string.Join('|', u.Stars)));
+        f.Add(new("lScoreString", string.Join('|', u.Scores)));
+    }
+    f.AddRange([new("Ratio", "480x800"), new("PName", ""), new("Emails", "")]);
+    return f.ToArray();
+}
+
+int Option(string name, int fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+}
+
+sealed class Device(string id)
+{
+    public readonly string Id = id;
+    public readonly int[] Stars = new int[100];
+    public readonly int[] Scores = new int[100];
+    public int Score;
+}

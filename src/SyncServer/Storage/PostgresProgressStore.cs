@@ -1,0 +1,28 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace OrchardLink.SyncServer.Storage;
+
+/// <summary>
+/// PostgreSQL, for more than one machine: any number of server copies share the database. An upload locks its
+/// device row for the length of its transaction, so one device's uploads are merged one after the other while
+/// different devices go on side by side.
+/// </summary>
+public sealed class PostgresProgressStore(string connectionString) : SqlProgressStore
+{
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+
+    protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
+    protected override string Greatest => "GREATEST";
+    protected override string LockRow => " FOR UPDATE";
+    protected override string LevelsFromJson =>
+        "SELECT (e->>0)::integer AS lv, (e->>1)::integer AS st, (e->>2)::integer AS sc FROM jsonb_array_elements(CAST(@levels AS jsonb)) AS e";
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
+
+    // Several copies may start at once against one database: the first upgrades, the others wait and find it done.
+    protected override async Task LockSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
+        await Scalar(c, tx, "SELECT pg_advisory_xact_lock(7538)", ct);
+
+    public override async ValueTask DisposeAsync() => await _source.DisposeAsync();
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Primitives;
+
+namespace OrchardLink.SyncServer;
+
+/// <summary>The error types a refused request is answered with (<c>{"state":"error","error_type":N}</c>).</summary>
+public static class ErrorType
+{
+    public const int Synctype = 1;
+    public const int AppId = 2;
+    public const int PhoneType = 3;
+    public const int PhoneId = 4;
+    public const int Ver = 5;
+    public const int Gems = 6;
+    public const int Score = 7;
+    public const int StarRecord = 8;
+    public const int ScoreRecord = 9;
+    public const int DeviceText = 10;
+    public const int Body = 11;
+}
+
+/// <summary>Which app, platform and device a request speaks for. Data is kept apart per app and platform.</summary>
+public readonly record struct DeviceKey(string AppId, string PhoneType, string PhoneId)
+{
+    /// <summary>A short, stable tag for log lines: the device id itself never goes into a log.</summary>
+    public string Tag => DeviceTag(PhoneId);
+
+    public static string DeviceTag(string phoneId) =>
+        "dev-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(phoneId)))[..8];
+}
+
+/// <summary>The device's own texts sent with progress requests and uploads.</summary>
+public sealed record DeviceInfo(string Ratio, string PName, string Emails);
+
+/// <summary>A validated upload: the purse, the high score and one entry per level that holds anything.</summary>
+public sealed record Upload(int Gems, int Score, IReadOnlyList<LevelEntry> Levels, DeviceInfo Info);
+
+/// <summary>Stars and best score of one level (1-based).</summary>
+public readonly record struct LevelEntry(int Level, int Stars, int Score);
+
+/// <summary>What a request asks, once its form has been checked.</summary>
+public abstract record SyncRequest(string AppId, string PhoneType);
+public sealed record ConfigRequest(string AppId, string PhoneType, int Ver) : SyncRequest(AppId, PhoneType);
+public sealed record ProgressRequest(DeviceKey Key, DeviceInfo Info) : SyncRequest(Key.AppId, Key.PhoneType);
+public sealed record UploadRequest(DeviceKey Key, Upload Upload) : SyncRequest(Key.AppId, Key.PhoneType);
+
+/// <summary>A refused form: the error type for the reply and the reason for the log (no personal data in it).</summary>
+public sealed record Refusal(int Type, string Reason);
+
+/// <summary>
+/// Reads and checks the game's form posts. The client sends whatever its local settings file holds, so every field
+/// is checked against what the game can really produce; anything else refuses the whole request.
+/// </summary>
+public static class SyncForm
+{
+    public const string AppId = "30";
+    public const int Levels = 100;
+    public const int MaxPhoneId = 128;
+    public const int MaxRatio = 32;
+    public const int MaxPName = 128;
+    public const int MaxEmails = 254;
+    public const int MaxGems = 10_000_000;
+    public const int MaxLevelScore = 1_000_000;
+    public const int MaxStars = 3;
+
+    /// <summary>The id every debug build sends: shared by all of them, so never stored.</summary>
+    public const string DebugPhoneId = "vnwy344";
+
+    /// <summary>Ids that are answered but never stored: the empty id (iOS builds) and the debug builds' id.</summary>
+    public static bool IsSharedId(string phoneId) => phoneId.Length == 0 || phoneId == DebugPhoneId;
+
+    public static SyncRequest? Parse(IReadOnlyDictionary<string, StringValues> form, out Refusal? refusal)
+    {
+        refusal = null;
+        foreach (var (name, values) in form)
+            if (values.Count != 1) return Refuse(out refusal, ErrorFor(name), "field \"" + Clip(name) + "\" sent " + values.Count + " times");
+
+        var synctype = Get(form, "synctype");
+        if (synctype != "branddata" && synctype != "updatedata")
+            return Refuse(out refusal, ErrorType.Synctype, synctype == null ? "no synctype" : "unknown synctype \"" + Clip(synctype) + "\"");
+        var appId = Get(form, "appId");
+        if (appId != AppId) return Refuse(out refusal, ErrorType.AppId, appId == null ? "no appId" : "unknown appId \"" + Clip(appId) + "\"");
+        var phoneType = Get(form, "phoneType");
+        if (phoneType != "android" && phoneType != "iphone")
+            return Refuse(out refusal, ErrorType.PhoneType, phoneType == null ? "no phoneType" : "unknown phoneType \"" + Clip(phoneType) + "\"");
+
+        if (synctype == "branddata")
+        {
+            if (!TryNumber(Get(form, "ver"), int.MaxValue, out var ver)) return Refuse(out refusal, ErrorType.Ver, "ver missing or not a decimal integer");
+            return new ConfigRequest(appId, phoneType, ver);
+        }
+
+        var phoneId = Get(form, "phoneId");
+        if (phoneId == null) return Refuse(out refusal, ErrorType.PhoneId, "no phoneId");
+        if (phoneId.Length > MaxPhoneId) return Refuse(out refusal, ErrorType.PhoneId, "phoneId longer than " + MaxPhoneId + " characters");
+        if (phoneId.Any(c => c < 0x21 || c > 0x7e)) return Refuse(out refusal, ErrorType.PhoneId, "phoneId holds characters outside printable ASCII");
+        var key = new DeviceKey(appId, phoneType, phoneId);
+
+        var info = ReadInfo(form, out var infoWhy);
+        if (info == null) return Refuse(out refusal, ErrorType.DeviceText, infoWhy!);
+
+        // A progress request and an upload share their synctype; the upload is the one with the purse.
+        if (!form.ContainsKey("gems"))
+        {
+            foreach (var f in new[] { "score", "lStarString", "lScoreString" })
+                if (form.ContainsKey(f)) return Refuse(out refusal, ErrorFor(f), f + " without gems");
+            return new ProgressRequest(key, info);
+        }
+
+        if (!TryNumber(Get(form, "gems"), MaxGems, out var gems)) return Refuse(out refusal, ErrorType.Gems, "gems not a decimal integer in 0.." + MaxGems);
+        if (!TryNumber(Get(form, "score"), Levels * MaxLevelScore, out var score)) return Refuse(out refusal, ErrorType.Score, "score missing or not a decimal integer in 0.." + Levels * MaxLevelScore);
+        var stars = ReadRecord(Get(form, "lStarString"), MaxStars, out var why);
+        if (stars == null) return Refuse(out refusal, ErrorType.StarRecord, "lStarString: " + why);
+        var scores = ReadRecord(Get(form, "lScoreString"), MaxLevelScore, out why);
+        if (scores == null) return Refuse(out refusal, ErrorType.ScoreRecord, "lScoreString: " + why);
+        long sum = scores.Sum(v => (long)v);
+        if (score > sum) return Refuse(out refusal, ErrorType.Score, "score " + score + " above the sum " + sum + " of the level scores");
+
+        var levels = new List<LevelEntry>();
+        for (var i = 0; i < Math.Max(stars.Length, scores.Length); i++)
+        {
+            var st = i < stars.Length ? stars[i] : 0;
+            var sc = i < scores.Length ? scores[i] : 0;
+            if (st > 0 || sc > 0) levels.Add(new LevelEntry(i + 1, st, sc));
+        }
+        return new UploadRequest(key, new Upload(gems, score, levels, info));
+    }
+
+    private static DeviceInfo? ReadInfo(IReadOnlyDictionary<string, StringValues> form, out string? why)
+    {
+        why = null;
+        var ratio = Get(form, "Ratio") ?? "";
+        var pname = Get(form, "PName") ?? "";
+        var emails = Get(form, "Emails") ?? "";
+        foreach (var (name, value, max) in new[] { ("Ratio", ratio, MaxRatio), ("PName", pname, MaxPName), ("Emails", emails, MaxEmails) })
+        {
+            if (value.Length > max) { why = name + " longer than " + max + " characters"; return null; }
+            if (value.Any(char.IsControl)) { why = name + " holds control characters"; return null; }
+        }
+        return new DeviceInfo(ratio, pname, emails);
+    }
+
+    // A level record: at most one field per level, each a plain decimal integer within 0..max. "" is no levels.
+    private static int[]? ReadRecord(string? text, int max, out string? why)
+    {
+        why = null;
+        if (text == null) { why = "missing"; return null; }
+        if (text.Length == 0) return [];
+        var fields = text.Split('|');
+        if (fields.Length > Levels) { why = fields.Length + " fields, at most " + Levels; return null; }
+        var values = new int[fields.Length];
+        for (var i = 0; i < fields.Length; i++)
+            if (!TryNumber(fields[i], max, out values[i])) { why = "field " + (i + 1) + " not a decimal integer in 0.." + max; return null; }
+        return values;
+    }
+
+    private static bool TryNumber(string? text, int max, out int value)
+    {
+        value = 0;
+        return text != null && text.Length is > 0 and <= 10
+            && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value <= max;
+    }
+
+    private static string? Get(IReadOnlyDictionary<string, StringValues> form, string name) =>
+        form.TryGetValue(name, out var v) ? v.ToString() : null;
+
+    private static int ErrorFor(string field) => field switch
+    {
+        "synctype" => ErrorType.Synctype,
+        "appId" => ErrorType.AppId,
+        "phoneType" => ErrorType.PhoneType,
+        "phoneId" => ErrorType.PhoneId,
+        "ver" => ErrorType.Ver,
+        "gems" => ErrorType.Gems,
+        "score" => ErrorType.Score,
+        "lStarString" => ErrorType.StarRecord,
+        "lScoreString" => ErrorType.ScoreRecord,
+        _ => ErrorType.DeviceText,
+    };
+
+    // Names and values quoted in a refusal are cut short and kept to plain characters.
+    private static string Clip(string s)
+    {
+        var plain = new string(s.Take(24).Select(c => c is >= ' ' and <= '~' ? c : '?').ToArray());
+        return s.Length > 24 ? plain + "..." : plain;
+    }
+
+    private static SyncRequest? Refuse(out Refusal? refusal, int type, string reason)
+    {
+        refusal = new Refusal(type, reason);
+        return null;
+    }
+}
