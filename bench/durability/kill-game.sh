@@ -5,6 +5,8 @@
 #                                and a won level, until a run gets through untouched
 #   kill-game.sh random [N]      N kills (default 200) at random moments of one player's ongoing play, each run
 #                                resuming the progress the last one left, with a purse to buy hints from
+#   kill-game.sh random-writes [N]  as random, but each kill lands on a randomly chosen rename of the run (random
+#                                moments rarely fall inside a save, which takes a millisecond or two)
 # Environment: GAME_DLL (default: a Release publish made here), DISPLAY (default: a private Xvfb), SEED.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -55,15 +57,31 @@ printf '{"version":1,"ints":{"GemNum":1000},"strings":{}}' >"$data/settings.json
 logs=()
 for i in $(seq 1 "$count"); do
   log="$work/run$i.log"
-  "${game[@]}" --data-dir "$data" --autoplay 100 >"$log" 2>&1 &
-  pid=$!
-  sleep "$(python3 -c "import random; print(round(random.uniform(0.3, 4.0), 2))")"
-  kill -KILL "$pid" 2>/dev/null || true
-  wait "$pid" 2>/dev/null || true
+  # Kept to judge each kill on its own: a fault found is put back, so it is not counted again by the next kills.
+  rm -rf "$work/before" && cp -a "$data" "$work/before"
+  if [ "$mode" = random-writes ]; then
+    k=$(python3 -c "import random; print(random.randint(1, 30))")
+    strace -f -qq -o /dev/null -e trace=rename,renameat,renameat2 \
+      -e inject=rename,renameat,renameat2:signal=KILL:when=$k "${game[@]}" --data-dir "$data" --autoplay 3 >"$log" 2>&1 &
+    wait $! 2>/dev/null || true
+  else
+    "${game[@]}" --data-dir "$data" --autoplay 100 >"$log" 2>&1 &
+    pid=$!
+    sleep "$(python3 -c "import random; print(round(random.uniform(0.3, 4.0), 2))")"
+    kill -KILL "$pid" 2>/dev/null || true
+    wait "$pid" 2>/dev/null || true
+  fi
   logs+=("$log")
-  if line=$(python3 "$here/check_save.py" "$data" "$log" "${logs[@]}"); then ok=$((ok + 1)); else bad=$((bad + 1)); echo "kill $i: $line"; fi
+  if line=$(python3 "$here/check_save.py" "$data" "$log" "${logs[@]}"); then
+    ok=$((ok + 1))
+  else
+    bad=$((bad + 1))
+    echo "kill $i: $line"
+    rm -rf "$data" && cp -a "$work/before" "$data"
+    unset 'logs[-1]'
+  fi
 done
 wins=$(cat "${logs[@]}" | grep -c "autoplay: won level" || true)
 hints=$(cat "${logs[@]}" | grep -c "autoplay: bought a hint" || true)
-echo "random: $count kills, $ok left a sound save, $bad did not; $wins wins and $hints hints reported saved meanwhile"
+echo "$mode: $count kills, $ok left a sound save, $bad did not; $wins wins and $hints hints reported saved meanwhile"
 [ $bad -eq 0 ]
