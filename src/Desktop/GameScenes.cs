@@ -2,6 +2,7 @@ using System.Numerics;
 using OrchardLink.Desktop.Native;
 using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
+using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Scenery.Gallery;
@@ -30,7 +31,10 @@ public sealed class GameStartScene : IStartScene
     {
         if (options.Tour) _tour = new ProbeTour();
         GameData.IsDebug = options.Debug;
-        if (options.Server != null) GameData.ServerHost = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
+        // The native side holds the server address (native.json, replaced by --server); sync and pictures use it.
+        var server = (stage.Services.Native as DesktopNative)?.Settings.Server?.OriginalString ?? options.Server;
+        if (server != null && !PhoneInterface.UseServer(server, out var why))
+            Log.Warn($"host: server address \"{server}\" refused ({why}); playing offline");
         _control = GameStart.Build(stage, options.Level ?? 0);
         if (options.AutoPlay is int wins) _autoPlayer = new AutoPlayer(_control, wins);
     }

@@ -41,6 +41,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private WindowMemory? _windowMemory;
     private bool _restoreFullScreen;
     private bool _minimised;
+    private readonly AwayState _away = new();
     private bool _quitSent;
     private volatile bool _closeRequested;
     private readonly List<PosixSignalRegistration> _signals = new();
@@ -286,12 +287,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     {
         base.OnActivated(sender, args);
         _stage?.NotifyFocus(true);
+        if (_away.SetFocused(true)) _stage?.NotifyPause(false);
     }
 
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
         _stage?.NotifyFocus(false);
+        if (_away.SetFocused(false)) _stage?.NotifyPause(true);
         // The window no longer sees the button; finish a held press where it last was.
         if (_stage != null) _pointer.Cancel(_emitPointer);
         if (_stage != null) _keys.ReleaseAll(_stage);
@@ -303,7 +306,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (now == _minimised) return;
         _minimised = now;
         _audio?.SetPaused(now);
-        _stage?.NotifyPause(now);
+        if (_away.SetMinimised(now)) _stage?.NotifyPause(_away.Away);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -133,6 +133,7 @@ public sealed class StageRenderer : IDisposable
     {
         if (t.Native is Texture2D cached) return cached;
         if (t.IsMissing || ReferenceEquals(t.Native, Unloadable)) return null;
+        if (t.Pixels != null) return FromPixels(t);
         try
         {
             using var s = t.EncodedData != null ? new MemoryStream(t.EncodedData, writable: false) : _files.OpenResource(Textures.ResourceName(t.Name));
@@ -154,6 +155,34 @@ public sealed class StageRenderer : IDisposable
             t.Native = Unloadable;
             return null;
         }
+    }
+
+    // A picture decoded away from the frame (a download): premultiplied and uploaded, nothing decoded here.
+    private Texture2D? FromPixels(OrchardLink.Stage.Texture t)
+    {
+        var px = t.Pixels!;
+        if (px.Length != t.Width * t.Height * 4)
+        {
+            Log.Warn($"picture {t.Name}: pixel data does not match its {t.Width}x{t.Height} size");
+            t.Native = Unloadable;
+            return null;
+        }
+        var premultiplied = new byte[px.Length];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            premultiplied[i] = (byte)((px[i] * a + 127) / 255);
+            premultiplied[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
+            premultiplied[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
+            premultiplied[i + 3] = (byte)a;
+        }
+        var flat = new Texture2D(_device, t.Width, t.Height);
+        flat.SetData(premultiplied);
+        var tex = WithMipmaps(flat);
+        tex.Name = t.Name;
+        _owned.Add(tex);
+        t.Native = tex;
+        return tex;
     }
 
     /// <summary>The same picture with a full mip chain, so it stays smooth when drawn smaller.</summary>

@@ -273,6 +273,7 @@ public sealed class Stage
     /// <summary>The app was sent to the background (true) or came back (false). Delivered at once.</summary>
     public void NotifyPause(bool paused)
     {
+        MakeCurrent();
         Broadcast(static (c, v) => c.OnPause(v), paused, nameof(Component.OnPause));
         Raise(Paused, paused);
     }
@@ -280,6 +281,7 @@ public sealed class Stage
     /// <summary>The window gained (true) or lost (false) focus. Delivered at once.</summary>
     public void NotifyFocus(bool focused)
     {
+        MakeCurrent();
         Broadcast(static (c, v) => c.OnFocus(v), focused, nameof(Component.OnFocus));
         Raise(FocusChanged, focused);
     }
@@ -287,9 +289,17 @@ public sealed class Stage
     /// <summary>The app is closing; components get <see cref="Component.OnQuit"/> now.</summary>
     public void NotifyQuit()
     {
+        MakeCurrent();
         Broadcast(static (c, _) => c.OnQuit(), false, nameof(Component.OnQuit));
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error($"quit handler failed: {e}"); }
+    }
+
+    // Application events arrive between frames; what they run reads the statics a frame sets (clock, device).
+    private void MakeCurrent()
+    {
+        Current = this;
+        Device.Current = Services.Device;
     }
 
     private static void Raise(Action<bool>? handler, bool value)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using OrchardLink.Game.Data;
+using OrchardLink.Game.Online;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
 using StageWorld = OrchardLink.Stage.Stage;
@@ -203,9 +204,17 @@ public sealed class DesktopNative : INativeActivity, IDisposable
 
     // ---- network state ----------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// What the network check asks: the sync address itself (the server's own port, or the sync port when the
+    /// address names none), since that is what the game talks to. Null without a usable server.
+    /// </summary>
+    public Uri? NetworkCheckAddress =>
+        Settings.Server != null && PhoneInterface.SyncAddressOf(Settings.Server.OriginalString, out _) is { } sync
+            ? new Uri(sync) : null;
+
     private void CheckNetwork()
     {
-        var server = Settings.Server;
+        var server = NetworkCheckAddress;
         if (server == null)
         {
             Answer("CallBackNetState", "0");

@@ -496,8 +496,8 @@ public static partial class GameData
             Log.Warn("SaveDataToServer: no uplink; progress stays pending");
             return;
         }
-        // The bridge has logged once why it cannot send; nothing counts as sent.
-        if (uplink is PhoneInterface bridge && !bridge.HasServer()) return;
+        // The bridge has logged once why it cannot send yet; nothing counts as sent.
+        if (uplink is PhoneInterface bridge && !bridge.MayUpload()) return;
         Log.Info("============================SaveDataToServer===");
         if (HasSlot(levelMode_Index)) CanSubmitToServer[levelMode_Index] = false;
         SaveTims = 0;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Pages;
 using OrchardLink.Stage;
@@ -19,6 +20,9 @@ public partial class PhoneInterface
 
     // Replies are printed in debug mode; a hostile reply must not flood the log.
     private const int MaxLoggedReply = 2000;
+
+    /// <summary>The most a server's gems may bring the purse to.</summary>
+    public const int MaxServerPurse = 10_000_000;
 
     private bool _noServerLogged;
 
@@ -51,14 +55,71 @@ public partial class PhoneInterface
         if (string.IsNullOrWhiteSpace(host)) return "ServerHost is not configured";
         if (string.Equals(host.TrimEnd('/'), GameData.DefaultServiceHost.TrimEnd('/'), StringComparison.OrdinalIgnoreCase))
             return "ServerHost is the built-in placeholder";
-        var address = adaptationHost(host, ServerPort);
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
-            return "ServerHost \"" + host + "\" does not make an http address with port " + ServerPort;
+        if (SyncAddressOf(host, out var why) == null) return "ServerHost \"" + host + "\" refused (" + why + ")";
         return null;
     }
 
     /// <summary>Where all three requests go.</summary>
-    public static string ServerAddress => adaptationHost(GameData.ServerHost, ServerPort);
+    public static string ServerAddress => SyncAddressOf(GameData.ServerHost, out _) ?? adaptationHost(GameData.ServerHost, ServerPort);
+
+    /// <summary>
+    /// The sync address of a server address: the address as given when it names its own port, otherwise the
+    /// same address on port <see cref="ServerPort"/>; a path is kept, ending in "/" like the picture host. Null, with <paramref name="why"/>,
+    /// for anything but an absolute http(s) address with a host and no query or fragment.
+    /// </summary>
+    public static string? SyncAddressOf(string? server, out string why)
+    {
+        if (!TryServerUri(server, out var u, out why)) return null;
+        var b = new UriBuilder(u) { UserName = "", Password = "" };
+        if (!b.Path.EndsWith('/')) b.Path += "/";
+        if (!HasOwnPort(server!)) b.Port = int.Parse(ServerPort, CultureInfo.InvariantCulture);
+        return b.Uri.AbsoluteUri;
+    }
+
+    /// <summary>
+    /// Points the game at a server (the desktop's --server or its settings file): both the sync host and the
+    /// picture host, ending in "/" so that picture paths can follow. A refused address changes nothing.
+    /// </summary>
+    public static bool UseServer(string? server, out string why)
+    {
+        if (!TryServerUri(server, out var u, out why)) return false;
+        // A written port stays, even the scheme's default one (the parsed form drops it), since it is the sync
+        // port too; no user part is kept.
+        var authority = u.IsDefaultPort && HasOwnPort(server!) ? u.Authority + ":" + Num(u.Port) : u.Authority;
+        var path = u.AbsolutePath.EndsWith('/') ? u.AbsolutePath : u.AbsolutePath + "/";
+        var host = u.Scheme + "://" + authority + path;
+        GameData.ServerHost = host;
+        GameData.ImageServiceHost = host;
+        return true;
+    }
+
+    private static bool TryServerUri(string? server, out Uri u, out string why)
+    {
+        u = null!;
+        why = "";
+        if (string.IsNullOrWhiteSpace(server)) why = "empty";
+        else if (!Uri.TryCreate(server, UriKind.Absolute, out var parsed)) why = "not an absolute address";
+        else if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) why = "not http or https";
+        else if (parsed.Host.Length == 0) why = "no host";
+        else if (parsed.Query.Length > 0 || parsed.Fragment.Length > 0 || server!.Contains('?') || server.Contains('#'))
+            why = "has a query or fragment";
+        else u = parsed;
+        return why.Length == 0;
+    }
+
+    // Whether the text itself writes a port ("http://h:80/" does; the parsed form cannot tell it from "http://h/").
+    private static bool HasOwnPort(string server)
+    {
+        var start = server.IndexOf("://", StringComparison.Ordinal);
+        if (start < 0) return false;
+        var rest = server[(start + 3)..];
+        var end = rest.IndexOfAny(['/', '?', '#']);
+        var authority = end < 0 ? rest : rest[..end];
+        var at = authority.LastIndexOf('@');
+        if (at >= 0) authority = authority[(at + 1)..];
+        var close = authority.LastIndexOf(']');
+        return authority.IndexOf(':', close + 1) >= 0;
+    }
 
     private static string PhoneType => GameData.Platform == GameConfig.IPHONE ? "iphone" : "android";
 
@@ -97,10 +158,28 @@ public partial class PhoneInterface
         Begin("progress request", ProgressRoutine(form));
     }
 
+    /// <summary>
+    /// Whether an upload may go out now: a server is configured and this device's first progress download has
+    /// answered. Until then the local records may be a fresh install's zeros, and the server copy comes first.
+    /// </summary>
+    public bool MayUpload()
+    {
+        if (!HasServer()) return false;
+        if (GameData.activate_bool == 1) return true;
+        if (!_uploadHeldLogged)
+        {
+            _uploadHeldLogged = true;
+            Log.Info("PhoneInterface: progress upload held until the first progress download has answered");
+        }
+        return false;
+    }
+
+    private bool _uploadHeldLogged;
+
     /// <summary>Starts the upload of the gems, the level-mode high score and both level records.</summary>
     public void SaveLeveStarAndScore(int score, string stardata, string scoredata)
     {
-        if (!HasServer()) return;
+        if (!MayUpload()) return;
         var form = new Dictionary<string, string>
         {
             ["synctype"] = "updatedata",
@@ -196,13 +275,19 @@ public partial class PhoneInterface
         GameData.NetAvailable = 1;
         if (!TryParseReply("progress", text, out var data, out var state)) yield break;
 
-        var keys = new List<string> { "iosid", "activate" };
+        // Only a well-formed reply of the progress kind activates the device: anything else leaves it asking
+        // again on the next start, so its server copy is not skipped for good.
+        var keys = new List<string> { "iosid" };
         if (state == "success")
         {
             if (!TryInt(data, "type", out var type)) { Reject("progress", "\"type\" missing or not an integer"); yield break; }
+            if (type is not (0 or 2)) { Reject("progress", "type " + type + " is not a progress reply"); yield break; }
+            keys.Add("activate");
             if (type == 2) keys.AddRange(["score", "LevelScoreString", "LevelStarString"]);
         }
-        ApplyAll("progress", keys, text, data);
+        if (!ApplyAll("progress", keys, text, data) || state == "success") yield break;
+        Log.Warn("PhoneInterface: the server did not answer the progress request (state \"" + Shorten(state, 40)
+            + "\"); asked again on the next start");
     }
 
     private IEnumerator UploadRoutine(Dictionary<string, string> form)
@@ -210,19 +295,40 @@ public partial class PhoneInterface
         var op = stage.Services.Web.Post(ServerAddress, form);
         yield return op;
 
-        // No retry: the next upload (five more improvements, or a focus loss or quit with changes) sends it all.
+        // Not retried at once: the records stay pending, so the next focus loss or quit (or five more
+        // improvements) sends it all again.
         if (op.error != null || op.text.Length == 0)
         {
-            Log.Warn("PhoneInterface: progress upload failed (" + (op.error ?? "empty reply") + "); not retried");
+            Log.Warn("PhoneInterface: progress upload failed (" + (op.error ?? "empty reply") + "); kept for the next upload");
+            KeepPending();
             yield break;
         }
 
         var text = op.text;
-        if (!TryParseReply("upload", text, out var data, out var state)) yield break;
+        if (!TryParseReply("upload", text, out var data, out var state))
+        {
+            KeepPending();
+            yield break;
+        }
         if (GameData.IsDebug) Log.Info(Shorten(text));
-        if (!ApplyAll("upload", ["iosid"], text, data)) yield break;
+        if (!ApplyAll("upload", ["iosid"], text, data))
+        {
+            KeepPending();
+            yield break;
+        }
         if (state == "success") Log.Info("PhoneInterface: progress uploaded");
-        else Log.Warn("PhoneInterface: the server did not take the progress upload (state \"" + state + "\")");
+        else
+        {
+            Log.Warn("PhoneInterface: the server did not take the progress upload (state \"" + Shorten(state, 40) + "\")");
+            KeepPending();
+        }
+    }
+
+    private static void KeepPending()
+    {
+        var pending = GameData.CanSubmitToServer;
+        var slot = GameData.levelMode_Index;
+        if (pending != null && slot >= 0 && slot < pending.Count) pending[slot] = true;
     }
 
     // ---- replies ------------------------------------------------------------------------------------------
@@ -344,7 +450,8 @@ public partial class PhoneInterface
             case "TuiRate":
                 return IntSetting(data, "TuiRate", apply, () => GameData.tuijian_Rate, v => GameData.tuijian_Rate = v, PrefsKeys.TuijianRate);
             case "TuiIcon":
-                return StringSetting(data, "TuiIcon", apply, () => GameData.tujian_icon, v => GameData.tujian_icon = v, PrefsKeys.TujianIcon);
+                return IconName(data, "TuiIcon")
+                    ?? StringSetting(data, "TuiIcon", apply, () => GameData.tujian_icon, v => GameData.tujian_icon = v, PrefsKeys.TujianIcon);
             case "TuiAppId":
             {
                 if (!TryString(data, "TuiAppId", out var v)) return MissingString("TuiAppId");
@@ -373,7 +480,7 @@ public partial class PhoneInterface
                 return null;
             }
             case "FlowTuiIcon":
-                return StringSetting(data, "FlowTuiIcon", apply, () => GameData.flowtujian_icon, v => GameData.flowtujian_icon = v, PrefsKeys.FlowTujianIcon);
+                return IconName(data, "FlowTuiIcon") ?? StringSetting(data, "FlowTuiIcon", apply, () => GameData.flowtujian_icon, v => GameData.flowtujian_icon = v, PrefsKeys.FlowTujianIcon);
             case "FlowTuiAppleId":
             {
                 if (!TryString(data, "FlowTuiAppleId", out var v)) return MissingString("FlowTuiAppleId");
@@ -393,12 +500,16 @@ public partial class PhoneInterface
                 if (!apply) return null;
                 if (withGems)
                 {
-                    // The server may take gems back, but never more than the purse holds.
+                    // The server may take gems back, but never more than the purse holds, and never give more
+                    // than a purse can sensibly hold (so later gifts cannot wrap it).
                     var sum = (long)GameConfig.GEMNUM + gems;
                     if (sum < 0)
                         Log.Warn("PhoneInterface: server gems " + gems + " would leave the purse of " + GameConfig.GEMNUM
                             + " below 0; the purse is set to 0");
-                    GameConfig.GEMNUM = (int)Math.Clamp(sum, 0, int.MaxValue);
+                    else if (sum > MaxServerPurse)
+                        Log.Warn("PhoneInterface: server gems " + gems + " would take the purse of " + GameConfig.GEMNUM
+                            + " past " + MaxServerPurse + "; the purse is set to " + MaxServerPurse);
+                    GameConfig.GEMNUM = (int)Math.Clamp(sum, 0, Math.Max(MaxServerPurse, GameConfig.GEMNUM));
                     GameData.SaveGemNum(false);
                 }
                 GameData.activate_bool = 1;
@@ -417,8 +528,13 @@ public partial class PhoneInterface
             case "LevelStarString":
             {
                 if (!TryString(data, key, out var record)) return MissingString(key);
-                if (record.Length > 0 && !LevelRecord.TryParse(record, out _, out var error))
+                var fields = new List<int>();
+                if (record.Length > 0 && !LevelRecord.TryParse(record, out fields, out var error))
                     return "\"" + key + "\" is not a level record (" + error + ")";
+                if (fields.Count > LevelData.LevelCount)
+                    return "\"" + key + "\" has " + fields.Count + " fields for " + LevelData.LevelCount + " levels";
+                if (key == "LevelStarString" && fields.FindIndex(v => v > 3) is var bad and >= 0)
+                    return "\"" + key + "\" field " + (bad + 1) + " holds " + fields[bad] + " stars (0 to 3)";
                 if (apply) ApplyServerRecord(key == "LevelStarString" ? "star" : "score", record);
                 return null;
             }
@@ -474,6 +590,15 @@ public partial class PhoneInterface
         return null;
     }
 
+    // Icon names become part of an address and a cache file name: plain names only ("" for none).
+    private static string? IconName(JsonElement data, string name)
+    {
+        if (!TryString(data, name, out var v)) return MissingString(name);
+        if (v.Length == 0) return null;
+        var plain = v.Length <= 100 && v[0] != '.' && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+        return plain ? null : "\"" + name + "\" \"" + Shorten(v, 40) + "\" is not a plain icon name";
+    }
+
     private static string MissingInt(string name) => "\"" + name + "\" missing or not an integer";
 
     private static string MissingString(string name) => "\"" + name + "\" missing or not a string";
@@ -492,6 +617,8 @@ public partial class PhoneInterface
         return true;
     }
 
-    private static string Shorten(string text) =>
-        text.Length <= MaxLoggedReply ? text : text[..MaxLoggedReply] + "... (" + text.Length + " characters)";
+    private static string Shorten(string text) => Shorten(text, MaxLoggedReply);
+
+    private static string Shorten(string text, int max) =>
+        text.Length <= max ? text : text[..max] + "... (" + text.Length + " characters)";
 }

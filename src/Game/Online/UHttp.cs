@@ -185,13 +185,14 @@ public class UHttp : EventDispatcher
 
     private IEnumerator LocalImage(string fileName)
     {
-        var op = stage.Services.Web.ReadFile("file://" + GetLocalDataPath() + fileName);
+        // Decoded in full off the main thread, like a download, so a damaged or swapped file is caught here.
+        var op = stage.Services.Web.ReadPicture("file://" + GetLocalDataPath() + fileName);
         yield return op;
-        var picture = op.error == null && op.progress >= 1f ? Texture.FromPng(fileName, op.bytes) : null;
+        var picture = op.error == null ? op.picture : null;
         if (picture == null)
         {
             // A damaged cache file would fail forever; without it the next request downloads the picture again.
-            if (op.error == null) DropCacheFile(fileName);
+            if (op.error?.StartsWith("picture refused", StringComparison.Ordinal) == true) DropCacheFile(fileName);
             Fail("cached picture " + fileName + " unreadable (" + (op.error ?? "not a PNG picture") + ")");
             yield break;
         }
@@ -202,16 +203,17 @@ public class UHttp : EventDispatcher
     private IEnumerator WebImage(string address, string fileName)
     {
         if (!MaySend(address)) yield break;
-        var op = stage.Services.Web.Get(address);
+        // Read with a size cap and decoded in full away from the main thread; only a sound picture is cached,
+        // so a refused one leaves no file and is asked for again on the next start.
+        var op = stage.Services.Web.GetPicture(address);
         yield return op;
-        var picture = op.error == null && op.progress >= 1f ? Texture.FromPng(fileName, op.bytes) : null;
+        var picture = op.error == null ? op.picture : null;
         if (picture == null)
         {
             Fail("picture " + address + " not loaded (" + (op.error ?? "not a PNG picture") + ")");
             yield break;
         }
-        var png = picture.EncodeToPNG();
-        if (png != null) SaveImageToLocal(fileName, png);
+        SaveImageToLocal(fileName, op.bytes);
         texture = picture;
         dispatchEvent(EVENT_HTTP_LOCDCOMPLTE);
     }

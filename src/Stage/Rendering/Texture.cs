@@ -30,6 +30,33 @@ public sealed class Texture
     /// <summary>Encoded picture bytes (PNG) for pictures that did not come from the packaged resources.</summary>
     public byte[]? EncodedData { get; init; }
 
+    /// <summary>
+    /// The decoded pixels, straight RGBA, for pictures decoded away from the main thread (downloads); the host
+    /// uploads these as they are instead of decoding <see cref="EncodedData"/> in a frame.
+    /// </summary>
+    public byte[]? Pixels { get; init; }
+
+    /// <summary>Largest width and height of a picture from outside (downloads and their cache files).</summary>
+    public const int MaxOutsideSide = 1024;
+
+    /// <summary>Largest file of a picture from outside, in bytes.</summary>
+    public const int MaxOutsideBytes = 2 * 1024 * 1024;
+
+    /// <summary>
+    /// Decodes a picture from outside in full (call it off the main thread): null, with <paramref name="why"/>,
+    /// unless it is a sound PNG of at most <see cref="MaxOutsideBytes"/> and <see cref="MaxOutsideSide"/> pixels a side.
+    /// </summary>
+    public static Texture? DecodeOutside(string name, byte[] png, out string why)
+    {
+        if (png.Length > MaxOutsideBytes)
+        {
+            why = $"{png.Length} bytes is more than {MaxOutsideBytes}";
+            return null;
+        }
+        var pixels = PngDecoder.Decode(png, MaxOutsideSide, MaxOutsideSide, out var w, out var h, out why);
+        return pixels == null ? null : new Texture(name, w, h) { EncodedData = png, Pixels = pixels };
+    }
+
     /// <summary>Width and height of the picture in world units at 200 pixels per unit.</summary>
     public System.Numerics.Vector2 WorldSize => new(Width / Textures.PixelsPerUnit, Height / Textures.PixelsPerUnit);
 

@@ -45,8 +45,14 @@ public sealed class WebOperation : IWaitable
     /// <summary>The body as UTF-8 text.</summary>
     public string text => Encoding.UTF8.GetString(bytes);
 
-    /// <summary>The body as a picture when it is a PNG; null otherwise.</summary>
-    public Texture? texture => error == null ? Texture.FromPng(Url, bytes) : null;
+    /// <summary>
+    /// The picture of a picture load (<see cref="IWebClient.GetPicture"/>, <see cref="IWebClient.ReadPicture"/>),
+    /// decoded in full before the operation completed; otherwise the body as a picture when it is a PNG.
+    /// </summary>
+    public Texture? texture => error == null ? picture ?? Texture.FromPng(Url, bytes) : null;
+
+    /// <summary>The decoded picture of a picture load; null for other loads and on failure.</summary>
+    public Texture? picture { get; private set; }
 
     /// <summary>Runs on the main thread once done (at once when already done).</summary>
     public event Action<WebOperation>? Completed
@@ -61,12 +67,16 @@ public sealed class WebOperation : IWaitable
     }
 
     /// <summary>Finishes the operation; call on the main thread.</summary>
-    public void Finish(int status, byte[]? body, string? failure)
+    public void Finish(int status, byte[]? body, string? failure) => Finish(status, body, failure, null);
+
+    /// <summary>Finishes a picture load with its decoded picture; call on the main thread.</summary>
+    public void Finish(int status, byte[]? body, string? failure, Texture? decoded)
     {
         if (IsDone) return;
         statusCode = status;
         error = failure;
         bytes = failure == null ? body ?? [] : [];
+        picture = failure == null ? decoded : null;
         IsDone = true;
         var c = _completed;
         _completed = null;
@@ -83,15 +93,44 @@ public sealed class WebOperation : IWaitable
     public override string ToString() => $"{Method} {Url}";
 }
 
-/// <summary>Form POST, GET and local file reads ("file://" addresses), completed on the main thread.</summary>
+/// <summary>
+/// Form POST, GET and local file reads ("file://" addresses), completed on the main thread. Replies are read
+/// with a cap as they arrive (<see cref="MaxReplyBytes"/> for a POST, <see cref="Texture.MaxOutsideBytes"/> for
+/// a GET) and redirects are not followed: a redirect is a failed request.
+/// </summary>
 public interface IWebClient
 {
+    /// <summary>Largest reply to a form POST, in bytes.</summary>
+    public const int MaxReplyBytes = 256 * 1024;
+
     WebOperation Get(string url);
 
     WebOperation Post(string url, IReadOnlyDictionary<string, string> form);
 
     /// <summary>Reads a local file (a path or a "file://" address) inside the data or resource folder.</summary>
     WebOperation ReadFile(string path);
+
+    /// <summary>
+    /// GETs a picture and decodes it in full away from the main thread (<see cref="Texture.DecodeOutside"/>);
+    /// a picture that does not decode fails the operation. The result is <see cref="WebOperation.picture"/>.
+    /// </summary>
+    WebOperation GetPicture(string url);
+
+    /// <summary>Reads a local picture file and decodes it like <see cref="GetPicture"/>.</summary>
+    WebOperation ReadPicture(string path);
+}
+
+/// <summary>The check both clients give a loaded picture before its operation completes.</summary>
+internal static class PictureCheck
+{
+    public static (Texture? Picture, string? Failure) Decode(string url, byte[] body)
+    {
+        var name = url;
+        var slash = url.LastIndexOf('/');
+        if (slash >= 0) name = url[(slash + 1)..];
+        var picture = Texture.DecodeOutside(name, body, out var why);
+        return picture == null ? (null, "picture refused: " + why) : (picture, null);
+    }
 }
 
 /// <summary>Local file reads shared by the real and the test client: only the data and resource folders.</summary>
@@ -125,18 +164,24 @@ internal static class LocalFileAccess
     }
 }
 
-/// <summary>The real client: HttpClient on the thread pool, results posted to the main-thread queue.</summary>
+/// <summary>
+/// The real client: HttpClient on the thread pool, results posted to the main-thread queue. Bodies are read in
+/// pieces and dropped as soon as they pass their cap; the time-out covers the whole exchange, body included.
+/// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
     private readonly HttpClient _http;
     private readonly MainThreadQueue _queue;
     private readonly IFiles _files;
+    private readonly TimeSpan _timeout;
 
     public HttpWebClient(MainThreadQueue queue, IFiles files, TimeSpan? timeout = null)
     {
         _queue = queue;
         _files = files;
-        _http = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(20) };
+        _timeout = timeout ?? TimeSpan.FromSeconds(20);
+        // A redirect could send the game's form or its picture request anywhere; the game's server never redirects.
+        _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public WebOperation Get(string url)
@@ -144,7 +189,16 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return ReadFile(url);
         var op = new WebOperation("GET", url);
         if (!CheckUrl(op)) return op;
-        Run(op, () => _http.GetAsync(url));
+        Run(op, () => new HttpRequestMessage(HttpMethod.Get, url), Texture.MaxOutsideBytes, false);
+        return op;
+    }
+
+    public WebOperation GetPicture(string url)
+    {
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return ReadPicture(url);
+        var op = new WebOperation("GET", url);
+        if (!CheckUrl(op)) return op;
+        Run(op, () => new HttpRequestMessage(HttpMethod.Get, url), Texture.MaxOutsideBytes, true);
         return op;
     }
 
@@ -153,11 +207,16 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         var copy = new Dictionary<string, string>(form);
         var op = new WebOperation("POST", url, copy);
         if (!CheckUrl(op)) return op;
-        Run(op, () => _http.PostAsync(url, new FormUrlEncodedContent(copy)));
+        Run(op, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(copy) },
+            IWebClient.MaxReplyBytes, false);
         return op;
     }
 
-    public WebOperation ReadFile(string path)
+    public WebOperation ReadFile(string path) => Read(path, false);
+
+    public WebOperation ReadPicture(string path) => Read(path, true);
+
+    private WebOperation Read(string path, bool picture)
     {
         var op = new WebOperation("FILE", path);
         var full = LocalFileAccess.Resolve(_files, path, out var why);
@@ -171,8 +230,19 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             try
             {
+                if (picture && new FileInfo(full).Length > Texture.MaxOutsideBytes)
+                {
+                    _queue.Post(() => op.Finish(0, null, $"picture refused: larger than {Texture.MaxOutsideBytes} bytes"));
+                    return;
+                }
                 var data = await File.ReadAllBytesAsync(full).ConfigureAwait(false);
-                _queue.Post(() => op.Finish(200, data, null));
+                if (!picture)
+                {
+                    _queue.Post(() => op.Finish(200, data, null));
+                    return;
+                }
+                var (decoded, failure) = PictureCheck.Decode(path, data);
+                _queue.Post(() => op.Finish(200, data, failure, decoded));
             }
             catch (Exception e)
             {
@@ -193,24 +263,63 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return false;
     }
 
-    private void Run(WebOperation op, Func<Task<HttpResponseMessage>> send)
+    private void Run(WebOperation op, Func<HttpRequestMessage> request, int cap, bool picture)
     {
         _ = Task.Run(async () =>
         {
+            using var timer = new CancellationTokenSource(_timeout);
             try
             {
-                using var resp = await send().ConfigureAwait(false);
-                var body = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                using var req = request();
+                using var resp = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
                 var status = (int)resp.StatusCode;
-                var failure = resp.IsSuccessStatusCode ? null : $"HTTP {status}";
-                _queue.Post(() => op.Finish(status, body, failure));
+                if (!resp.IsSuccessStatusCode)
+                {
+                    // Redirects land here too: the body of a status the game does not use is never read.
+                    _queue.Post(() => op.Finish(status, null, $"HTTP {status}"));
+                    return;
+                }
+                if (resp.Content.Headers.ContentLength > cap)
+                {
+                    var said = resp.Content.Headers.ContentLength;
+                    _queue.Post(() => op.Finish(status, null, $"reply of {said} bytes is larger than {cap}"));
+                    return;
+                }
+                var body = await ReadCapped(resp.Content, cap, timer.Token).ConfigureAwait(false);
+                if (body == null)
+                {
+                    _queue.Post(() => op.Finish(status, null, $"reply larger than {cap} bytes"));
+                    return;
+                }
+                if (!picture)
+                {
+                    _queue.Post(() => op.Finish(status, body, null));
+                    return;
+                }
+                var (decoded, failure) = PictureCheck.Decode(op.Url, body);
+                _queue.Post(() => op.Finish(status, body, failure, decoded));
             }
             catch (Exception e)
             {
-                var msg = e is TaskCanceledException ? "timed out" : e.Message;
+                var msg = e is OperationCanceledException ? "timed out" : e.Message;
                 _queue.Post(() => op.Finish(0, null, msg));
             }
         });
+    }
+
+    // The body, or null once it passes the cap (the rest is never read).
+    private static async Task<byte[]?> ReadCapped(HttpContent content, int cap, CancellationToken cancel)
+    {
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var into = new MemoryStream();
+        var piece = new byte[16 * 1024];
+        while (true)
+        {
+            var n = await stream.ReadAsync(piece, cancel).ConfigureAwait(false);
+            if (n == 0) return into.ToArray();
+            if (into.Length + n > cap) return null;
+            into.Write(piece, 0, n);
+        }
     }
 }
 
@@ -224,7 +333,7 @@ public sealed class FakeWebClient : IWebClient
     private readonly IFiles _files;
     private readonly List<(string Contains, int Status, byte[] Body)> _routes = new();
     private readonly List<WebOperation> _requests = new();
-    private readonly List<(WebOperation Op, int Status, byte[]? Body, string? Error)> _held = new();
+    private readonly List<(WebOperation Op, int Status, byte[]? Body, string? Error, Texture? Picture)> _held = new();
 
     public FakeWebClient(MainThreadQueue queue, IFiles files)
     {
@@ -251,8 +360,8 @@ public sealed class FakeWebClient : IWebClient
     {
         foreach (var h in _held)
         {
-            var (op, st, body, err) = h;
-            _queue.Post(() => op.Finish(st, body, err));
+            var (op, st, body, err, pic) = h;
+            _queue.Post(() => op.Finish(st, body, err, pic));
         }
         _held.Clear();
     }
@@ -266,6 +375,24 @@ public sealed class FakeWebClient : IWebClient
     public WebOperation Post(string url, IReadOnlyDictionary<string, string> form) =>
         Answer(new WebOperation("POST", url, new Dictionary<string, string>(form)));
 
+    /// <summary>Like the real client: the reply is decoded at once and fails the operation when it does not.</summary>
+    public WebOperation GetPicture(string url)
+    {
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return ReadPicture(url);
+        return Answer(new WebOperation("GET", url), picture: true);
+    }
+
+    public WebOperation ReadPicture(string path)
+    {
+        var op = new WebOperation("FILE", path);
+        _requests.Add(op);
+        var full = LocalFileAccess.Resolve(_files, path, out var why);
+        if (full == null) Deliver(op, 0, null, "refused: " + why);
+        else if (!File.Exists(full)) Deliver(op, 0, null, "not found");
+        else DeliverPicture(op, 200, File.ReadAllBytes(full));
+        return op;
+    }
+
     public WebOperation ReadFile(string path)
     {
         var op = new WebOperation("FILE", path);
@@ -277,7 +404,7 @@ public sealed class FakeWebClient : IWebClient
         return op;
     }
 
-    private WebOperation Answer(WebOperation op)
+    private WebOperation Answer(WebOperation op, bool picture = false)
     {
         _requests.Add(op);
         for (var i = _routes.Count - 1; i >= 0; i--)
@@ -285,16 +412,23 @@ public sealed class FakeWebClient : IWebClient
             var r = _routes[i];
             if (!op.Url.Contains(r.Contains, StringComparison.Ordinal)) continue;
             var failure = r.Status is >= 200 and < 300 ? null : $"HTTP {r.Status}";
-            Deliver(op, r.Status, r.Body, failure);
+            if (failure == null && picture) DeliverPicture(op, r.Status, r.Body);
+            else Deliver(op, r.Status, r.Body, failure);
             return op;
         }
         Deliver(op, 0, null, "no route to host");
         return op;
     }
 
-    private void Deliver(WebOperation op, int status, byte[]? body, string? error)
+    private void Deliver(WebOperation op, int status, byte[]? body, string? error, Texture? picture = null)
     {
-        if (Hold) _held.Add((op, status, body, error));
-        else _queue.Post(() => op.Finish(status, body, error));
+        if (Hold) _held.Add((op, status, body, error, picture));
+        else _queue.Post(() => op.Finish(status, body, error, picture));
+    }
+
+    private void DeliverPicture(WebOperation op, int status, byte[] body)
+    {
+        var (decoded, failure) = PictureCheck.Decode(op.Url, body);
+        Deliver(op, status, body, failure, decoded);
     }
 }

@@ -367,4 +367,60 @@ public sealed class DesktopNativeTests
         Assert.Equal("http://127.0.0.1:2/", fromHost.Settings.Server!.AbsoluteUri);
         Assert.Equal("http://127.0.0.1:1/", refused.Settings.Server!.AbsoluteUri);
     }
+
+    [Theory]
+    [InlineData("http://sync.test/", "http://sync.test:7538/")]
+    [InlineData("https://sync.test/orchard", "https://sync.test:7538/orchard/")]
+    [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080/")]
+    [InlineData("http://sync.test:80/", "http://sync.test/")]
+    public void The_network_check_asks_the_sync_address_itself(string server, string asked)
+    {
+        using var f = new NativeFixture(AllSetUp(server));
+
+        Assert.Equal(asked, f.Native.NetworkCheckAddress!.AbsoluteUri);
+    }
+
+    [Fact]
+    public void The_network_check_reaches_a_server_at_its_written_port_and_path()
+    {
+        var port = FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var asked = new List<string>();
+        _ = Task.Run(async () =>
+        {
+            var ctx = await listener.GetContextAsync();
+            lock (asked) asked.Add(ctx.Request.HttpMethod + " " + ctx.Request.Url!.AbsolutePath);
+            ctx.Response.Close();
+        });
+        using var f = new NativeFixture(AllSetUp($"http://127.0.0.1:{port}/orchard"), TimeSpan.FromSeconds(5));
+
+        f.Send("GetNetWork", "orvo");
+
+        Assert.Equal(["1"], WaitForNetState(f));
+        lock (asked) Assert.Equal(["HEAD /orchard/"], asked);
+    }
+
+    [Theory]
+    // native.json's server, --server, the sync and picture host the game is given
+    [InlineData("http://127.0.0.1:9/", null, "http://127.0.0.1:9/")]
+    [InlineData("http://127.0.0.1:9/", "http://127.0.0.1:41000/orchard", "http://127.0.0.1:41000/orchard/")]
+    [InlineData(null, "http://sync.test", "http://sync.test/")]
+    [InlineData(null, null, GameData.DefaultServiceHost)]
+    public void The_server_from_native_json_or_the_command_line_sets_the_sync_and_picture_hosts(string? file, string? option,
+        string host)
+    {
+        using var f = new NativeFixture();
+        if (file != null)
+            File.WriteAllText(Path.Combine(f.DataDir, NativeSettings.FileName), "{ \"server\": \"" + file + "\" }");
+        string[] args = option == null ? [] : ["--server", option];
+        var options = HostOptions.Parse(args, _ => null, out _)!;
+        using var native = DesktopNative.Create(f.Stage, f.DataDir, options.Server);
+        f.Stage.Services.Native = native;
+
+        new GameStartScene().Build(f.Stage, options);
+
+        Assert.Equal((host, host), (GameData.ServerHost, GameData.ImageServiceHost));
+    }
 }

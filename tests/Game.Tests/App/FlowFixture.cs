@@ -32,16 +32,20 @@ internal sealed class GameFlow : IDisposable
     private readonly GameTestStage _first;
     private readonly int _seed;
     private readonly int _width, _height;
+    private readonly Action<StageWorld>? _beforeStart;
 
     /// <param name="width">viewport width in pixels</param>
     /// <param name="height">viewport height in pixels</param>
-    public GameFlow(int seed = 1, int width = 480, int height = 800)
+    /// <param name="beforeStart">runs on each new stage before the game starts on it (a real web client, a server)</param>
+    public GameFlow(int seed = 1, int width = 480, int height = 800, Action<StageWorld>? beforeStart = null)
     {
         _seed = seed;
         (_width, _height) = (width, height);
+        _beforeStart = beforeStart;
         _first = new GameTestStage(seed, width, height, initAry: false);
         Log.ToConsole = false;
         Stage = _first.Stage;
+        _beforeStart?.Invoke(Stage);
         Control = GameStart.Build(Stage);
         Step();
     }
@@ -161,6 +165,7 @@ internal sealed class GameFlow : IDisposable
         GameTestStage.ResetGameStatics();
         Stage = new StageWorld(StageServices.ForTests(DataDir, _seed));
         Stage.SetScreenSize(_width, _height);
+        _beforeStart?.Invoke(Stage);
         Control = GameStart.Build(Stage);
         Step();
         return before;

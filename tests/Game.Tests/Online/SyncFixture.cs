@@ -15,7 +15,7 @@ namespace OrchardLink.Game.Tests.Online;
 internal sealed class SyncFixture : IDisposable
 {
     public const string Host = "http://sync.test/";
-    public const string Address = "http://sync.test:7538";
+    public const string Address = "http://sync.test:7538/";
 
 
     public readonly GameTestStage Game;
@@ -47,6 +47,9 @@ internal sealed class SyncFixture : IDisposable
 
     /// <summary>The posts made to the sync server so far.</summary>
     public List<WebOperation> Posts() => Web.Requests.Where(r => r.Method == "POST" && r.Url == Address).ToList();
+
+    /// <summary>As after the device's first progress download has answered: uploads may go out.</summary>
+    public static void Activated() => GameData.activate_bool = 1;
 
     /// <summary>Lets the scripted reply arrive and the routine apply it.</summary>
     public void Settle() => Game.Step(3);

@@ -42,11 +42,11 @@ public sealed class SyncProgressTests
     }
 
     [Fact]
-    public void The_first_reply_activates_whatever_its_state_and_brings_its_gems_once()
+    public void The_first_progress_reply_activates_and_brings_its_gems_once()
     {
         using var f = new SyncFixture();
         GameConfig.GEMNUM = 4;
-        f.Answer("""{"state":"error","Gems":6}""");
+        f.Answer("""{"state":"success","type":0,"Gems":6}""");
 
         f.Bridge.RequestGameData();
         f.Settle();
@@ -62,13 +62,16 @@ public sealed class SyncProgressTests
     }
 
     [Theory]
-    // purse before, server gems, purse after, whether the clamp is logged
-    [InlineData(10, -3, 7, false)]
-    [InlineData(4, -9, 0, true)]
-    [InlineData(0, -2147483648, 0, true)]
-    [InlineData(2147483000, 5000, 2147483647, false)]
-    public void Server_gems_never_leave_the_purse_below_zero_or_past_the_largest_count(int purse, int gems, int after,
-        bool logged)
+    // purse before, server gems, purse after, the clamp's log line ("" for none)
+    [InlineData(10, -3, 7, "")]
+    [InlineData(4, -9, 0, "below 0")]
+    [InlineData(0, -2147483648, 0, "below 0")]
+    [InlineData(0, 2147483647, PhoneInterface.MaxServerPurse, "past 10000000")]
+    [InlineData(9_999_999, 5, PhoneInterface.MaxServerPurse, "past 10000000")]
+    // A purse already above the bound keeps its own gems; the server's are not added.
+    [InlineData(2147483000, 5000, 2147483000, "past 10000000")]
+    public void Server_gems_never_leave_the_purse_below_zero_or_past_the_bound(int purse, int gems, int after,
+        string logged)
     {
         using var f = new SyncFixture();
         GameConfig.GEMNUM = purse;
@@ -79,7 +82,8 @@ public sealed class SyncProgressTests
 
         Assert.Equal((after, after), (GameConfig.GEMNUM, f.Store.GetInt("GemNum")));
         Assert.Equal(1, GameData.activate_bool);
-        Assert.Equal(logged, Log.Contains("below 0"));
+        if (logged == "") Assert.DoesNotContain(Log.Captured, l => l.Contains("server gems", StringComparison.Ordinal));
+        else Assert.Single(Log.Captured, l => l.Contains(logged, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -107,8 +111,13 @@ public sealed class SyncProgressTests
     {
         { "not JSON", "{\"state\":\"success\"," },
         { "success without a type", """{"state":"success","Gems":5}""" },
-        { "gems as text", """{"state":"error","Gems":"5"}""" },
-        { "gems mentioned, key absent", """{"state":"error","note":"no Gems today"}""" },
+        { "gems as text", """{"state":"success","type":0,"Gems":"5"}""" },
+        { "gems mentioned, key absent", """{"state":"success","type":0,"note":"no Gems today"}""" },
+        { "gems past 32 bits", """{"state":"success","type":0,"Gems":4294967296}""" },
+        { "a configuration reply", """{"state":"success","type":1,"Gems":5}""" },
+        { "more fields than levels", Progress("success", string.Join("|", Enumerable.Repeat("1", 101)),
+            string.Join("|", Enumerable.Repeat("50", 101))) },
+        { "four stars", Progress("success", "1|4|0|0|0|0", "50|50|50|50|50|50") },
         { "a number for the score text", """{"state":"success","type":2,"score":900,"LevelScoreString":"","LevelStarString":""}""" },
         { "a record missing", """{"state":"success","type":2,"score":"900","LevelScoreString":"50|50|50|50|50|50"}""" },
         { "a record that is not one", Progress("success", "1|1|x|0|0|0", "50|50|50|50|50|50", "900", ",\"Gems\":5") },
@@ -133,10 +142,28 @@ public sealed class SyncProgressTests
         Assert.True(Log.Contains("progress reply rejected"), what);
     }
 
-    [Fact]
-    public void The_fifth_improvement_uploads_the_records_with_the_flags_already_cleared_and_a_failure_is_logged()
+    [Theory]
+    [InlineData("""{"state":"error","Gems":6}""")]
+    [InlineData("""{"state":"error","error_type":3}""")]
+    [InlineData("""{"state":"busy"}""")]
+    public void A_progress_reply_that_is_not_a_success_does_not_activate_and_brings_no_gems(string reply)
     {
         using var f = new SyncFixture();
+        GameConfig.GEMNUM = 2;
+        f.Answer(reply);
+
+        f.Bridge.RequestGameData();
+        f.Settle();
+
+        Assert.Equal((0, 2), (GameData.activate_bool, GameConfig.GEMNUM));
+        Assert.Single(Log.Captured, l => l.Contains("did not answer the progress request", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_fifth_improvement_uploads_the_records_and_a_failed_upload_stays_pending()
+    {
+        using var f = new SyncFixture();
+        SyncFixture.Activated();
         GameData.ProgressUplink = f.Bridge;
         SyncFixture.Table(6);
         GameConfig.GEMNUM = 3;
@@ -150,11 +177,12 @@ public sealed class SyncProgressTests
         // The fifth level's stars come after the upload started.
         Assert.Equal("2|2|2|2|0|0", post.Form["lStarString"]);
         Assert.Equal(0, GameData.SaveTims);
+        GameData.CanSubmitToServer![0] = false;
 
         f.Settle();
         Assert.True(Log.Contains("progress upload failed (HTTP 500)"));
         Assert.False(Log.Contains("progress uploaded"));
-        // Only the stars that followed are still pending; the failed upload is not retried.
+        // Not retried at once, but pending again, so the next focus loss or quit sends it.
         Assert.True(GameData.CanSubmitToServer![0]);
         Assert.Single(f.Posts());
     }
@@ -188,6 +216,13 @@ public sealed class SyncProgressTests
         var before = web.Requests.Count;
         GameData.CanSubmitToServer![0] = true;
 
+        // A fresh install holds its upload until its first progress download has answered.
+        play.Game.Stage.NotifyFocus(false);
+        play.Game.Step(3);
+        Assert.Empty(web.Requests.Skip(before));
+        Assert.True(GameData.CanSubmitToServer[0]);
+
+        SyncFixture.Activated();
         play.Game.Stage.NotifyFocus(false);
         play.Game.Step(3);
 

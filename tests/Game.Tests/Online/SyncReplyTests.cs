@@ -197,6 +197,7 @@ public sealed class SyncReplyTests
     public void The_upload_reply_only_updates_the_rate_id()
     {
         using var f = new SyncFixture(debug: true);
+        SyncFixture.Activated();
         f.Answer("""{"state":"success","iosid":"rate-2","CongfigVersion":9,"type":1,"InAdShow":1}""");
 
         f.Bridge.SaveLeveStarAndScore(10, "1|0|0|0|0|0", "10|0|0|0|0|0");
