@@ -55,7 +55,11 @@ public class BoardBench
     [Benchmark]
     public int GetPoints_FullBoard_AroundTheRing() => _dealt.getPoints(1, 1, 10, 1).Count;
 
-    /// <summary>Two buried tiles: every family is cut short.</summary>
+    /// <summary>
+    /// Two buried tiles: every family is cut short. A refusal hands back a fresh empty list (32 B; the caller owns
+    /// what it gets, so refusals cannot share one). Where the JIT inlines the call and sees only its count used, it
+    /// keeps that list on the stack and the run reports 0 B; both figures are right for their run.
+    /// </summary>
     [Benchmark]
     public int GetPoints_FullBoard_Refused() => _dealt.getPoints(3, 3, 7, 6).Count;
 

@@ -3,22 +3,20 @@ using OrchardLink.Game.App;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Text;
-using OrchardLink.Stage;
-using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Bench;
 
 /// <summary>
-/// One frame of the play page of level 100 (the full 10 x 10 board) started as the host starts the game: with
-/// <see cref="Effects"/>, three connection lines crackling along a long path and two score pop-ups rising.
+/// One frame of the play page of level 100 (the full 10 x 10 board), reached as a player reaches it: the game opens
+/// on the menu and the scene controller slides to the level. With <see cref="Effects"/>, three connection lines
+/// crackle along a long path and two score pop-ups rise.
 /// </summary>
 [MemoryDiagnoser]
 public class PlayPageBench
 {
-    private const float Frame = 1f / 60f;
+    private const int Level = 100;
 
-    private string _dir = "";
-    private Stage.Stage _stage = null!;
+    private GameBenchStage _game = null!;
     private MainPage _page = null!;
     private PopScore_style[] _pops = [];
 
@@ -28,15 +26,12 @@ public class PlayPageBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "orchard-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        Log.ToConsole = false;
-        _stage = new Stage.Stage(StageServices.ForTests(_dir, 1));
-        _stage.SetScreenSize(720, 1200);
-        GameControl.StartLevel = 100;
-        GameControl control = GameStart.Build(_stage);
-        _stage.Step(Frame);
-        _page = control.CurrentPage!.GetComponent<MainPage>()!;
+        _game = new GameBenchStage();
+        _game.Control.LevelSelectHandle(Level);
+        _game.Settle();
+        _page = _game.Current<MainPage>();
+        GameBenchStage.Require(_page.LevelNum == Level, $"benchmark set-up: the play page shows level {_page.LevelNum}, not {Level}");
+        GameBenchStage.Require(_page.games?.kyodai != null && _page.gameTimer != null, "benchmark set-up: level 100 has no board or clock");
         if (!Effects) return;
 
         // A path round the outside of the board: from the top left corner cell out to the ring and back in at
@@ -49,8 +44,11 @@ public class PlayPageBench
         OrchardLink.Game.Display.ScreenAdaptation.CanDraw = true;
         _page.PopScoreHandle(Maps.CellX(1), Maps.CellY(1), 16);
         _page.PopScoreHandle(Maps.CellX(10), Maps.CellY(10), 16);
-        _stage.Step(Frame);
+        _game.Stage.Step(GameBenchStage.Frame);
         _pops = _page.gameObject.GetComponentsInChildren<PopScore_style>();
+        GameBenchStage.Require(_pops.Length == 2, $"benchmark set-up: {_pops.Length} score pop-ups running, not 2");
+        GameBenchStage.Require(_page.LineArrs.Count == 3 && _game.Stage.Immediate.Shapes.Count > 0,
+            "benchmark set-up: the connection lines are not being drawn");
     }
 
     [Benchmark]
@@ -63,19 +61,10 @@ public class PlayPageBench
             foreach (PopScore_style pop in _pops) pop.frame = 0;
         }
         _page.gameTimer?.addTime(1);
-        _stage.Step(Frame);
-        return _stage.RenderList.Count;
+        _game.Stage.Step(GameBenchStage.Frame);
+        return _game.Stage.RenderList.Count;
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => _game.Dispose();
 }

@@ -15,24 +15,39 @@ public sealed class FramePacer
     private readonly long _minTicks;
     private long _last = -1;
 
-    public FramePacer(int refreshRate)
+    public FramePacer(int refreshRate) : this((double)(refreshRate is >= 24 and <= 480 ? refreshRate : DefaultRate))
     {
-        int rate = refreshRate is >= 24 and <= 480 ? refreshRate : DefaultRate;
-        Rate = rate;
+    }
+
+    private FramePacer(double rate)
+    {
+        Rate = (int)rate;
         // A little under a refresh period: with working vsync frames arrive a full period apart and never wait here.
         _minTicks = (long)(Stopwatch.Frequency * 0.95 / rate);
     }
 
     public int Rate { get; }
 
+    /// <summary>A pacer for exactly <paramref name="rate"/> frames a second (1 or more), such as a slow background loop.</summary>
+    public static FramePacer AtRate(int rate) => new((double)Math.Max(1, rate));
+
     /// <summary>How long to wait, in stopwatch ticks, before a frame may start at <paramref name="now"/>.</summary>
     public long WaitBefore(long now) => _last < 0 ? 0 : Math.Max(0, _last + _minTicks - now);
 
-    /// <summary>Waits until the next frame may start, then marks it started.</summary>
-    public void Pace(Stopwatch clock)
+    /// <summary>
+    /// Waits until the next frame may start, then marks it started. With <paramref name="waitForInput"/> the wait is
+    /// handed to it (milliseconds; true when input arrived), so a slow loop still answers a press at once; the
+    /// result says whether it did.
+    /// </summary>
+    public bool Pace(Stopwatch clock, Func<int, bool>? waitForInput = null)
     {
+        bool woken = false;
         long wait = WaitBefore(clock.ElapsedTicks);
-        if (wait > 0)
+        if (wait > 0 && waitForInput != null)
+        {
+            woken = waitForInput((int)Math.Max(1, wait * 1000 / Stopwatch.Frequency));
+        }
+        else if (wait > 0)
         {
             // Sleep the coarse part, spin the last millisecond: Sleep overshoots by up to a scheduler tick.
             long spinFrom = clock.ElapsedTicks + wait;
@@ -42,5 +57,6 @@ public sealed class FramePacer
         }
         // Measured from this frame's start, so a late frame is never caught up.
         _last = clock.ElapsedTicks;
+        return woken;
     }
 }

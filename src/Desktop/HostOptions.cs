@@ -31,13 +31,15 @@ public sealed class HostOptions
     public string? Probe { get; private set; }
     /// <summary>Let the game play itself until it has won this many levels (durability checks).</summary>
     public int? AutoPlay { get; private set; }
+    /// <summary>How frames are drawn: only what changed (the default), every frame in full, or changes checked against full redraws.</summary>
+    public RedrawMode Redraw { get; private set; } = RedrawMode.Changes;
     /// <summary>With --probe: walk through every page and window by itself, a picture of each.</summary>
     public bool Tour { get; private set; }
 
     public const string Usage =
         "usage: orchard-link [--data-dir DIR] [--seed N] [--debug] [--size WxH] [--frames N] [--screenshot FILE.png]\n" +
         "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR [--tour]]\n" +
-        "                    [--autoplay WINS] [--help]";
+        "                    [--redraw changes|full|check] [--autoplay WINS] [--help]";
 
     // Largest window we accept; anything above is a typo, not a screen (and would cost gigabytes of frame buffers).
     public const int MaxSide = 8192;
@@ -77,7 +79,7 @@ public sealed class HostOptions
             }
 
             if (name is not ("--data-dir" or "--seed" or "--size" or "--frames" or "--screenshot" or "--server"
-                or "--level" or "--play-sound" or "--probe" or "--autoplay"))
+                or "--level" or "--play-sound" or "--probe" or "--redraw" or "--autoplay"))
                 return Fail(out error, $"unknown option '{arg}'");
 
             string? value = inline;
@@ -135,6 +137,15 @@ public sealed class HostOptions
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int wins) || wins < 1)
                         return Fail(out error, $"--autoplay expects a number of levels to win, got '{value}'");
                     o.AutoPlay = wins;
+                    break;
+                case "--redraw":
+                    switch (value)
+                    {
+                        case "changes": o.Redraw = RedrawMode.Changes; break;
+                        case "full": o.Redraw = RedrawMode.Full; break;
+                        case "check": o.Redraw = RedrawMode.Check; break;
+                        default: return Fail(out error, $"--redraw expects changes, full or check, got '{value}'");
+                    }
                     break;
                 case "--probe":
                     if (value.Trim().Length == 0) return Fail(out error, "--probe needs a folder for the page pictures");
@@ -244,4 +255,17 @@ public sealed class HostOptions
         error = message;
         return null;
     }
+}
+
+/// <summary>How the host draws frames (--redraw).</summary>
+public enum RedrawMode
+{
+    /// <summary>Frames that show nothing new are not drawn; others redraw only the part that changed.</summary>
+    Changes,
+
+    /// <summary>Every frame is drawn in full, changed or not.</summary>
+    Full,
+
+    /// <summary>As <see cref="Changes"/>, and each partial redraw is compared with a full one (slow; for tests).</summary>
+    Check,
 }

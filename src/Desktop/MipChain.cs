@@ -7,6 +7,49 @@ namespace OrchardLink.Desktop;
 /// </summary>
 public static class MipChain
 {
+    /// <summary>A decoded picture, premultiplied, as mip levels from the largest kept down to 1 x 1.</summary>
+    public sealed record Levels(int Width, int Height, List<byte[]> Data);
+
+    /// <summary>
+    /// Decodes PNG (or other) bytes to premultiplied RGBA and builds the chain, leaving out the
+    /// <paramref name="skip"/> largest levels (never the last). Safe on any thread.
+    /// </summary>
+    public static Levels Decode(byte[] encoded, int skip)
+    {
+        var img = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return FromStraight(img.Data, img.Width, img.Height, skip);
+    }
+
+    /// <summary>As <see cref="Decode"/> for straight RGBA pixels already decoded (premultiplied in place).</summary>
+    public static Levels FromStraight(byte[] rgba, int width, int height, int skip)
+    {
+        byte[] level = rgba;
+        Premultiply(level);
+        int w = width, h = height;
+        for (int i = 0; i < skip && (w > 1 || h > 1); i++) level = Halve(level, w, h, out w, out h);
+        var data = new List<byte[]> { level };
+        int top = w, topH = h;
+        while (w > 1 || h > 1)
+        {
+            level = Halve(level, w, h, out w, out h);
+            data.Add(level);
+        }
+        return new Levels(top, topH, data);
+    }
+
+    /// <summary>Straight RGBA to premultiplied, in place (rounded as the GPU would).</summary>
+    public static void Premultiply(byte[] rgba)
+    {
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a == 255) continue;
+            rgba[i] = (byte)((rgba[i] * a + 127) / 255);
+            rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+        }
+    }
+
     /// <summary>Number of levels the GPU expects for a full chain down to 1 x 1.</summary>
     public static int LevelCount(int width, int height)
     {

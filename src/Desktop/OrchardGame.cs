@@ -21,7 +21,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private const float FirstFrameSeconds = 1f / 60f;
 
     private static readonly Color BarColour = Color.Black;
-    private static readonly Color StageBackground = new(18, 24, 30);
 
     private readonly HostOptions _options;
     private readonly IStartScene _startScene;
@@ -47,11 +46,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private readonly List<PosixSignalRegistration> _signals = new();
     private bool _screenshotTaken;
     private SpriteBatch? _batch;
-    private Texture2D? _white;
     private DesktopAudio? _audio;
     private Native.DesktopNative? _native;
     private Stage.Stage? _stage;
     private StageRenderer? _renderer;
+    private PicturePrefetch? _prefetch;
     private BarFill? _bars;
 
     /// <summary>Exit code for Program: non-zero when a requested screenshot could not be written.</summary>
@@ -73,7 +72,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // One stage step per drawn frame, at the display's rate; the game counts frames, not fixed ticks.
         IsFixedTimeStep = false;
         // A counted run (tests, screenshots) must not be slowed down when its window happens to lack focus.
-        if (options.Frames != null) InactiveSleepTime = TimeSpan.Zero;
+        // The host paces itself (see Pace); MonoGame's own sleep while inactive would stall even a moving screen.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
@@ -143,6 +143,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
         // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
+        Sdl.WatchExposed();
         _windowMemory = new WindowMemory(_options.DataDir);
         // Full screen is switched once the window is up and has drawn, as an F11 of the player would.
         _restoreFullScreen = _windowMemory.Restore(Window, _graphics, _options.Size != null);
@@ -151,6 +152,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
         var services = StageServices.ForApp(_options.DataDir, _options.Seed, _audio, new LoggingNative());
         files = services.Files;
+        // Returning players: the first frame's pictures decode on worker threads while the rest starts up.
+        _prefetch = new PicturePrefetch(files, StageRenderer.LevelsToSkip(ViewportRect.Height, Letterbox.DesignHeight / 100f));
+        _prefetch.Start();
         _audio.Open(); // after the log has its file, so a silent run says why there too
         SetIcon(files);
         _stage = new Stage.Stage(services);
@@ -169,9 +173,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
-        _white = new Texture2D(GraphicsDevice, 1, 1);
-        _white.SetData([Color.White]);
-        _renderer = new StageRenderer(GraphicsDevice, _stage!.Services.Files);
+        _renderer = new StageRenderer(GraphicsDevice, _stage!.Services.Files)
+        {
+            AlwaysFull = _options.Redraw == RedrawMode.Full,
+            CheckRegions = _options.Redraw == RedrawMode.Check,
+            Prefetch = _prefetch,
+        };
         _bars = new BarFill(GraphicsDevice);
     }
 
@@ -181,7 +188,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _signals.Clear();
         _renderer?.Dispose();
         _bars?.Dispose();
-        _white?.Dispose();
         _batch?.Dispose();
         _audio?.Dispose();
         _native?.Dispose();
@@ -273,6 +279,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (pp.BackBufferWidth != _loggedSize.X || pp.BackBufferHeight != _loggedSize.Y)
         {
             _loggedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            _windowDirty = true;
             if (!_graphics.IsFullScreen) _windowedSize = _loggedSize;
             Log.Info($"host: window {pp.BackBufferWidth}x{pp.BackBufferHeight}, picture {vp.Width}x{vp.Height} at {vp.X},{vp.Y}");
         }
@@ -286,6 +293,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     protected override void OnActivated(object sender, EventArgs args)
     {
         base.OnActivated(sender, args);
+        Log.Info("host: window focused");
         _stage?.NotifyFocus(true);
         if (_away.SetFocused(true)) _stage?.NotifyPause(false);
     }
@@ -293,6 +301,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
+        Log.Info("host: window lost focus");
         _stage?.NotifyFocus(false);
         if (_away.SetFocused(false)) _stage?.NotifyPause(true);
         // The window no longer sees the button; finish a held press where it last was.
@@ -317,6 +326,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Render(_stage, ViewportRect);
             SaveScreenshot(_options.Screenshot);
         }
+        if (_options.Debug)
+        {
+            string check = _options.Redraw == RedrawMode.Check && _renderer != null
+                ? $", {_renderer.RegionsChecked} region redraws checked, {_renderer.RegionsDiffering} differing" : "";
+            Log.Info($"host: {_stepsRun} steps, {_framesDrawn} frames drawn{check}");
+        }
         SendQuit();
         _windowMemory?.Save(FullScreenNow);
         base.OnExiting(sender, args);
@@ -330,6 +345,18 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     }
 
     // Frame ------------------------------------------------------------------------------------------------------
+    //
+    // Update reads all input, paces the loop and steps the stage; Draw only draws. A frame that shows nothing new
+    // is not drawn at all (SuppressDraw), so an idle screen costs a stage step per refresh and no GPU work. With the
+    // window unfocused on a still screen, or minimised, the loop wakes only a few times a second.
+
+    /// <summary>Loop rate while the window is minimised, or unfocused with nothing moving on screen.</summary>
+    public const int BackgroundRate = 4;
+
+    private ProbeReport? _probeReport;
+    private bool _drawDue;
+    private int _stepsRun;
+    private bool _windowDirty;
 
     protected override void Update(GameTime gameTime)
     {
@@ -338,6 +365,10 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             _closeRequested = false;
             Exit();
         }
+        var stage = _stage!;
+        // Wait first, then read input: whatever came during the wait goes into this very step.
+        // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate.
+        if (_options.Frames == null) Pace(stage.Damage.Changed);
         CheckMinimised();
         _fullScreen?.Update();
         if (_restoreFullScreen && _framesDrawn > 0)
@@ -345,6 +376,87 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             _restoreFullScreen = false;
             ToggleFullScreen();
         }
+        SyncBackBuffer();
+        UpdateScreenSize();
+        var vp = ViewportRect;
+        var mouse = Mouse.GetState();
+        ReadKeyboard(mouse, vp);
+        _pointer.Poll(mouse.LeftButton == ButtonState.Pressed, mouse.X, mouse.Y, vp, _emitPointer);
+        _windowMemory?.Track(Window, FullScreenNow, _minimised);
+
+        if (_stepsRun == 0 && _options.PlaySound != null)
+            stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
+
+        stage.Step(NextDelta());
+        if (_startScene.AfterStep(stage)) _closeRequested = true;
+        _stepsRun++;
+        _probeReport = _probeDir == null ? null
+            : _startScene.Probe(stage, w =>
+            {
+                var px = stage.Camera.WorldToScreen(new System.Numerics.Vector2(w.X, w.Y));
+                return ((int)MathF.Round(vp.X + px.X), (int)MathF.Round(vp.Y + px.Y));
+            });
+
+        bool last = _options.Frames is int n && _stepsRun >= n;
+        bool picture = _probeReport?.Picture != null || (last && _options.Screenshot != null);
+        // The window shows what was last presented; it needs the picture again after a resize or when uncovered.
+        if (Sdl.TakeExposed()) _windowDirty = true;
+        _drawDue = stage.Damage.Changed || picture || _windowDirty || _options.Redraw == RedrawMode.Full || _framesDrawn == 0;
+        _windowDirty = false;
+        if (last && !_drawDue) Exit();
+        if (!_drawDue) SuppressDraw();
+        if (_options.Debug) ReportRate(drawn: false);
+        base.Update(gameTime);
+    }
+
+    private void Pace(bool moving)
+    {
+        _pacer ??= new FramePacer(Sdl.RefreshRate(Window.Handle));
+        _calmPacer ??= FramePacer.AtRate(CalmRate);
+        _backgroundPacer ??= FramePacer.AtRate(BackgroundRate);
+        // A held key or button repeats or drags on the clock, not on window events: it keeps the display's rate.
+        _stillSteps = moving || _inputHeld ? 0 : _stillSteps + 1;
+        bool background = _minimised || (!IsActive && !moving);
+        bool calm = _stillSteps >= CalmAfterSteps;
+        if (_stillSteps == CalmAfterSteps)
+        {
+            if (_options.Debug) Log.Info($"host: screen still after {_stepsRun} steps, {_framesDrawn} frames drawn");
+            // The first still moment after start-up: hand back what loading the pictures used on the way.
+            if (!_trimmed)
+            {
+                _trimmed = true;
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeMemory.Trim();
+            }
+        }
+        if (!background && !calm)
+        {
+            _pacer.Pace(_clock);
+            return;
+        }
+        // Still: sleep in the window system's queue, so that input wakes the loop at once, and run at the display's
+        // rate again from then on.
+        if ((background ? _backgroundPacer : _calmPacer).Pace(_clock, _waitForInput)) _stillSteps = 0;
+    }
+
+    /// <summary>Loop rate once the screen has been still for <see cref="CalmAfterSteps"/> steps with the window focused.</summary>
+    public const int CalmRate = 10;
+
+    /// <summary>Still steps at the display's rate before the loop slows down (half a second at 60 Hz).</summary>
+    public const int CalmAfterSteps = 30;
+
+    private int _stillSteps;
+    private bool _trimmed;
+    private FramePacer? _calmPacer;
+    private readonly Func<int, bool> _waitForInput = Sdl.WaitForEvent;
+
+    private FramePacer? _backgroundPacer;
+
+    private bool _inputHeld;
+
+    private void ReadKeyboard(MouseState mouse, Rectangle vp)
+    {
         var keys = Keyboard.GetState();
         int count = keys.GetPressedKeyCount();
         if (_pressed.Length < count) _pressed = new Keys[count * 2];
@@ -356,9 +468,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             if (k == Keys.F11) ToggleFullScreen();
         }
         _prevKeys = keys;
-        if (_stage != null) _keys.Poll(keys, Mouse.GetState(), ViewportRect, _stage);
-        _windowMemory?.Track(Window, FullScreenNow, _minimised);
-        base.Update(gameTime);
+        if (_stage != null) _keys.Poll(keys, mouse, vp, _stage);
+        _inputHeld = count > 0 || mouse.LeftButton == ButtonState.Pressed || mouse.RightButton == ButtonState.Pressed;
     }
 
     private void EmitPointer(PointerTracker.Kind kind, System.Numerics.Vector2 px)
@@ -383,36 +494,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var stage = _stage!;
-        SyncBackBuffer();
-        UpdateScreenSize();
-        var vp = ViewportRect;
-
-        var mouse = Mouse.GetState();
-        _pointer.Poll(mouse.LeftButton == ButtonState.Pressed, mouse.X, mouse.Y, vp, _emitPointer);
-
-        if (_framesDrawn == 0 && _options.PlaySound != null)
-            stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
-
-        // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate.
-        if (_options.Frames == null)
-        {
-            _pacer ??= new FramePacer(Sdl.RefreshRate(Window.Handle));
-            _pacer.Pace(_clock);
-        }
-        stage.Step(NextDelta());
-        if (_startScene.AfterStep(stage)) _closeRequested = true;
-        ProbeReport? probe = _probeDir == null ? null
-            : _startScene.Probe(stage, w =>
-            {
-                var px = stage.Camera.WorldToScreen(new System.Numerics.Vector2(w.X, w.Y));
-                return ((int)MathF.Round(vp.X + px.X), (int)MathF.Round(vp.Y + px.Y));
-            });
-        Render(stage, vp);
-        if (probe != null) ReportProbe(probe);
+        if (!_drawDue) return; // a tick whose draw could not be suppressed (first tick, device reset): nothing new
+        Render(stage, ViewportRect);
+        if (_probeReport != null) ReportProbe(_probeReport);
+        _probeReport = null;
 
         _framesDrawn++;
-        if (_options.Debug) ReportRate();
-        if (_options.Frames is int n && _framesDrawn >= n)
+        if (_options.Debug) ReportRate(drawn: true);
+        if (_options.Frames is int n && _stepsRun >= n)
         {
             if (_options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Exit();
@@ -420,16 +509,19 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
     }
 
-    private void Render(Stage.Stage stage, Rectangle vp)
+    private bool _firstPictureShown;
+
+    protected override void EndDraw()
     {
-        GraphicsDevice.Clear(BarColour);
-        if (vp.Width <= 0 || vp.Height <= 0) return;
-        DrawBars(stage, vp);
-        // Clear ignores the viewport, so the picture's own background is painted as a quad.
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-        _batch.Draw(_white!, vp, StageBackground);
-        _batch.End();
-        _renderer!.Draw(stage, vp);
+        base.EndDraw();
+        // For start-up measurements: the moment the first frame with anything of the game on it reached the screen.
+        if (_firstPictureShown || _renderer is not { LastSpriteCount: > 0 }) return;
+        _firstPictureShown = true;
+        var names = new List<string>();
+        foreach (var item in _stage!.RenderList)
+            if (item.Texture is { EncodedData: null, IsMissing: false } t) names.Add(t.Name);
+        _prefetch?.Remember(names);
+        Log.Info($"host: first picture presented at unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}, {_renderer.LastSpriteCount} sprites");
     }
 
     /// <summary>The bars beside the picture: the page's background, blurred and darkened (plain when there is none).</summary>
@@ -442,18 +534,43 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _bars.Draw(background is { } b ? _renderer.TextureOf(b.Texture) : null, window, vp);
     }
 
-    private long _rateSince;
-    private int _rateFrames;
-
-    /// <summary>Debug: frames per second and sprites drawn, every five seconds.</summary>
-    private void ReportRate()
+    /// <summary>
+    /// Brings the kept picture up to date (only what changed) and puts it in the window: one opaque copy, with the
+    /// bars cleared beside it when the window is not the picture's shape.
+    /// </summary>
+    private void Render(Stage.Stage stage, Rectangle vp)
     {
-        _rateFrames++;
+        var picture = vp.Width > 0 && vp.Height > 0 ? _renderer!.DrawPicture(stage, vp) : null;
+        // Cleared every time, bars or not: without a clear first, Mesa's GL under a virtual screen showed a black
+        // window for a copy made in a frame that drew nothing else.
+        GraphicsDevice.Clear(BarColour);
+        if (picture == null) return;
+        DrawBars(stage, vp);
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(picture, vp, Color.White);
+        _batch.End();
+    }
+
+    private long _rateSince;
+    private int _rateSteps, _rateFrames;
+
+    /// <summary>Debug: stage frames and drawn frames per second, every five seconds.</summary>
+    private void ReportRate(bool drawn)
+    {
+        if (drawn)
+        {
+            _rateFrames++;
+            return;
+        }
+        _rateSteps++;
         long now = _clock.ElapsedTicks;
         double secs = (now - _rateSince) / (double)Stopwatch.Frequency;
         if (secs < 5) return;
-        Log.Info($"host: {_rateFrames / secs:0.0} frames/s, {_renderer!.LastSpriteCount} sprites, {_stage!.Immediate.Shapes.Count} shapes");
+        string check = _options.Redraw == RedrawMode.Check
+            ? $", {_renderer!.RegionsChecked} region redraws checked, {_renderer.RegionsDiffering} differing" : "";
+        Log.Info($"host: {_rateSteps / secs:0.0} steps/s, {_rateFrames / secs:0.0} frames drawn/s, {_renderer!.LastSpriteCount} sprites, {_stage!.Immediate.Shapes.Count} shapes, last redrawn {_renderer.LastRedrawn.Width}x{_renderer.LastRedrawn.Height} at {_renderer.LastRedrawn.X},{_renderer.LastRedrawn.Y}{check}");
         _rateSince = now;
+        _rateSteps = 0;
         _rateFrames = 0;
     }
 

@@ -54,6 +54,75 @@ internal static class Sdl
     private static extern uint SDL_GetWindowFlags(IntPtr window);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern unsafe void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
+
+    private const uint WindowEventType = 0x200;
+    private const byte WindowEventExposed = 3;
+    private static volatile bool _exposed;
+    private static bool _watching;
+
+    /// <summary>
+    /// Starts noting when the window system asks for the window to be painted again (uncovered, restored): a host that
+    /// draws only changed frames must then present its picture once more. False when SDL cannot be reached.
+    /// </summary>
+    public static unsafe bool WatchExposed()
+    {
+        if (_watching) return true;
+        if (_broken) return false;
+        try
+        {
+            SDL_AddEventWatch(&OnEvent, IntPtr.Zero);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _broken = true;
+            return false;
+        }
+        _watching = true;
+        return true;
+    }
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_WaitEventTimeout(IntPtr e, int timeout);
+
+    /// <summary>
+    /// Sleeps until an event is queued (input, window) or <paramref name="ms"/> pass, leaving the event for MonoGame
+    /// to read; true when one came. Plain sleep when SDL cannot be reached.
+    /// </summary>
+    public static bool WaitForEvent(int ms)
+    {
+        if (!_broken)
+        {
+            try
+            {
+                return SDL_WaitEventTimeout(IntPtr.Zero, ms) != 0;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _broken = true;
+            }
+        }
+        Thread.Sleep(ms);
+        return false;
+    }
+
+    /// <summary>Whether the window was exposed since the last call.</summary>
+    public static bool TakeExposed()
+    {
+        if (!_exposed) return false;
+        _exposed = false;
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe int OnEvent(IntPtr userdata, IntPtr e)
+    {
+        // SDL_WindowEvent: type, timestamp, windowID (32 bits each), then the event byte.
+        if (*(uint*)e == WindowEventType && ((byte*)e)[12] == WindowEventExposed) _exposed = true;
+        return 1;
+    }
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr SDL_CreateRGBSurfaceFrom(IntPtr pixels, int width, int height, int depth, int pitch,
         uint rmask, uint gmask, uint bmask, uint amask);
 

@@ -19,7 +19,6 @@ public sealed class StageRenderer : IDisposable
     private readonly IFiles _files;
     private readonly SpriteBatch _batch;
     private readonly BasicEffect _effect;
-    private readonly List<Texture2D> _owned = new();
     private VertexPositionColor[] _vertices = new VertexPositionColor[600];
 
     // Marks a picture that failed to load, so it is not retried (and logged) every frame.
@@ -36,7 +35,158 @@ public sealed class StageRenderer : IDisposable
     /// <summary>Sprites drawn in the last frame (for the debug overlay and tests).</summary>
     public int LastSpriteCount { get; private set; }
 
-    public void Draw(Stage.Stage stage, Rectangle viewport)
+    /// <summary>The background of the game's picture, under every sprite.</summary>
+    public static readonly XnaColor Background = new(18, 24, 30);
+
+    // Bilinear within the nearest mip level: the art is drawn at about one size per window, so blending two levels on
+    // every pixel (trilinear) costs twice the texture reads for a difference no one sees.
+    private static readonly SamplerState Sampling = new()
+    {
+        Filter = TextureFilter.LinearMipPoint, AddressU = TextureAddressMode.Clamp, AddressV = TextureAddressMode.Clamp,
+    };
+
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    // The game's picture, kept between frames so that a frame redraws only what changed in it.
+    private RenderTarget2D? _picture;
+    private RenderTarget2D? _check;
+    private Color[]? _checkA, _checkB;
+
+    /// <summary>The picture as last drawn by <see cref="DrawPicture"/>; null before the first.</summary>
+    public RenderTarget2D? Picture => _picture;
+
+    /// <summary>How the last <see cref="DrawPicture"/> went: the window pixels it redrew (all of the picture after a full redraw).</summary>
+    public Rectangle LastRedrawn { get; private set; }
+
+    /// <summary>Region redraws compared with a full redraw (<see cref="CheckRegions"/>), and how many differed.</summary>
+    public int RegionsChecked { get; private set; }
+
+    public int RegionsDiffering { get; private set; }
+
+    /// <summary>Draw every region-redrawn frame a second time in full and compare (slow: a diagnostic for tests).</summary>
+    public bool CheckRegions { get; set; }
+
+    /// <summary>Always redraw the whole picture (a diagnostic: the same frames without damage tracking).</summary>
+    public bool AlwaysFull { get; set; }
+
+    /// <summary>
+    /// Brings the kept picture (viewport-sized) up to date with the stage's last frame: in full when the stage says
+    /// so (first frame, camera moved, new size) or the picture was lost; else only the rectangle the frame changed,
+    /// behind a scissor, every sprite and shape that touches it drawn again in order.
+    /// </summary>
+    public RenderTarget2D? DrawPicture(Stage.Stage stage, Rectangle viewport)
+    {
+        if (viewport.Width <= 0 || viewport.Height <= 0) return _picture;
+        var damage = stage.Damage;
+        bool full = AlwaysFull || damage.Full || _picture == null
+            || _picture.Width != viewport.Width || _picture.Height != viewport.Height;
+        if (_picture == null || _picture.Width != viewport.Width || _picture.Height != viewport.Height)
+        {
+            _picture?.Dispose();
+            _check?.Dispose();
+            _check = null;
+            _picture = new RenderTarget2D(_device, viewport.Width, viewport.Height, false, SurfaceFormat.Color,
+                DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        var size = new Rectangle(0, 0, viewport.Width, viewport.Height);
+        Rectangle region = size;
+        if (!full)
+        {
+            if (!damage.Changed) return _picture;
+            region = PixelRegion(stage, damage, size);
+            if (region.Width <= 0 || region.Height <= 0) return _picture;
+            // Most of the picture changed: one plain pass is cheaper than a scissored one plus the bookkeeping.
+            if ((long)region.Width * region.Height * 10 > (long)size.Width * size.Height * 7) full = true;
+        }
+        if (full) region = size;
+        DrawInto(_picture, stage, size, full ? null : region);
+        LastRedrawn = region;
+        if (!full && CheckRegions) Compare(stage, size);
+        return _picture;
+    }
+
+    /// <summary>The window pixels covering the frame's damaged world rectangle, one pixel wider all round for filtering.</summary>
+    private static Rectangle PixelRegion(Stage.Stage stage, FrameDamage damage, Rectangle size)
+    {
+        var cam = stage.Camera;
+        var view = SpriteGeometry.View(new NVector2(cam.Position.X, cam.Position.Y), cam.HalfWidth, cam.HalfHeight, size.Width, size.Height);
+        var a = NVector2.Transform(damage.Min, view);
+        var b = NVector2.Transform(damage.Max, view);
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+        if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) return size;
+        int l = (int)MathF.Floor(Math.Max(x0, -1f)) - 1, t = (int)MathF.Floor(Math.Max(y0, -1f)) - 1;
+        int r = (int)MathF.Ceiling(Math.Min(x1, size.Width + 1f)) + 1, btm = (int)MathF.Ceiling(Math.Min(y1, size.Height + 1f)) + 1;
+        return Rectangle.Intersect(size, new Rectangle(l, t, r - l, btm - t));
+    }
+
+    private void DrawInto(RenderTarget2D target, Stage.Stage stage, Rectangle size, Rectangle? region)
+    {
+        Prepare(stage, size);
+        _device.SetRenderTarget(target);
+        try
+        {
+            if (region is { } r)
+            {
+                _device.ScissorRectangle = r;
+                // The background under the region, opaque, then everything touching it in order.
+                _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, Scissored);
+                _batch.Draw(White(), r, Background);
+                _batch.End();
+                Draw(stage, size, Scissored);
+            }
+            else
+            {
+                _device.Clear(Background);
+                Draw(stage, size, RasterizerState.CullNone);
+            }
+        }
+        finally
+        {
+            _device.SetRenderTarget(null);
+        }
+    }
+
+    /// <summary>The frame just region-redrawn against the same frame drawn in full; a difference is logged.</summary>
+    private void Compare(Stage.Stage stage, Rectangle size)
+    {
+        _check ??= new RenderTarget2D(_device, size.Width, size.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        DrawInto(_check, stage, size, null);
+        int n = size.Width * size.Height;
+        if (_checkA == null || _checkA.Length != n)
+        {
+            _checkA = new Color[n];
+            _checkB = new Color[n];
+        }
+        _picture!.GetData(_checkA);
+        _check.GetData(_checkB!);
+        int differing = 0, first = -1;
+        for (int i = 0; i < n; i++)
+            if (_checkA[i] != _checkB![i])
+            {
+                differing++;
+                if (first < 0) first = i;
+            }
+        RegionsChecked++;
+        if (differing == 0) return;
+        RegionsDiffering++;
+        Log.Error($"host: region redraw of {LastRedrawn} differs from a full redraw in {differing} pixels, first at {first % size.Width},{first / size.Width}");
+    }
+
+    private Texture2D? _white;
+
+    private Texture2D White()
+    {
+        if (_white != null) return _white;
+        _white = new Texture2D(_device, 1, 1);
+        _white.SetData([XnaColor.White]);
+        return _white;
+    }
+
+    /// <summary>The whole frame into the current target's <paramref name="viewport"/> (no background).</summary>
+    public void Draw(Stage.Stage stage, Rectangle viewport) => Draw(stage, viewport, RasterizerState.CullNone);
+
+    private void Draw(Stage.Stage stage, Rectangle viewport, RasterizerState raster)
     {
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         var cam = stage.Camera;
@@ -47,8 +197,8 @@ public sealed class StageRenderer : IDisposable
         _device.Viewport = new Viewport(viewport);
         try
         {
-            DrawSprites(stage.RenderList, view);
-            DrawShapes(stage.Immediate.Shapes, view, viewport);
+            DrawSprites(stage.RenderList, view, raster);
+            DrawShapes(stage.Immediate.Shapes, view, viewport, raster);
         }
         finally
         {
@@ -56,11 +206,10 @@ public sealed class StageRenderer : IDisposable
         }
     }
 
-    private void DrawSprites(IReadOnlyList<RenderItem> items, System.Numerics.Matrix3x2 view)
+    private void DrawSprites(IReadOnlyList<RenderItem> items, System.Numerics.Matrix3x2 view, RasterizerState raster)
     {
         int drawn = 0;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, raster);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -77,7 +226,7 @@ public sealed class StageRenderer : IDisposable
         LastSpriteCount = drawn;
     }
 
-    private void DrawShapes(IReadOnlyList<ImmediateShape> shapes, System.Numerics.Matrix3x2 view, Rectangle viewport)
+    private void DrawShapes(IReadOnlyList<ImmediateShape> shapes, System.Numerics.Matrix3x2 view, Rectangle viewport, RasterizerState raster)
     {
         if (shapes.Count == 0) return;
         int needed = shapes.Count * 6;
@@ -108,7 +257,7 @@ public sealed class StageRenderer : IDisposable
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, viewport.Width, viewport.Height, 0, 0, 1);
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
+        _device.RasterizerState = raster;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
@@ -125,89 +274,178 @@ public sealed class StageRenderer : IDisposable
         return new XnaColor(Math.Clamp(c.X, 0f, 1f) * a, Math.Clamp(c.Y, 0f, 1f) * a, Math.Clamp(c.Z, 0f, 1f) * a, a);
     }
 
+    // Pictures ------------------------------------------------------------------------------------------------------
+    //
+    // A picture is decoded, premultiplied and given its smaller copies (mip levels) on worker threads, all pictures
+    // of a frame at once, and only then handed to the GPU. The art is made at twice the size a normal window shows
+    // it, so the levels larger than the window ever draws are not kept at all: the texture starts at the level
+    // that matches the window's scale (chosen again when the window size crosses a power of two). Pictures no frame
+    // has drawn for a while (a page left behind) are released and loaded again if they come back.
+
+    /// <summary>Pictures unused for this long are released.</summary>
+    public static readonly TimeSpan ReleaseAfter = TimeSpan.FromSeconds(10);
+
+    private sealed class Loaded(OrchardLink.Stage.Texture source, Texture2D gpu)
+    {
+        public readonly OrchardLink.Stage.Texture Source = source;
+        public readonly Texture2D Gpu = gpu;
+        public long LastUsed;
+    }
+
+    private readonly List<Loaded> _loaded = new();
+    private readonly System.Diagnostics.Stopwatch _age = System.Diagnostics.Stopwatch.StartNew();
+    private long _lastSweep;
+    private int _skipLevels = -1;
+    private readonly List<OrchardLink.Stage.Texture> _toLoad = new();
+
+    /// <summary>Pictures decoded ahead of the first frame, taken from here when they match.</summary>
+    public PicturePrefetch? Prefetch { get; set; }
+
+    /// <summary>Mip levels left out at the top for the current window size (0: the full-size picture is kept).</summary>
+    public int SkippedLevels => Math.Max(0, _skipLevels);
+
+    /// <summary>Pictures now on the GPU.</summary>
+    public int LoadedPictures => _loaded.Count;
+
+    /// <summary>Levels to leave out when the picture is <paramref name="viewportHeight"/> pixels for <paramref name="worldHeight"/> world units.</summary>
+    public static int LevelsToSkip(int viewportHeight, float worldHeight)
+    {
+        if (viewportHeight <= 0 || !(worldHeight > 0)) return 0;
+        double artPerScreen = worldHeight * Textures.PixelsPerUnit / viewportHeight;
+        int skip = 0;
+        while (artPerScreen >= 2 - 1e-6)
+        {
+            artPerScreen /= 2;
+            skip++;
+        }
+        return skip;
+    }
+
+    /// <summary>Loads, in parallel, every picture the frame shows that is not on the GPU yet; frees pictures left unused.</summary>
+    private void Prepare(Stage.Stage stage, Rectangle viewport)
+    {
+        int skip = LevelsToSkip(viewport.Height, stage.Camera.HalfHeight * 2);
+        if (skip != _skipLevels)
+        {
+            if (_skipLevels >= 0) ReleaseAll();
+            _skipLevels = skip;
+        }
+        _toLoad.Clear();
+        var items = stage.RenderList;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var t = items[i].Texture;
+            if (t.Native == null && !t.IsMissing && !_toLoad.Contains(t)) _toLoad.Add(t);
+        }
+        if (_toLoad.Count > 0) Load(_toLoad, skip);
+        long now = _age.ElapsedTicks;
+        if (now - _lastSweep > System.Diagnostics.Stopwatch.Frequency) Sweep(now);
+    }
+
+    private void Load(List<OrchardLink.Stage.Texture> pictures, int skip)
+    {
+        var decoded = new MipChain.Levels?[pictures.Count];
+        var errors = new string?[pictures.Count];
+        if (Prefetch != null)
+            for (int i = 0; i < pictures.Count; i++)
+                if (pictures[i].EncodedData == null) decoded[i] = Prefetch.Take(pictures[i].Name, skip);
+        Parallel.For(0, pictures.Count, i =>
+        {
+            if (decoded[i] != null) return;
+            try
+            {
+                var t = pictures[i];
+                if (t.Pixels is { } px)
+                {
+                    // Decoded away from the frame already (a download): premultiplied and halved here, not decoded.
+                    if (px.Length != t.Width * t.Height * 4) errors[i] = $"pixel data does not match its {t.Width}x{t.Height} size";
+                    else decoded[i] = MipChain.FromStraight((byte[])px.Clone(), t.Width, t.Height, skip);
+                    return;
+                }
+                byte[]? bytes = t.EncodedData ?? ReadResource(t.Name);
+                if (bytes == null) errors[i] = "not found in the resources";
+                else decoded[i] = MipChain.Decode(bytes, skip);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                errors[i] = $"cannot be loaded ({e.Message})";
+            }
+        });
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            var t = pictures[i];
+            if (decoded[i] is not { } d)
+            {
+                Log.Warn($"picture {t.Name}: {errors[i] ?? "cannot be loaded"}");
+                t.Native = Unloadable;
+                continue;
+            }
+            var tex = new Texture2D(_device, d.Width, d.Height, mipmap: d.Data.Count > 1, SurfaceFormat.Color) { Name = t.Name };
+            int levels = Math.Min(tex.LevelCount, d.Data.Count);
+            for (int level = 0; level < levels; level++) tex.SetData(level, null, d.Data[level], 0, d.Data[level].Length);
+            var loaded = new Loaded(t, tex) { LastUsed = _age.ElapsedTicks };
+            _loaded.Add(loaded);
+            t.Native = loaded;
+        }
+    }
+
+    private byte[]? ReadResource(string name)
+    {
+        using var s = _files.OpenResource(Textures.ResourceName(name));
+        if (s == null) return null;
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    private void Sweep(long now)
+    {
+        _lastSweep = now;
+        long limit = (long)(ReleaseAfter.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        for (int i = _loaded.Count - 1; i >= 0; i--)
+        {
+            var l = _loaded[i];
+            if (now - l.LastUsed <= limit) continue;
+            Release(l);
+            _loaded.RemoveAt(i);
+        }
+    }
+
+    private static void Release(Loaded l)
+    {
+        if (ReferenceEquals(l.Source.Native, l)) l.Source.Native = null;
+        l.Gpu.Dispose();
+    }
+
+    private void ReleaseAll()
+    {
+        foreach (var l in _loaded) Release(l);
+        _loaded.Clear();
+    }
+
     /// <summary>The GPU texture of a stage picture (loaded on first use); null when it cannot be shown.</summary>
     public Texture2D? TextureOf(OrchardLink.Stage.Texture t) => Resolve(t);
 
-    /// <summary>The GPU texture for a stage picture, loaded premultiplied on first use; null when it cannot be shown.</summary>
+    /// <summary>The GPU texture for a stage picture, loaded on the spot when Prepare has not; null when it cannot be shown.</summary>
     private Texture2D? Resolve(OrchardLink.Stage.Texture t)
     {
-        if (t.Native is Texture2D cached) return cached;
-        if (t.IsMissing || ReferenceEquals(t.Native, Unloadable)) return null;
-        if (t.Pixels != null) return FromPixels(t);
-        try
+        if (t.Native == null && !t.IsMissing)
         {
-            using var s = t.EncodedData != null ? new MemoryStream(t.EncodedData, writable: false) : _files.OpenResource(Textures.ResourceName(t.Name));
-            if (s == null)
-            {
-                Log.Warn($"picture {t.Name}: not found in the resources");
-                t.Native = Unloadable;
-                return null;
-            }
-            var tex = WithMipmaps(Texture2D.FromStream(_device, s, DefaultColorProcessors.PremultiplyAlpha));
-            tex.Name = t.Name;
-            _owned.Add(tex);
-            t.Native = tex;
-            return tex;
+            _toLoad.Clear();
+            _toLoad.Add(t);
+            Load(_toLoad, Math.Max(0, _skipLevels));
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Warn($"picture {t.Name}: cannot be loaded ({e.Message})");
-            t.Native = Unloadable;
-            return null;
-        }
-    }
-
-    // A picture decoded away from the frame (a download): premultiplied and uploaded, nothing decoded here.
-    private Texture2D? FromPixels(OrchardLink.Stage.Texture t)
-    {
-        var px = t.Pixels!;
-        if (px.Length != t.Width * t.Height * 4)
-        {
-            Log.Warn($"picture {t.Name}: pixel data does not match its {t.Width}x{t.Height} size");
-            t.Native = Unloadable;
-            return null;
-        }
-        var premultiplied = new byte[px.Length];
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            int a = px[i + 3];
-            premultiplied[i] = (byte)((px[i] * a + 127) / 255);
-            premultiplied[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
-            premultiplied[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
-            premultiplied[i + 3] = (byte)a;
-        }
-        var flat = new Texture2D(_device, t.Width, t.Height);
-        flat.SetData(premultiplied);
-        var tex = WithMipmaps(flat);
-        tex.Name = t.Name;
-        _owned.Add(tex);
-        t.Native = tex;
-        return tex;
-    }
-
-    /// <summary>The same picture with a full mip chain, so it stays smooth when drawn smaller.</summary>
-    private Texture2D WithMipmaps(Texture2D flat)
-    {
-        if (flat.Width * flat.Height <= 1 || flat.LevelCount > 1) return flat;
-        int w = flat.Width, h = flat.Height;
-        var level = new byte[w * h * 4];
-        flat.GetData(level);
-        var tex = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
-        int levels = Math.Min(tex.LevelCount, MipChain.LevelCount(w, h));
-        tex.SetData(0, null, level, 0, level.Length);
-        for (int i = 1; i < levels; i++)
-        {
-            level = MipChain.Halve(level, w, h, out w, out h);
-            tex.SetData(i, null, level, 0, level.Length);
-        }
-        flat.Dispose();
-        return tex;
+        if (t.Native is not Loaded l) return null;
+        l.LastUsed = _age.ElapsedTicks;
+        return l.Gpu;
     }
 
     public void Dispose()
     {
-        foreach (var t in _owned) t.Dispose();
-        _owned.Clear();
+        _picture?.Dispose();
+        _check?.Dispose();
+        _white?.Dispose();
+        ReleaseAll();
         _effect.Dispose();
         _batch.Dispose();
     }

@@ -68,6 +68,9 @@ public sealed class Stage
     /// <summary>Lines and quads from the last after-render phase, drawn over the frame.</summary>
     public ImmediateDraw Immediate { get; } = new();
 
+    /// <summary>What the last <see cref="Step"/> changed on screen: the host draws only what changed.</summary>
+    public FrameDamage Damage { get; } = new();
+
     internal RoutineRunner Routines { get; }
 
     /// <summary>Top-level objects in creation order.</summary>
@@ -400,6 +403,7 @@ public sealed class Stage
                 catch (Exception e) { Log.Error($"{c}.OnAfterRender failed: {e}"); }
             }
 
+            Damage.Track(_renderList, Immediate.Shapes, Camera);
             if (_needsCompact) Compact();
         }
         finally

@@ -11,7 +11,7 @@ public class HostOptionsTests
         [
             "--data-dir", "/tmp/d", "--seed=-7", "--debug", "--size", "240x400", "--frames=30", "--screenshot", "out.png",
             "--server", "https://sync.example.test/api", "--gallery", "--level", "100", "--play-sound=sounds/sfx_link",
-            "--sample", "--probe=/tmp/pages", "--tour",
+            "--sample", "--probe=/tmp/pages", "--tour", "--redraw", "check",
         ], NoEnv, out string? error);
 
         Assert.Null(error);
@@ -29,6 +29,7 @@ public class HostOptionsTests
         Assert.True(o.Sample);
         Assert.Equal("/tmp/pages", o.Probe);
         Assert.True(o.Tour);
+        Assert.Equal(RedrawMode.Check, o.Redraw);
     }
 
     [Fact]
@@ -39,6 +40,7 @@ public class HostOptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.Seed);
         Assert.False(o.Debug);
+        Assert.Equal(RedrawMode.Changes, o.Redraw);
     }
 
     [Theory]
@@ -66,6 +68,8 @@ public class HostOptionsTests
     [InlineData("--debug=yes")]
     [InlineData("--sample=1")]
     [InlineData("--probe", " ")]
+    [InlineData("--redraw", "partial")]
+    [InlineData("--redraw")]
     // an option where a value belongs is a forgotten value
     [InlineData("--level", "--frames", "5")]
     [InlineData("--data-dir", "--debug")]

@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace OrchardLink.Stage;
+
+/// <summary>
+/// What changed on screen in the last frame, found by comparing what the frame shows (the render list, the immediate
+/// shapes, the camera and screen size) with the frame before. Every way the game changes the picture (a transform,
+/// a material, a picture swapped, an object shown or hidden, a tween or animation moving something, a line drawn)
+/// ends up there, so nothing has to remember to report itself. The host draws only frames that
+/// <see cref="Changed"/>, and of those only <see cref="Min"/>..<see cref="Max"/> unless <see cref="Full"/>.
+/// </summary>
+public sealed class FrameDamage
+{
+    private RenderItem[] _items = [];
+    private int _itemCount;
+    private ImmediateShape[] _shapes = [];
+    private int _shapeCount;
+    private Vector3 _cameraPos;
+    private float _cameraHalfHeight;
+    private int _screenW, _screenH;
+    private bool _invalid = true;
+
+    /// <summary>The last frame shows something different from the one before it.</summary>
+    public bool Changed { get; private set; }
+
+    /// <summary>The whole picture must be drawn again: the first frame, the camera moved, the screen resized, or <see cref="Invalidate"/>.</summary>
+    public bool Full { get; private set; }
+
+    /// <summary>World-space corners of a rectangle covering every change (old and new places), when not <see cref="Full"/>.</summary>
+    public Vector2 Min { get; private set; }
+
+    public Vector2 Max { get; private set; }
+
+    /// <summary>Frames tracked so far in which something changed (for tests and the debug log).</summary>
+    public int ChangedFrames { get; private set; }
+
+    /// <summary>The next frame is to be drawn in full whatever it shows (the host lost its copy of the picture).</summary>
+    public void Invalidate() => _invalid = true;
+
+    internal void Track(List<RenderItem> items, IReadOnlyList<ImmediateShape> shapes, OrthoCamera camera)
+    {
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        bool full = _invalid || camera.Position != _cameraPos || camera.HalfHeight != _cameraHalfHeight
+            || camera.ScreenWidth != _screenW || camera.ScreenHeight != _screenH;
+        if (!full)
+        {
+            DiffItems(items, ref min, ref max);
+            DiffShapes(shapes, ref min, ref max);
+        }
+        Full = full;
+        Changed = full || min.X <= max.X;
+        Min = full ? default : min;
+        Max = full ? default : max;
+        if (Changed) ChangedFrames++;
+
+        _invalid = false;
+        _cameraPos = camera.Position;
+        _cameraHalfHeight = camera.HalfHeight;
+        _screenW = camera.ScreenWidth;
+        _screenH = camera.ScreenHeight;
+        Keep(items, ref _items, out _itemCount);
+        Keep(shapes, ref _shapes, out _shapeCount);
+    }
+
+    private static void Keep<T>(IReadOnlyList<T> from, ref T[] into, out int count)
+    {
+        if (into.Length < from.Count) into = new T[Math.Max(from.Count, into.Length * 2)];
+        for (int i = 0; i < from.Count; i++) into[i] = from[i];
+        count = from.Count;
+    }
+
+    // Same length: every index that differs. Otherwise everything between the common head and the common tail:
+    // an item drawn there in either frame may cover or uncover any pixel under it, but pixels outside all of those
+    // items see the same head and tail in both frames.
+    private void DiffItems(List<RenderItem> now, ref Vector2 min, ref Vector2 max)
+    {
+        int n = now.Count, o = _itemCount;
+        if (n == o)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var a = _items[i];
+                var b = now[i];
+                if (Same(a, b)) continue;
+                Grow(a, ref min, ref max);
+                Grow(b, ref min, ref max);
+            }
+            return;
+        }
+        int head = 0;
+        while (head < n && head < o && Same(_items[head], now[head])) head++;
+        int tail = 0;
+        while (tail < n - head && tail < o - head && Same(_items[o - 1 - tail], now[n - 1 - tail])) tail++;
+        for (int i = head; i < o - tail; i++) Grow(_items[i], ref min, ref max);
+        for (int i = head; i < n - tail; i++) Grow(now[i], ref min, ref max);
+    }
+
+    private void DiffShapes(IReadOnlyList<ImmediateShape> now, ref Vector2 min, ref Vector2 max)
+    {
+        // Shapes are drawn over every sprite in list order; any difference repaints all shapes of both frames.
+        bool same = now.Count == _shapeCount;
+        for (int i = 0; same && i < now.Count; i++) same = Same(_shapes[i], now[i]);
+        if (same) return;
+        for (int i = 0; i < _shapeCount; i++) Grow(_shapes[i], ref min, ref max);
+        for (int i = 0; i < now.Count; i++) Grow(now[i], ref min, ref max);
+    }
+
+    private static bool Same(in RenderItem a, in RenderItem b) =>
+        ReferenceEquals(a.Texture, b.Texture) && a.World == b.World && a.Color == b.Color && a.Size == b.Size
+        && a.UvOffset == b.UvOffset && a.UvScale == b.UvScale && a.Layer == b.Layer && a.Order == b.Order;
+
+    private static bool Same(in ImmediateShape a, in ImmediateShape b) =>
+        a.Kind == b.Kind && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 && a.Width == b.Width && a.Color == b.Color;
+
+    private static void Grow(in RenderItem r, ref Vector2 min, ref Vector2 max)
+    {
+        // A sprite that draws nothing changes no pixel where it stands.
+        if (r.Color.W <= 0f) return;
+        r.GetCorners(out var bl, out var br, out var tr, out var tl);
+        min = Vector2.Min(Vector2.Min(min, bl), Vector2.Min(Vector2.Min(br, tr), tl));
+        max = Vector2.Max(Vector2.Max(max, bl), Vector2.Max(Vector2.Max(br, tr), tl));
+    }
+
+    private static void Grow(in ImmediateShape s, ref Vector2 min, ref Vector2 max)
+    {
+        var pad = new Vector2(s.Kind == ImmediateShapeKind.Line ? s.Width * 0.5f : 0f);
+        Vector2 lo = Vector2.Min(s.P0, s.P1), hi = Vector2.Max(s.P0, s.P1);
+        if (s.Kind != ImmediateShapeKind.Line)
+        {
+            lo = Vector2.Min(lo, Vector2.Min(s.P2, s.P3));
+            hi = Vector2.Max(hi, Vector2.Max(s.P2, s.P3));
+        }
+        min = Vector2.Min(min, lo - pad);
+        max = Vector2.Max(max, hi + pad);
+    }
+}
