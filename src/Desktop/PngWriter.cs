@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Desktop;
 
@@ -20,22 +21,14 @@ public static class PngWriter
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         if (HostOptions.CheckScreenshotPath(path) is { } refused) throw new IOException(refused);
-        // Written beside under a name of its own (never opened through a link) and moved, so a reader never sees
-        // half a file.
-        string tmp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
-        try
+        var png = new MemoryStream();
+        Write(png, width, height, rgba, opaque);
+        // The Stage's atomic write (a temp file of its own, never opened through a link, moved over), looked at
+        // again just before the move: what appeared meanwhile is not replaced either.
+        AtomicFile.Write(path, png.ToArray(), _ =>
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-                Write(fs, width, height, rgba, opaque);
-            // Looked at again just before the move: what appeared meanwhile is not replaced either.
             if (HostOptions.CheckScreenshotPath(path) is { } late) throw new IOException(late);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
+        });
     }
 
     public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba, bool opaque = true)

@@ -223,8 +223,11 @@ public static class AtomicFile
 
     public static void Write(string path, byte[] data) => Write(path, data, null);
 
-    /// <param name="beforeRename">Runs once the temp file is on disk, before the rename (tests throw here to fail it).</param>
-    internal static void Write(string path, byte[] data, Action<string>? beforeRename)
+    /// <param name="beforeRename">
+    /// Runs once the temp file is on disk, before the rename: a last look at the target (or a test) throws here to
+    /// stop the write, the temp file is removed and the old file stays.
+    /// </param>
+    public static void Write(string path, byte[] data, Action<string>? beforeRename)
     {
         var tmp = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _counter)}.tmp";
         try
