@@ -59,11 +59,15 @@ public sealed class EndToEndTests
         public void WaitForSync(string kind, int count) =>
             Wait(() => Web.Sync(kind) is var posts && posts.Count >= count && posts.All(p => p.IsDone), count + " " + kind + " post(s)");
 
-        public JsonElement Stored()
+        public JsonElement Stored() => Stored(_ => true);
+
+        /// <summary>What the server holds once <paramref name="until"/> holds for it, or after 10 s, whichever is first.</summary>
+        public JsonElement Stored(Func<JsonElement, bool> until)
         {
             JsonElement? held = null;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while ((held = Server.Export(DeviceId)) == null && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(50);
+            while (((held = Server.Export(DeviceId)) is not { } h || !until(h)) && clock.Elapsed.TotalSeconds < 10)
+                Thread.Sleep(50);
             return held ?? throw new Xunit.Sdk.XunitException("the server holds nothing for the device");
         }
 
@@ -256,7 +260,9 @@ public sealed class EndToEndTests
 
         flow.Stage.NotifyFocus(false);
         online.WaitForSync("upload", 1);
-        Assert.Equal(before + granted, online.Stored().GetProperty("gems").GetInt32());
+        // An upload made on the way out may be the one counted; the one after the grant reaches the server later.
+        var stored = online.Stored(h => h.GetProperty("gems").GetInt32() == before + granted);
+        Assert.Equal(before + granted, stored.GetProperty("gems").GetInt32());
     }
 
     [Fact]
