@@ -124,6 +124,8 @@ public sealed class PicturePrefetch
     /// </summary>
     public void Remember(IEnumerable<string> names, int skip)
     {
+        // The start is over: pictures decoded for it that it did not show are let go.
+        _started.Clear();
         string? path = _files.DataPath(HintFile);
         if (path == null) return;
         try

@@ -10,7 +10,7 @@ internal static class StartTrace
         {
             string n = e.LoadedAssembly.GetName().Name ?? "";
             Console.Error.WriteLine($"LOAD {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} {n}");
-            if (n is "System.Linq.Expressions" or "System.Net.Http" or "System.Text.Json" or "System.Text.RegularExpressions") Console.Error.WriteLine(Environment.StackTrace);
+            if (n is "System.Linq.Expressions" or "System.Net.Http" or "System.Text.Json" or "System.Text.RegularExpressions" or "System.Reflection.Emit.Lightweight") Console.Error.WriteLine(Environment.StackTrace);
         };
     }
 
