@@ -107,7 +107,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
-        StartTrace.Mark("init");
         // Ctrl+C in a terminal or a polite kill closes the game like its window's close button.
         foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
         {
@@ -128,9 +127,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
         Sdl.WatchExposed();
-        StartTrace.Mark("sdl");
         _windowMemory = new WindowMemory(_options.DataDir);
-        StartTrace.Mark("winmem");
         // Full screen is switched once the window is up and has drawn, as an F11 of the player would.
         _restoreFullScreen = _windowMemory.Restore(Window, _graphics, _options.Size != null);
 
@@ -138,31 +135,25 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
         var services = StageServices.ForApp(_options.DataDir, _options.Seed, _audio, new LoggingNative());
         files = services.Files;
-        StartTrace.Mark("services");
         if (_prefetch == null)
         {
             // The first frame's pictures decode on worker threads while the rest starts up.
             _prefetch = new PicturePrefetch(files, StageRenderer.LevelsToSkip(ViewportRect.Height, Letterbox.DesignHeight / 100f));
             _prefetch.Start();
         }
-        StartTrace.Mark("prefetch");
         // The sound device and the window icon wait for the first frame (a clip played at once needs the device now);
         // the log has its file by then, so a silent run says why there too.
         if (_options.PlaySound != null) _audio.Open();
         _stage = new Stage.Stage(services);
-        StartTrace.Mark("stage");
         // The phone's native side on the desktop: message windows, toasts, leaderboard, browser pages, network state.
         _native = Native.DesktopNative.Create(_stage, services.Files.DataFolder, _options.Server);
         services.Native = _native;
-        StartTrace.Mark("native");
         Device.Current = services.Device;
         UpdateScreenSize();
         Log.Info($"host: {Title} started, data in {services.Files.DataFolder}" + (_options.Debug ? " (debug)" : ""));
         _startScene.Build(_stage, _options);
-        StartTrace.Mark("build");
         PrepareProbe();
         base.Initialize();
-        StartTrace.Mark("baseinit");
         _clock.Start();
     }
 
@@ -176,7 +167,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Prefetch = _prefetch,
         };
         _bars = new BarFill(GraphicsDevice);
-        StartTrace.Mark("loadcontent");
     }
 
     protected override void UnloadContent()
@@ -362,7 +352,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             _closeRequested = false;
             Exit();
         }
-        if (_stepsRun == 0) StartTrace.Mark("update0");
         var stage = _stage!;
         // Wait first, then read input: whatever came during the wait goes into this very step.
         // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate.
@@ -386,7 +375,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
 
         stage.Step(NextDelta());
-        if (_stepsRun == 0) StartTrace.Mark("step0");
         _stepsRun++;
         _probeReport = _probeDir == null ? null
             : _startScene.Probe(stage, w =>
@@ -499,7 +487,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         var stage = _stage!;
         if (!_drawDue) return; // a tick whose draw could not be suppressed (first tick, device reset): nothing new
         Render(stage, ViewportRect);
-        if (_framesDrawn == 0) StartTrace.Mark("render0");
         if (_probeReport != null) ReportProbe(_probeReport);
         _probeReport = null;
 

@@ -4,8 +4,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        StartTrace.Mark("main");
-        StartTrace.WatchLoads();
         NativeMemory.OneArena();
         var options = HostOptions.Parse(args, Environment.GetEnvironmentVariable, out string? error);
         if (options == null)
