@@ -5,7 +5,6 @@ using OrchardLink.Game.Display;
 using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Sound;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
@@ -38,6 +37,10 @@ public class GameControl : Component, IPageHost, IBridgeControl
     public ScreenAdaptation? CameraObject;
     public MusicManage? Music;
     public SoundManage? Sound;
+
+    /// <summary>The players' templates, for a controller that was not handed its players.</summary>
+    public Template<SoundManage>? Sound_link;
+    public Template<MusicManage>? Music_link;
 
     private SceneObject? PreGameView;
     private SceneObject? CurGameView;
@@ -398,15 +401,20 @@ public class GameControl : Component, IPageHost, IBridgeControl
 
     // ---- players ----------------------------------------------------------------------------------------------
 
+    // A controller without its template still answers with a silent player, so pages need not check.
     private SoundManage MakeSoundPlayer()
     {
         Log.Warn("GameControl: no effect player was given; making one");
-        return new SoundManageTemplate().Instantiate(gameObject);
+        if (Sound_link != null) return Sound_link.Instantiate(gameObject);
+        Log.Warn("GameControl: no effect player template; the player has no clips");
+        return gameObject.AddComponent<SoundManage>();
     }
 
     private MusicManage MakeMusicPlayer()
     {
         Log.Warn("GameControl: no music player was given; making one");
-        return new MusicManageTemplate().Instantiate(gameObject);
+        if (Music_link != null) return Music_link.Instantiate(gameObject);
+        Log.Warn("GameControl: no music player template; the player has no track");
+        return gameObject.AddComponent<MusicManage>();
     }
 }

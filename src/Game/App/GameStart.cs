@@ -1,4 +1,3 @@
-using OrchardLink.Game.Display;
 using OrchardLink.Game.Scenery.App;
 
 namespace OrchardLink.Game.App;
@@ -10,15 +9,7 @@ public static class GameStart
     /// Puts the screen adaptation on the stage's camera and creates the scene controller with its templates. The
     /// controller runs the start-up in the first frame and shows the first page.
     /// </summary>
-    public static GameControl Build(OrchardLink.Stage.Stage stage)
-    {
-        ArgumentNullException.ThrowIfNull(stage);
-        var cameraObject = stage.Camera.gameObject;
-        var adaptation = cameraObject.GetComponent<ScreenAdaptation>() ?? cameraObject.AddComponent<ScreenAdaptation>();
-        GameControl control = GameControlTemplate.Default.Instantiate(null);
-        control.CameraObject = adaptation;
-        return control;
-    }
+    public static GameControl Build(OrchardLink.Stage.Stage stage) => StartScene.Build(stage);
 
     /// <summary>As <see cref="Build(OrchardLink.Stage.Stage)"/>, starting on level <paramref name="startLevel"/> (the host's --level).</summary>
     public static GameControl Build(OrchardLink.Stage.Stage stage, int startLevel)

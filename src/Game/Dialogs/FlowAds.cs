@@ -2,7 +2,6 @@ using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Online;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Dialogs;

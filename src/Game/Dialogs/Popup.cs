@@ -1,6 +1,5 @@
 using System.Numerics;
 using OrchardLink.Game.Windows;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Dialogs;

@@ -2,7 +2,6 @@ using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
@@ -25,7 +24,6 @@ public class Shop : WindowsBase
     public SceneObject? ContentTxt;
     public SceneObject? WinName;
 
-    private bool _closing;
 
     public Shop()
     {
@@ -67,9 +65,9 @@ public class Shop : WindowsBase
         Go?.addEventListener(Event.EVENT_MOUSE_UP, DowmAppHandle);
     }
 
-    public void DowmAppHandle() => End("app");
+    public void DowmAppHandle() => CloseOnce("app");
 
-    public void CloseHandle() => End("close");
+    public void CloseHandle() => CloseOnce("close");
 
     public new void WindowsOut(string Type)
     {
@@ -82,14 +80,6 @@ public class Shop : WindowsBase
         Go?.removeEventListener(Event.EVENT_MOUSE_UP, DowmAppHandle);
         // Destroys the window's tree with it.
         base.Dispose();
-    }
-
-    private void End(string reason)
-    {
-        if (_closing) return;
-        _closing = true;
-        Game?.Control?.Sound.PlaySound(GameConfig.ButtonClip, 1f, 0f);
-        Hide(reason);
     }
 
     private static ParamTable Para(float fontWidth) => new()

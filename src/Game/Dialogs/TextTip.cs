@@ -1,6 +1,5 @@
 using System.Numerics;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
@@ -44,9 +43,13 @@ public class TextTip : WindowsBase
 
     public void init(string fontName, string txtstr, ParamTable? Para)
     {
-        if (DimissTime == null)
+        if (DimissTime == null && hideTime == null)
         {
-            DimissTime = (hideTime ?? IntervalTimerTemplate.Default).Instantiate(gameObject);
+            Log.Warn("TextTip: no timer template on " + gameObject.name + "; the tip will not close by itself");
+        }
+        else if (DimissTime == null)
+        {
+            DimissTime = hideTime!.Instantiate(gameObject);
             DimissTime.gameObject.name = "Timer_" + IntervalTimer.ID;
             DimissTime.ClearInterval();
         }

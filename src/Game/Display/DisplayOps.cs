@@ -79,4 +79,16 @@ internal static class DisplayOps
     }
 
     public static void LogNan(float value) => Log.Warn("is Nan============" + value);
+
+    /// <summary>A design rotation (degrees) onto the transform, whose sense is the opposite; NaN is logged and leaves the last one.</summary>
+    public static void ApplyRotation(Transform transform, float rotation)
+    {
+        if (float.IsNaN(rotation))
+        {
+            LogNan(rotation);
+            return;
+        }
+
+        transform.rotation = -rotation;
+    }
 }

@@ -65,16 +65,7 @@ public class Sprite : EventDispatcher
         }
     }
 
-    public void SetFlashRotation()
-    {
-        if (float.IsNaN(_rotation))
-        {
-            DisplayOps.LogNan(_rotation);
-            return;
-        }
-
-        transform.rotation = -_rotation;
-    }
+    public void SetFlashRotation() => DisplayOps.ApplyRotation(transform, _rotation);
 
     public float alpha
     {

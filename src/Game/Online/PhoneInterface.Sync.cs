@@ -207,27 +207,59 @@ public partial class PhoneInterface
         StartRoutine(routine);
     }
 
-    private IEnumerator ConfigRoutine(Dictionary<string, string> form)
+    /// <summary>What came back for one sync request: a failure, or the reply's text and, when it reads, its object.</summary>
+    private sealed class SyncReply
+    {
+        /// <summary>The web error, or "empty reply"; null when a reply arrived.</summary>
+        public string? Failure;
+        public string? WebError;
+        public string Text = "";
+        public bool Parsed;
+        public JsonElement Data;
+        public string State = "";
+    }
+
+    // The start every sync routine shares: post the form, wait, take the reply and read its JSON object and state.
+    // A request that marks the network sets it unavailable on a failure and available on any reply.
+    private IEnumerator Exchange(string what, Dictionary<string, string> form, bool marksNetwork, SyncReply reply)
     {
         var op = stage.Services.Web.Post(ServerAddress, form);
         yield return op;
 
         if (op.error != null || op.text.Length == 0)
         {
-            GameData.NetAvailable = 0;
-            Log.Warn("PhoneInterface: configuration request failed (" + (op.error ?? "empty reply") + ")");
+            if (marksNetwork) GameData.NetAvailable = 0;
+            reply.WebError = op.error;
+            reply.Failure = op.error ?? "empty reply";
+            yield break;
+        }
+
+        reply.Text = op.text;
+        if (marksNetwork) GameData.NetAvailable = 1;
+        reply.Parsed = TryParseReply(what, reply.Text, out reply.Data, out reply.State);
+    }
+
+    private IEnumerator ConfigRoutine(Dictionary<string, string> form)
+    {
+        var reply = new SyncReply();
+        yield return Exchange("configuration", form, marksNetwork: true, reply);
+
+        if (reply.Failure != null)
+        {
+            Log.Warn("PhoneInterface: configuration request failed (" + reply.Failure + ")");
             if (GameData.IsDebug)
             {
-                if (op.error != null) Log.Info("error :" + op.error);
+                if (reply.WebError != null) Log.Info("error :" + reply.WebError);
                 dispatchEvent(EVENT_UPDATE_COMPLETE, new UpdateEvent("error", 1));
             }
             yield break;
         }
 
-        var text = op.text;
-        GameData.NetAvailable = 1;
+        var text = reply.Text;
         if (GameData.IsDebug) Log.Info(Shorten(text));
-        if (!TryParseReply("configuration", text, out var data, out var state)) yield break;
+        if (!reply.Parsed) yield break;
+        var data = reply.Data;
+        var state = reply.State;
 
         var keys = new List<string> { "CongfigVersion" };
         var type = 0;
@@ -260,20 +292,20 @@ public partial class PhoneInterface
 
     private IEnumerator ProgressRoutine(Dictionary<string, string> form)
     {
-        var op = stage.Services.Web.Post(ServerAddress, form);
-        yield return op;
+        var reply = new SyncReply();
+        yield return Exchange("progress", form, marksNetwork: true, reply);
 
-        if (op.error != null || op.text.Length == 0)
+        if (reply.Failure != null)
         {
-            GameData.NetAvailable = 0;
-            Log.Warn("PhoneInterface: progress request failed (" + (op.error ?? "empty reply") + ")");
-            if (GameData.IsDebug) Log.Info(op.error != null ? "error :" + op.error : "error============================");
+            Log.Warn("PhoneInterface: progress request failed (" + reply.Failure + ")");
+            if (GameData.IsDebug) Log.Info(reply.WebError != null ? "error :" + reply.WebError : "error============================");
             yield break;
         }
 
-        var text = op.text;
-        GameData.NetAvailable = 1;
-        if (!TryParseReply("progress", text, out var data, out var state)) yield break;
+        if (!reply.Parsed) yield break;
+        var text = reply.Text;
+        var data = reply.Data;
+        var state = reply.State;
 
         // Only a well-formed reply of the progress kind activates the device: anything else leaves it asking
         // again on the next start, so its server copy is not skipped for good.
@@ -292,20 +324,22 @@ public partial class PhoneInterface
 
     private IEnumerator UploadRoutine(Dictionary<string, string> form)
     {
-        var op = stage.Services.Web.Post(ServerAddress, form);
-        yield return op;
+        var reply = new SyncReply();
+        yield return Exchange("upload", form, marksNetwork: false, reply);
 
         // Not retried at once: the records stay pending, so the next focus loss or quit (or five more
         // improvements) sends it all again.
-        if (op.error != null || op.text.Length == 0)
+        if (reply.Failure != null)
         {
-            Log.Warn("PhoneInterface: progress upload failed (" + (op.error ?? "empty reply") + "); kept for the next upload");
+            Log.Warn("PhoneInterface: progress upload failed (" + reply.Failure + "); kept for the next upload");
             KeepPending();
             yield break;
         }
 
-        var text = op.text;
-        if (!TryParseReply("upload", text, out var data, out var state))
+        var text = reply.Text;
+        var data = reply.Data;
+        var state = reply.State;
+        if (!reply.Parsed)
         {
             KeepPending();
             yield break;

@@ -1,6 +1,5 @@
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
@@ -31,12 +30,12 @@ public class HelpPage : PageInterface
         PageChrome.ShowOptionalButtons(FeedBackBtn, FaceBookBtn);
         PageChrome.SetCrosses(SoundX, MusicX);
 
-        PageChrome.Label(Fonts_link, WinName, "font2", "Help", new ParamTable
+        GameFonts.Label(Fonts_link, WinName, "font2", "Help", new ParamTable
         {
             ["offY"] = -10, ["scale"] = 1.2f, ["fontWidth"] = 25, ["sortLayer"] = "GroundLayer", ["sortId"] = 1,
             ["align"] = Fonts.alignCenter,
         });
-        PageChrome.Label(Fonts_link, HelpTxt, "font2", RulesText, new ParamTable
+        GameFonts.Label(Fonts_link, HelpTxt, "font2", RulesText, new ParamTable
         {
             ["offY"] = -10, ["fontWidth"] = 25, ["rowWidth"] = 400, ["rowHeight"] = 40, ["sortLayer"] = "GroundLayer",
             ["sortId"] = 1, ["scale"] = 0.8f, ["align"] = Fonts.alignLeft,
@@ -47,8 +46,8 @@ public class HelpPage : PageInterface
         {
             ["offY"] = -10, ["fontWidth"] = 17, ["sortLayer"] = "win", ["sortId"] = 2, ["align"] = Fonts.alignCenter,
         };
-        PageChrome.Label(Fonts_link, Play?.gameObject, "font1", "Play", caption);
-        PageChrome.Label(Fonts_link, Menu?.gameObject, "font1", "Menu", caption);
+        GameFonts.Label(Fonts_link, Play?.gameObject, "font1", "Play", caption);
+        GameFonts.Label(Fonts_link, Menu?.gameObject, "font1", "Menu", caption);
         Adaptation();
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
@@ -46,9 +45,9 @@ public class MenuPage : PageInterface
             ["offY"] = -10, ["fontWidth"] = 17, ["sortLayer"] = "GroundLayer", ["sortId"] = 2,
             ["align"] = Fonts.alignCenter, ["offX"] = LabelOffX,
         };
-        PageChrome.Label(Fonts_link, PlayButton?.gameObject, "font1", "Start", label);
-        PageChrome.Label(Fonts_link, HelpButton?.gameObject, "font1", "Help", label);
-        PageChrome.Label(Fonts_link, RankButton?.gameObject, "font1", "Ranking", label);
+        GameFonts.Label(Fonts_link, PlayButton?.gameObject, "font1", "Start", label);
+        GameFonts.Label(Fonts_link, HelpButton?.gameObject, "font1", "Help", label);
+        GameFonts.Label(Fonts_link, RankButton?.gameObject, "font1", "Ranking", label);
     }
 
     /// <summary>Lifts the icon and the three big buttons into the visible part of a cut screen.</summary>

@@ -1,13 +1,11 @@
-using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Pages;
 
-/// <summary>The start-up steps the menu and help pages share: optional buttons, switch crosses, labels.</summary>
+/// <summary>The start-up steps the menu and help pages share: optional buttons, switch crosses.</summary>
 internal static class PageChrome
 {
     /// <summary>Debug runs show the feedback and social buttons; otherwise the online switch decides.</summary>
@@ -26,22 +24,5 @@ internal static class PageChrome
     {
         soundX?.SetActive(!GameData.sound);
         musicX?.SetActive(!GameData.music);
-    }
-
-    /// <summary>A copy of the font holder on <paramref name="anchor"/> (at its world x and y), showing <paramref name="text"/>.</summary>
-    public static GameFonts? Label(Template<GameFonts>? fonts, SceneObject? anchor, string font, string text,
-        ParamTable para)
-    {
-        if (fonts == null || anchor == null)
-        {
-            Log.Warn("page label \"" + text + "\" has no font template or anchor");
-            return null;
-        }
-
-        GameFonts label = fonts.Instantiate(anchor);
-        Vector3 p = anchor.transform.position;
-        label.transform.position = new Vector3(p.X, p.Y, 0f);
-        label.Init(font, text, para);
-        return label;
     }
 }

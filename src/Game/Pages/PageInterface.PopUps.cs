@@ -3,7 +3,6 @@ using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Online;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Pages;

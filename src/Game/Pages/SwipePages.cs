@@ -1,7 +1,6 @@
 using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Pages;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
 
@@ -188,9 +187,17 @@ public class Fruit : AnimScale
         float a = (float)(random.NextDouble() * 2.0);
         var para = new ParamTable { ["endX"] = ex, ["endY"] = ey, ["angle"] = a };
 
+        if (movingTimer == null && TimerLink == null)
+        {
+            // Without a timer there is no glide, but the tile still lands and the page still hears of it.
+            Log.Warn("Fruit: no timer template on " + gameObject.name + "; landing at once");
+            OnMoveTileComplete(para);
+            return;
+        }
+
         if (movingTimer == null)
         {
-            movingTimer = (TimerLink ?? IntervalTimerTemplate.Default).Instantiate(gameObject);
+            movingTimer = TimerLink!.Instantiate(gameObject);
             movingTimer.gameObject.name = "Timer_" + IntervalTimer.ID;
         }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Play;
@@ -58,9 +57,16 @@ public class GameTimer : BaseSprite
         Star2?.init(star2_light);
         Star3?.init(star3_light);
 
-        UpdateTimer = (TimerLink ?? IntervalTimerTemplate.Default).Instantiate(gameObject);
-        UpdateTimer.gameObject.name = "Timer_" + IntervalTimer.ID;
-        UpdateTimer.ClearInterval();
+        if (TimerLink == null)
+        {
+            Log.Warn("GameTimer: no timer template on " + gameObject.name + "; the clock will not tick");
+        }
+        else
+        {
+            UpdateTimer = TimerLink.Instantiate(gameObject);
+            UpdateTimer.gameObject.name = "Timer_" + IntervalTimer.ID;
+            UpdateTimer.ClearInterval();
+        }
 
         if (TimeFire_link != null)
         {

@@ -153,10 +153,8 @@ public partial class MainPage
                 isPause = true;
                 gameTimer?.pause();
                 DismissTip();
-                ShopObj = Shop_link.Instantiate(gameObject);
-                addChild(ShopObj, true);
-                ShopObj.Game = this;
-                ShopObj.init();
+                ShopObj = OpenWindow(Shop_link, "shop window");
+                ShopObj?.init();
                 return;
             }
             Log.Warn("ShowShopWin: the shop window is not part of this build");
@@ -187,13 +185,8 @@ public partial class MainPage
     public void ShowTxtTip(string fontName, string txtstr, ParamTable Para)
     {
         if (WindowsBase.Contain(WindowsBase.TipWindowId)) return;
-        if (TextTip_link == null)
-        {
-            Log.Warn("MainPage: no text tip template for \"" + txtstr + "\"");
-            return;
-        }
-        TextTip tip = TextTip_link.Instantiate(gameObject);
-        addChild(tip, false);
+        TextTip? tip = OpenWindow(TextTip_link, "text tip", modal: false);
+        if (tip == null) return;
         tip.Id = WindowsBase.TipWindowId;
         tip.init(fontName, txtstr, Para);
     }
@@ -215,15 +208,9 @@ public partial class MainPage
         if (mArea != null) mArea.visible = false;
         isPause = true;
         gameTimer?.pause();
-        if (PausedWin_link == null)
-        {
-            Log.Warn("MainPage: no pause window template");
-            return;
-        }
+        PausedWin_Obj = OpenWindow(PausedWin_link, "pause window");
+        if (PausedWin_Obj == null) return;
         DismissTip();
-        PausedWin_Obj = PausedWin_link.Instantiate(gameObject);
-        PausedWin_Obj.Game = this;
-        addChild(PausedWin_Obj, true);
         PausedWin_Obj.init(level);
     }
 

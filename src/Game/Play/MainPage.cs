@@ -243,15 +243,25 @@ public partial class MainPage : PageInterface, IPlayPage
         if (newRecord) return;
         newRecord = true;
         if (newRecordObj != null) return;
-        if (newRecord_link == null)
+        newRecordObj = OpenWindow(newRecord_link, "new record window");
+        newRecordObj?.init();
+    }
+
+    /// <summary>
+    /// Copies a window under the page and hands it the page; none, with a log line, when the page has no template
+    /// for it. <paramref name="modal"/> windows are placed at the page's position.
+    /// </summary>
+    private T? OpenWindow<T>(Template<T>? link, string what, bool modal = true) where T : WindowsBase
+    {
+        if (link == null)
         {
-            Log.Warn("MainPage: no new record window template");
-            return;
+            Log.Warn("MainPage: no " + what + " template");
+            return null;
         }
-        newRecordObj = newRecord_link.Instantiate(gameObject);
-        addChild(newRecordObj, true);
-        newRecordObj.Game = this;
-        newRecordObj.init();
+        T window = link.Instantiate(gameObject);
+        window.Game = this;
+        addChild(window, modal);
+        return window;
     }
 
     public void closeNewRecord()
@@ -417,15 +427,12 @@ public partial class MainPage : PageInterface, IPlayPage
     {
         Suffering = true;
         gameTimer?.pause();
-        if (NoMoreLink_link == null)
+        var notice = OpenWindow(NoMoreLink_link, "No More Link");
+        if (notice == null)
         {
-            Log.Warn("MainPage: no No More Link template; reshuffling at once");
             onDisorder();
             return;
         }
-        var notice = NoMoreLink_link.Instantiate(gameObject);
-        notice.Game = this;
-        addChild(notice, true);
         notice.init();
     }
 
@@ -445,15 +452,9 @@ public partial class MainPage : PageInterface, IPlayPage
         GameData.SaveLeveStarAndScore(level, stars, score);
         int best = GameData.getScoreOflevel(level);
 
-        if (LevelCompleteWin_link == null)
-        {
-            Log.Warn("MainPage: no level complete window template");
-            return;
-        }
+        LevelCompleteWin_Obj = OpenWindow(LevelCompleteWin_link, "level complete window");
+        if (LevelCompleteWin_Obj == null) return;
         DismissTip();
-        LevelCompleteWin_Obj = LevelCompleteWin_link.Instantiate(gameObject);
-        LevelCompleteWin_Obj.Game = this;
-        addChild(LevelCompleteWin_Obj, true);
         LevelCompleteWin_Obj.init(level, bonus, score, best, stars);
     }
 
@@ -465,15 +466,9 @@ public partial class MainPage : PageInterface, IPlayPage
         if (mArea != null) mArea.visible = false;
         GameisEnd = true;
         isPause = true;
-        if (GameOverWin_link == null)
-        {
-            Log.Warn("MainPage: no game over window template");
-            return;
-        }
+        GameOverWin_obj = OpenWindow(GameOverWin_link, "game over window");
+        if (GameOverWin_obj == null) return;
         DismissTip();
-        GameOverWin_obj = GameOverWin_link.Instantiate(gameObject);
-        GameOverWin_obj.Game = this;
-        addChild(GameOverWin_obj, true);
         GameOverWin_obj.Init(level, TitleName, level);
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Text;
@@ -287,6 +286,26 @@ public class GameFonts : Component
 
     /// <summary>The text made by the last <see cref="Init"/>.</summary>
     internal Fonts? FontObject => fontObject;
+
+    /// <summary>
+    /// A label: a copy of the font holder at <paramref name="anchor"/>'s world x and y (z 0), a child of the anchor,
+    /// showing <paramref name="text"/>. None, with a log line, without a template or an anchor.
+    /// </summary>
+    public static GameFonts? Label(Template<GameFonts>? link, SceneObject? anchor, string fontName, string text,
+        ParamTable para)
+    {
+        if (link == null || anchor == null)
+        {
+            Log.Warn("label \"" + text + "\" has no font template or anchor");
+            return null;
+        }
+
+        GameFonts label = link.Instantiate(anchor);
+        Vector3 p = anchor.transform.position;
+        label.transform.position = new Vector3(p.X, p.Y, 0f);
+        label.Init(fontName, text, para);
+        return label;
+    }
 
     public void Init(string fontName, string content, ParamTable? Para)
     {

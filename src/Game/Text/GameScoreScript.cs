@@ -1,5 +1,4 @@
 using System.Numerics;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Text;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
 
@@ -141,11 +140,13 @@ public class FlyScore_style : Sprite
         {
             if (TimerLink == null)
             {
-                // Without its own timer the flight still runs, and its arrival is still reported.
-                Log.Warn("FlyScore_style: no timer template on " + gameObject.name + "; using the plain timer");
+                // Without a timer there is no flight, but the points still land and their arrival is reported.
+                Log.Warn("FlyScore_style: no timer template on " + gameObject.name + "; landing at once");
+                OnMoveFontComplete(update);
+                return;
             }
 
-            moving2 = (TimerLink ?? IntervalTimerTemplate.Default).Instantiate(gameObject);
+            moving2 = TimerLink.Instantiate(gameObject);
             moving2.gameObject.name = "Timer_" + IntervalTimer.ID;
             moving2.ClearInterval();
         }

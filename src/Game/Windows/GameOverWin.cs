@@ -1,6 +1,5 @@
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
@@ -21,7 +20,6 @@ public class GameOverWin : WindowsBase
     public SceneObject? WinName;
     private int levelNum = 1;
 
-    private bool _closing;
 
     public void Init(int levelNum, string TitleName, int levelId)
     {
@@ -35,17 +33,17 @@ public class GameOverWin : WindowsBase
         int center = Fonts.alignCenter;
         ParamTable title = PlayWindows.LabelPara(-10f, 25f, center);
         title[Fonts.Fonts_Scale] = 1.2f;
-        PlayWindows.Label(Fonts_link, WinName, "font2", TitleName, title);
+        GameFonts.Label(Fonts_link, WinName, "font2", TitleName, title);
 
         ParamTable high = PlayWindows.LabelPara(-16f, 26f, Fonts.alignRight);
         high[Fonts.Fonts_RowHeight] = 32f;
         high[Fonts.Fonts_BlankWidth] = 18f;
         high[Fonts.Fonts_Scale] = 0.7f;
-        PlayWindows.Label(Fonts_link, HighScoreTxt, "font2", "HighScore", high);
+        GameFonts.Label(Fonts_link, HighScoreTxt, "font2", "HighScore", high);
 
-        PlayWindows.Label(Fonts_link, Again?.gameObject, "font1", "Play Again", PlayWindows.LabelPara(-10f, 17f, center));
-        PlayWindows.Label(Fonts_link, Rank?.gameObject, "font1", "Ranking", PlayWindows.LabelPara(-10f, 17f, center));
-        PlayWindows.Label(Fonts_link, FeedBack?.gameObject, "font1", "FeedBack", PlayWindows.LabelPara(-10f, 17f, center));
+        GameFonts.Label(Fonts_link, Again?.gameObject, "font1", "Play Again", PlayWindows.LabelPara(-10f, 17f, center));
+        GameFonts.Label(Fonts_link, Rank?.gameObject, "font1", "Ranking", PlayWindows.LabelPara(-10f, 17f, center));
+        GameFonts.Label(Fonts_link, FeedBack?.gameObject, "font1", "FeedBack", PlayWindows.LabelPara(-10f, 17f, center));
 
         base.init(true, "");
     }
@@ -64,23 +62,9 @@ public class GameOverWin : WindowsBase
         FeedBack?.addEventListener(Event.EVENT_MOUSE_UP, FeedBackHandle);
     }
 
-    public void AgainHandle()
-    {
-        if (_closing)
-        {
-            return;
-        }
+    public void AgainHandle() => CloseOnce("again");
 
-        _closing = true;
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        Hide("again");
-    }
-
-    public void RankHandle()
-    {
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        PlayWindows.ShowLeaderBoard();
-    }
+    public void RankHandle() => PlayWindows.OpenLeaderBoard(this);
 
     public void FeedBackHandle()
     {

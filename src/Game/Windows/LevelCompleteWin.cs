@@ -1,7 +1,6 @@
 using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
@@ -42,7 +41,6 @@ public class LevelCompleteWin : WindowsBase
 
     private readonly List<SceneObject> _flashes = new();
     private bool _buttonsOn;
-    private bool _closing;
 
     /// <summary>The star flashes shown so far, in the order they appeared.</summary>
     public IReadOnlyList<SceneObject> Flashes => _flashes;
@@ -78,13 +76,13 @@ public class LevelCompleteWin : WindowsBase
         }
 
         int center = Fonts.alignCenter, right = Fonts.alignRight;
-        PlayWindows.Label(Fonts_link, WinName, "font2", "Completed!!", Para(26f, 1.2f, center));
-        PlayWindows.Label(Fonts_link, BounsTxt, "font2", "Time Bonus", Para(26f, 0.7f, right));
-        PlayWindows.Label(Fonts_link, LScoreTxt, "font2", "Score", Para(26f, 0.7f, right));
-        PlayWindows.Label(Fonts_link, LScoreHighTxt, "font2", "Level Best", Para(26f, 0.7f, right));
-        PlayWindows.Label(Fonts_link, GameHighScoreTxt, "font2", "Game Highscore", Para(26f, 0.7f, right));
-        PlayWindows.Label(Fonts_link, NextLevel?.gameObject, "font1", "Next", Para(16f, 0f, center));
-        PlayWindows.Label(Fonts_link, Rank?.gameObject, "font1", "Rank", Para(16f, 0f, center));
+        GameFonts.Label(Fonts_link, WinName, "font2", "Completed!!", Para(26f, 1.2f, center));
+        GameFonts.Label(Fonts_link, BounsTxt, "font2", "Time Bonus", Para(26f, 0.7f, right));
+        GameFonts.Label(Fonts_link, LScoreTxt, "font2", "Score", Para(26f, 0.7f, right));
+        GameFonts.Label(Fonts_link, LScoreHighTxt, "font2", "Level Best", Para(26f, 0.7f, right));
+        GameFonts.Label(Fonts_link, GameHighScoreTxt, "font2", "Game Highscore", Para(26f, 0.7f, right));
+        GameFonts.Label(Fonts_link, NextLevel?.gameObject, "font1", "Next", Para(16f, 0f, center));
+        GameFonts.Label(Fonts_link, Rank?.gameObject, "font1", "Rank", Para(16f, 0f, center));
 
         this.levelnum = levelnum;
         stars = star;
@@ -150,23 +148,9 @@ public class LevelCompleteWin : WindowsBase
         page?.ShowFlowAds(PlayWindows.FlowAdsX, PlayWindows.FlowAdsY);
     }
 
-    public void NextLevelHandle()
-    {
-        if (_closing)
-        {
-            return;
-        }
+    public void NextLevelHandle() => CloseOnce("test");
 
-        _closing = true;
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        Hide("test");
-    }
-
-    public void RankHandle()
-    {
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        PlayWindows.ShowLeaderBoard();
-    }
+    public void RankHandle() => PlayWindows.OpenLeaderBoard(this);
 
     public new void WindowsOut(string Type) => PlayWindows.Page(this)?.LevelComplete_Out();
 

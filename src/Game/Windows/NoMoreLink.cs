@@ -1,5 +1,4 @@
 using System.Collections;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
@@ -21,7 +20,7 @@ public class NoMoreLink : WindowsBase
 
     public void init()
     {
-        PlayWindows.Label(Fonts_link, NoMoreTxt, "font2", "No More Link",
+        GameFonts.Label(Fonts_link, NoMoreTxt, "font2", "No More Link",
             PlayWindows.LabelPara(-10f, 28f, Fonts.alignCenter, sortId: 20));
         base.init(true, "");
     }

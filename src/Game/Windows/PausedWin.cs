@@ -1,6 +1,5 @@
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
@@ -26,7 +25,6 @@ public class PausedWin : WindowsBase
     public GameButton? MusicBtn;
     public SceneObject? MusicX;
 
-    private bool _closing;
 
     /// <summary>The level being played.</summary>
     public int LevelNum => levelNum;
@@ -42,17 +40,17 @@ public class PausedWin : WindowsBase
 
         ParamTable title = Para(25f);
         title[Fonts.Fonts_Scale] = 1.2f;
-        PlayWindows.Label(Fonts_link, WinName, "font2", "Paused!!", title);
-        PlayWindows.Label(Fonts_link, Resume?.gameObject, "font1", "Resume", Para(17f));
-        PlayWindows.Label(Fonts_link, Menu?.gameObject, "font1", "Menu", Para(17f));
-        PlayWindows.Label(Fonts_link, Rank?.gameObject, "font1", "Rank", Para(17f));
+        GameFonts.Label(Fonts_link, WinName, "font2", "Paused!!", title);
+        GameFonts.Label(Fonts_link, Resume?.gameObject, "font1", "Resume", Para(17f));
+        GameFonts.Label(Fonts_link, Menu?.gameObject, "font1", "Menu", Para(17f));
+        GameFonts.Label(Fonts_link, Rank?.gameObject, "font1", "Rank", Para(17f));
         ParamTable content = Para(26f);
         content[Fonts.Fonts_RowHeight] = 32f;
         content[Fonts.Fonts_BlankWidth] = 18f;
         // A touch smaller than the other labels and held to the cream, so both rows stay inside the frame.
         content[Fonts.Fonts_Scale] = 0.66f;
         content[Fonts.Fonts_RowWidth] = 390f;
-        PlayWindows.Label(Fonts_link, ContentTxt, "font2", "Click More To View Other Version link Link Game", content);
+        GameFonts.Label(Fonts_link, ContentTxt, "font2", "Click More To View Other Version link Link Game", content);
 
         base.init(true, "");
     }
@@ -97,15 +95,11 @@ public class PausedWin : WindowsBase
         MusicBtn?.addEventListener(Event.EVENT_MOUSE_UP, MusicBtnHandle);
     }
 
-    public void ResumeHandle() => Close("resume");
+    public void ResumeHandle() => CloseOnce("resume");
 
-    public void MenuHandle() => Close("menu");
+    public void MenuHandle() => CloseOnce("menu");
 
-    public void RankHandle()
-    {
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        PlayWindows.ShowLeaderBoard();
-    }
+    public void RankHandle() => PlayWindows.OpenLeaderBoard(this);
 
     public void SoundBtnHandle() => Game?.SwitchSound(SoundX);
 
@@ -122,17 +116,4 @@ public class PausedWin : WindowsBase
     private void FeedBackHandle() => Game?.FeedBackHandle();
 
     private void FaceBookHandle() => Game?.FaceBookHandle();
-
-    // Once sliding out, a second press would turn the slide round or change the reason the page gets.
-    private void Close(string reason)
-    {
-        if (_closing)
-        {
-            return;
-        }
-
-        _closing = true;
-        PlayWindows.PlaySound(this, GameConfig.ButtonClip);
-        Hide(reason);
-    }
 }

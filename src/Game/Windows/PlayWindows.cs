@@ -1,7 +1,5 @@
-using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Play;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
@@ -35,23 +33,6 @@ internal static class PlayWindows
     public static void PlaySound(WindowsBase window, int soundId) =>
         window.Game?.Control?.Sound.PlaySound(soundId, 1f, 0f);
 
-    /// <summary>A label: a copy of the font holder at the anchor's world x and y (z 0), made a child of the anchor.</summary>
-    public static GameFonts? Label(Template<GameFonts>? link, SceneObject? anchor, string fontName, string text,
-        ParamTable para)
-    {
-        if (link == null || anchor == null)
-        {
-            Log.Error("play window: no font template or anchor for \"" + text + "\"");
-            return null;
-        }
-
-        GameFonts label = link.Instantiate(anchor);
-        Vector3 p = anchor.transform.position;
-        label.transform.position = new Vector3(p.X, p.Y, 0f);
-        label.Init(fontName, text, para);
-        return label;
-    }
-
     /// <summary>The parameters every play window label shares.</summary>
     public static ParamTable LabelPara(float offY, float fontWidth, int align, int sortId = 2) => new()
     {
@@ -76,8 +57,12 @@ internal static class PlayWindows
         }
     }
 
-    /// <summary>The platform leaderboard.</summary>
-    public static void ShowLeaderBoard() => GameData.ShowLeaderBoard();
+    /// <summary>The rank button: the click, then the platform leaderboard.</summary>
+    public static void OpenLeaderBoard(WindowsBase window)
+    {
+        PlaySound(window, GameConfig.ButtonClip);
+        GameData.ShowLeaderBoard();
+    }
 
     /// <summary>An interstitial advert, as often as the platform's bridge decides.</summary>
     public static void ShowInterstitial() => GameData.ShowInterstitial();

@@ -47,6 +47,7 @@ public class WindowsBase : AdapteInterface
 
     private bool _registered;
     private bool _ownsSlot;
+    private bool _closing;
 
     private static List<int> NewIds() => Enumerable.Range(0, SlotCount).ToList();
 
@@ -111,6 +112,18 @@ public class WindowsBase : AdapteInterface
             args["scale"] = Vector3.Zero;
             Tween.ScaleFrom(gameObject, args);
         }
+    }
+
+    /// <summary>
+    /// A close button: the click and the out-animation with <paramref name="reason"/>, once. A second press while
+    /// sliding out would turn the slide round or change the reason the page gets.
+    /// </summary>
+    protected void CloseOnce(string reason)
+    {
+        if (_closing) return;
+        _closing = true;
+        Game?.Control?.Sound.PlaySound(GameConfig.ButtonClip, 1f, 0f);
+        Hide(reason);
     }
 
     /// <summary>Starts the out-animation; "WindowsOut" with the close reason follows its end.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using OrchardLink.Game.Data;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
@@ -18,7 +17,7 @@ public class newRecordWin : WindowsBase
     public void init()
     {
         PlayWindows.PlaySound(this, GameConfig.newhighsClip);
-        PlayWindows.Label(Fonts_link, recordTxt, "font2", "New  Record",
+        GameFonts.Label(Fonts_link, recordTxt, "font2", "New  Record",
             PlayWindows.LabelPara(-10f, 26f, Fonts.alignCenter, sortId: 11));
         base.init(true, "");
     }

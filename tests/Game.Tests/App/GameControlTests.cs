@@ -5,6 +5,8 @@ using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
+using OrchardLink.Game.Scenery;
+using OrchardLink.Game.Sound;
 using OrchardLink.Game.Tests.Play;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
@@ -132,6 +134,29 @@ public class GameControlTests
         play.Game.Stage.NotifyQuit();
         Assert.Equal(2, uplink.Uploads.Count);
         Assert.Equal(100, uplink.Uploads[1].stars.Split('|').Length);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_controller_not_handed_its_players_makes_them_from_its_templates_or_silent_without(bool links)
+    {
+        using var game = new GameTestStage();
+        GameControl control = game.Stage.CreateObject("control").AddComponent<GameControl>();
+        if (links)
+        {
+            control.Sound_link = new SoundManageTemplate();
+            control.Music_link = new MusicManageTemplate();
+        }
+        IPageHost host = control;
+
+        SoundManage sound = host.Sound;
+        MusicManage music = host.Music;
+
+        Assert.Same(sound, host.Sound);
+        Assert.Same(music, host.Music);
+        Assert.Equal(links, sound.ClipFor(GameConfig.ButtonClip)!.Length > 0);
+        Assert.Equal(links ? MusicManageTemplate.TrackFile : "", music.clip);
     }
 
     [Fact]

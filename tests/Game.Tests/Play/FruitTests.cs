@@ -125,6 +125,22 @@ public sealed class FruitTests : IDisposable
         Assert.Equal(CellWorld(5, 6).X, f.transform.position.X, 4);
     }
 
+    [Fact]
+    public void Reshuffle_without_a_timer_template_lands_on_the_new_cell_at_once_and_reports_once()
+    {
+        Fruit f = Tile(1, 1, 9);
+        f.TimerLink = null;
+        f.ChangeToPostion(8, 10);
+
+        Assert.Equal(["SufferComplete"], _page.Calls);
+        Assert.False(f.isMoving);
+        Vector2 cell = CellWorld(10, 8);
+        Assert.Equal(cell.X, f.transform.position.X, 4);
+        Assert.Equal(cell.Y, f.transform.position.Y, 4);
+        _game.StepSeconds(1f);
+        Assert.Single(_page.Calls);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

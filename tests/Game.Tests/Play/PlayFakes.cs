@@ -2,9 +2,10 @@ using System.Numerics;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
+using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Sound;
-using OrchardLink.Game.Text;
 using OrchardLink.Game.Tests.TestSupport;
+using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Play;

@@ -1,4 +1,5 @@
 using OrchardLink.Game.Art;
+using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Sound;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Scenery;
-using OrchardLink.Game.Text;
 using OrchardLink.Game.Tests.TestSupport;
+using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Text;
@@ -80,7 +80,7 @@ public sealed class ScorePopupTests : IDisposable
     }
 
     [Fact]
-    public void FlightWithoutItsOwnTimerStillFliesAndReportsItsArrival()
+    public void FlightWithoutItsTimerLandsAtOnceAndReportsItsArrival()
     {
         SceneObject page = _game.Stage.CreateObject("page");
         FlyScore_style fly = FlyScoreTemplate.Default.Instantiate(page);
@@ -89,12 +89,10 @@ public sealed class ScorePopupTests : IDisposable
         fly.addEventListener(GameEvent.FLY_SCORE_END, e => arrivals.Add(((FlyEvent)e.data!).Score));
         Vector3 from = new(-1f, 0f, 0f), to = new(1f, 0f, 0f);
         fly.init(12, from, to, new ParamTable());
-        Assert.Equal(from, fly.transform.position);
-
-        for (int f = 0; f < 60 && arrivals.Count == 0; f++) _game.Stage.Step(Frame);
 
         Assert.Equal([12], arrivals);
         Assert.True(fly.gameObject.destroyed);
+        Assert.Empty(fly.gameObject.GetComponentsInChildren<IntervalTimer>());
     }
 
     public static TheoryData<float, float> FlightLengths => new()

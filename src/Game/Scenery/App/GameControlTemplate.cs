@@ -1,7 +1,7 @@
 using OrchardLink.Game.App;
 using OrchardLink.Game.Pages;
-using OrchardLink.Game.Scenery.PlayPage;
 using OrchardLink.Game.Scenery.Pages;
+using OrchardLink.Game.Scenery.PlayPage;
 using OrchardLink.Game.Sound;
 using OrchardLink.Stage;
 
@@ -19,11 +19,15 @@ public sealed class GameControlTemplate : Template<GameControl>
     {
         SceneObject obj = WidgetScene.NewObject("GameControl", parent);
         // The player objects come first, so they exist when the controller starts and the first page asks for them.
-        SoundManage sound = new SoundManageTemplate().Instantiate(obj);
-        MusicManage music = new MusicManageTemplate().Instantiate(obj);
+        var soundLink = new SoundManageTemplate();
+        var musicLink = new MusicManageTemplate();
+        SoundManage sound = soundLink.Instantiate(obj);
+        MusicManage music = musicLink.Instantiate(obj);
         GameControl control = obj.AddComponent<GameControl>();
         control.Sound = sound;
         control.Music = music;
+        control.Sound_link = soundLink;
+        control.Music_link = musicLink;
         control.AndInterface = AndroidInterfaceTemplate.Default;
         control.IpInterface = IphoneInterfaceTemplate.Default;
         control.Pages = PageTemplates.Pages(MainPageTemplate.Default);

@@ -1,8 +1,8 @@
 using OrchardLink.Game.Art;
-using OrchardLink.Game.Scenery;
+using OrchardLink.Game.Sound;
 using OrchardLink.Stage;
 
-namespace OrchardLink.Game.Sound;
+namespace OrchardLink.Game.Scenery;
 
 /// <summary>The effect player with every clip field filled from the catalogue by its sound id (the clip's packaged file).</summary>
 public sealed class SoundManageTemplate : Template<SoundManage>

@@ -1,6 +1,4 @@
-using OrchardLink.Stage;
-
-namespace OrchardLink.Game.Scenery;
+namespace OrchardLink.Stage;
 
 /// <summary>
 /// A builder for one kind of scene object tree. "Copying a template" is <see cref="Instantiate"/>:
