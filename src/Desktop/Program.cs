@@ -4,7 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeMemory.OneArena();
+        NativeMemory.Configure();
         var options = HostOptions.Parse(args, Environment.GetEnvironmentVariable, out string? error);
         if (options == null)
         {
