@@ -36,7 +36,12 @@ public sealed class GameStartScene : IStartScene
         if (server != null && !PhoneInterface.UseServer(server, out var why))
             Log.Warn($"host: server address \"{server}\" refused ({why}); playing offline");
         _control = GameStart.Build(stage, options.Level ?? 0);
+        if (options.AutoPlay is int wins) _autoPlayer = new AutoPlayer(_control, wins);
     }
+
+    private AutoPlayer? _autoPlayer;
+
+    public bool AfterStep(Stage.Stage stage) => _autoPlayer?.Step(stage) == true;
 
     public ProbeReport? Probe(Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow)
     {

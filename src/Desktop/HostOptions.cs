@@ -29,6 +29,8 @@ public sealed class HostOptions
     public bool Help { get; private set; }
     /// <summary>Log each settled page with the window positions of what can be pressed on it, and save its picture here.</summary>
     public string? Probe { get; private set; }
+    /// <summary>Let the game play itself until it has won this many levels (durability checks).</summary>
+    public int? AutoPlay { get; private set; }
     /// <summary>How frames are drawn: only what changed (the default), every frame in full, or changes checked against full redraws.</summary>
     public RedrawMode Redraw { get; private set; } = RedrawMode.Changes;
     /// <summary>With --probe: walk through every page and window by itself, a picture of each.</summary>
@@ -37,10 +39,10 @@ public sealed class HostOptions
     public const string Usage =
         "usage: orchard-link [--data-dir DIR] [--seed N] [--debug] [--size WxH] [--frames N] [--screenshot FILE.png]\n" +
         "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR [--tour]]\n" +
-        "                    [--redraw changes|full|check] [--help]";
+        "                    [--redraw changes|full|check] [--autoplay WINS] [--help]";
 
-    // Largest window we accept; anything above is a typo, not a screen.
-    private const int MaxSide = 16384;
+    // Largest window we accept; anything above is a typo, not a screen (and would cost gigabytes of frame buffers).
+    public const int MaxSide = 8192;
     public const int LevelCount = 100;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> holds one line and the result is null.</summary>
@@ -77,13 +79,15 @@ public sealed class HostOptions
             }
 
             if (name is not ("--data-dir" or "--seed" or "--size" or "--frames" or "--screenshot" or "--server"
-                or "--level" or "--play-sound" or "--probe" or "--redraw"))
+                or "--level" or "--play-sound" or "--probe" or "--redraw" or "--autoplay"))
                 return Fail(out error, $"unknown option '{arg}'");
 
             string? value = inline;
             if (value == null)
             {
                 if (i + 1 >= args.Count) return Fail(out error, $"option {name} needs a value");
+                // "--level --frames 5" is a forgotten value, not a level called "--frames".
+                if (LooksLikeOption(args[i + 1])) return Fail(out error, $"option {name} needs a value, got option '{args[i + 1]}'");
                 value = args[++i];
             }
 
@@ -129,6 +133,11 @@ public sealed class HostOptions
                         return Fail(out error, $"--play-sound expects a clip name from assets/, got '{value}'");
                     o.PlaySound = value;
                     break;
+                case "--autoplay":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int wins) || wins < 1)
+                        return Fail(out error, $"--autoplay expects a number of levels to win, got '{value}'");
+                    o.AutoPlay = wins;
+                    break;
                 case "--redraw":
                     switch (value)
                     {
@@ -162,6 +171,16 @@ public sealed class HostOptions
             string probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
             File.WriteAllBytes(probe, []);
             File.Delete(probe);
+            // Saved progress and the device id must be files: a folder in their place would make every save fail.
+            foreach (string name in (string[])["settings.json", "device-id.txt"])
+            {
+                string path = Path.Combine(dir, name);
+                if (Directory.Exists(path))
+                {
+                    error = $"cannot use data folder '{dir}': '{path}' is a folder, not a file";
+                    return false;
+                }
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -184,6 +203,39 @@ public sealed class HostOptions
         if (string.IsNullOrEmpty(home))
             return Path.Combine(Path.GetTempPath(), "orchard-link");
         return Path.Combine(home, ".local", "share", "orchard-link");
+    }
+
+    private static bool LooksLikeOption(string arg) => arg.StartsWith("--", StringComparison.Ordinal) || arg == "-h";
+
+    /// <summary>
+    /// A requested window size shrunk (keeping its shape) to fit a screen of <paramref name="screen"/> pixels; the
+    /// size itself when it fits or the screen size is unknown (0).
+    /// </summary>
+    public static (int Width, int Height) LimitToScreen((int Width, int Height) size, (int Width, int Height) screen)
+    {
+        if (screen.Width <= 0 || screen.Height <= 0 || (size.Width <= screen.Width && size.Height <= screen.Height)) return size;
+        double k = Math.Min(screen.Width / (double)size.Width, screen.Height / (double)size.Height);
+        return (Math.Max(1, (int)(size.Width * k)), Math.Max(1, (int)(size.Height * k)));
+    }
+
+    /// <summary>
+    /// Null when <paramref name="path"/> may take a screenshot: missing, or an existing regular file (not a link,
+    /// folder or device). Otherwise the one line saying why not.
+    /// </summary>
+    public static string? CheckScreenshotPath(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null) return $"screenshot '{path}' is a symbolic link; refusing to write through or over it";
+            if (Directory.Exists(path)) return $"screenshot '{path}' is a folder";
+            if (!info.Exists) return null;
+            return UnixFileKind.IsRegular(path) ? null : $"screenshot '{path}' is not a regular file (a device or pipe?)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"screenshot '{path}' cannot be used: {e.Message}";
+        }
     }
 
     private static bool TryParseSize(string s, out (int, int) size)

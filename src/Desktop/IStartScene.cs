@@ -14,6 +14,9 @@ public interface IStartScene
     /// position into window pixels.
     /// </summary>
     ProbeReport? Probe(Stage.Stage stage, Func<Vector3, (int X, int Y)> toWindow) => null;
+
+    /// <summary>After every stage step: true when the scene is done and the host should close (--autoplay).</summary>
+    bool AfterStep(Stage.Stage stage) => false;
 }
 
 /// <summary>Lines for the log and, when <see cref="Picture"/> is set, a picture of the frame under that name.</summary>

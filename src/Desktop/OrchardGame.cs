@@ -80,12 +80,31 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         Window.Title = Title;
         Window.AllowUserResizing = true;
 
-        var (w, h) = options.Size ?? InitialSize();
+        var (w, h) = options.Size is { } asked ? FitScreen(asked) : InitialSize();
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
         _windowedSize = new Point(w, h);
         Window.ClientSizeChanged += OnClientSizeChanged;
         _emitPointer = EmitPointer;
+    }
+
+    // A window never larger than the screen: frame buffers beyond it cost memory and time and show nothing.
+    private static (int, int) FitScreen((int, int) asked)
+    {
+        (int, int) screen;
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            screen = (mode.Width, mode.Height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return asked;
+        }
+        var size = HostOptions.LimitToScreen(asked, screen);
+        if (size != asked)
+            Log.Warn($"host: --size {asked.Item1}x{asked.Item2} is larger than the {screen.Item1}x{screen.Item2} screen; using {size.Item1}x{size.Item2}");
+        return size;
     }
 
     private static (int, int) InitialSize()
@@ -375,6 +394,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
 
         stage.Step(NextDelta());
+        if (_startScene.AfterStep(stage)) _closeRequested = true;
         _stepsRun++;
         _probeReport = _probeDir == null ? null
             : _startScene.Probe(stage, w =>

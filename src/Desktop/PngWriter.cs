@@ -11,16 +11,31 @@ public static class PngWriter
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 
-    /// <summary>Writes <paramref name="rgba"/> (width*height*4 bytes, rows top to bottom) as a PNG file.</summary>
+    /// <summary>
+    /// Writes <paramref name="rgba"/> (width*height*4 bytes, rows top to bottom) as a PNG file. Only a regular file
+    /// is written or replaced: an existing link, folder, device or pipe at <paramref name="path"/> is an IOException.
+    /// </summary>
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba, bool opaque = true)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // Write beside and move, so a reader never sees half a file.
-        string tmp = path + ".tmp";
-        using (var fs = File.Create(tmp))
-            Write(fs, width, height, rgba, opaque);
-        File.Move(tmp, path, overwrite: true);
+        if (HostOptions.CheckScreenshotPath(path) is { } refused) throw new IOException(refused);
+        // Written beside under a name of its own (never opened through a link) and moved, so a reader never sees
+        // half a file.
+        string tmp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+                Write(fs, width, height, rgba, opaque);
+            // Looked at again just before the move: what appeared meanwhile is not replaced either.
+            if (HostOptions.CheckScreenshotPath(path) is { } late) throw new IOException(late);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba, bool opaque = true)

@@ -23,6 +23,12 @@ public static class Program
             Console.Error.WriteLine($"orchard-link: {error}");
             return HostOptions.ExitBadArguments;
         }
+        // Refused before the window opens, not after the frames were run for nothing.
+        if (options.Screenshot != null && HostOptions.CheckScreenshotPath(options.Screenshot) is { } refused)
+        {
+            Console.Error.WriteLine($"orchard-link: {refused}");
+            return 1;
+        }
 
         // The start scene is the one seam between host and game: the game's own replaces the sample.
         IStartScene start = options.Gallery ? new GalleryStartScene()

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.Xna.Framework;
 using OrchardLink.Stage;
+using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Desktop;
 
@@ -26,6 +27,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     public static WindowPlacement? Load(string dataDir)
     {
         string path = Path.Combine(dataDir, FileName);
+        AtomicFile.RemoveStaleTemps(path);
         try
         {
             if (!File.Exists(path)) return null;
@@ -79,12 +81,11 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     public void Save(string dataDir)
     {
         string path = Path.Combine(dataDir, FileName);
-        string temp = path + ".tmp";
         try
         {
             string json = JsonSerializer.Serialize(new { x = X, y = Y, width = Width, height = Height, fullScreen = FullScreen });
-            File.WriteAllText(temp, json);
-            File.Move(temp, path, overwrite: true);
+            // A temp file of this write's own, removed when the write fails; one left by a kill goes at the next start.
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

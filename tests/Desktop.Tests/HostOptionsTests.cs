@@ -49,6 +49,8 @@ public class HostOptionsTests
     [InlineData("--size", "240x")]
     [InlineData("--size", "-240x400")]
     [InlineData("--size", "99999x400")]
+    [InlineData("--size", "16384x16384")]
+    [InlineData("--size", "8193x400")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--seed", "1.5")]
@@ -68,14 +70,39 @@ public class HostOptionsTests
     [InlineData("--probe", " ")]
     [InlineData("--redraw", "partial")]
     [InlineData("--redraw")]
+    // an option where a value belongs is a forgotten value
+    [InlineData("--level", "--frames", "5")]
+    [InlineData("--data-dir", "--debug")]
+    [InlineData("--screenshot", "-h")]
+    [InlineData("--seed=4", "--frames", "--level", "3")]
     public void Bad_values_give_one_error_line_naming_the_option(params string[] args)
     {
         var o = HostOptions.Parse(args, NoEnv, out string? error);
         Assert.Null(o);
         Assert.NotNull(error);
         Assert.DoesNotContain('\n', error);
-        Assert.Contains(args[0].Split('=')[0], error);
+        // the option at fault: the first one without an inline value, else the only one
+        string named = args.FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal) && !a.Contains('=')) ?? args[0].Split('=')[0];
+        Assert.Contains(named, error);
     }
+
+    [Fact]
+    public void A_negative_seed_and_the_largest_window_are_still_values()
+    {
+        var o = HostOptions.Parse(["--seed", "-5", "--size", "8192x8192"], NoEnv, out string? error);
+        Assert.Null(error);
+        Assert.Equal((-5, (8192, 8192)), (o!.Seed, o.Size!.Value));
+    }
+
+    [Theory]
+    // asked, screen, used
+    [InlineData(480, 800, 1280, 1024, 480, 800)]
+    [InlineData(8192, 8192, 1280, 1024, 1024, 1024)]
+    [InlineData(960, 1600, 1280, 1024, 614, 1024)]
+    [InlineData(2000, 500, 1280, 1024, 1280, 320)]
+    [InlineData(3000, 3000, 0, 0, 3000, 3000)] // screen unknown
+    public void A_window_larger_than_the_screen_is_shrunk_to_fit_keeping_its_shape(int w, int h, int sw, int sh, int ew, int eh) =>
+        Assert.Equal((ew, eh), HostOptions.LimitToScreen((w, h), (sw, sh)));
 
     [Fact]
     public void Bad_arguments_exit_with_code_2_before_any_window_opens()
@@ -94,6 +121,69 @@ public class HostOptionsTests
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         var o = HostOptions.Parse([], k => env.GetValueOrDefault(k), out _)!;
         Assert.Equal(expected, o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("settings.json")]
+    [InlineData("device-id.txt")]
+    public void A_folder_in_place_of_the_settings_or_device_id_file_is_refused_with_code_2(string name)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "orchard-opts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, name));
+            Assert.False(HostOptions.TryPrepareDataDir(root, out string? error));
+            Assert.Contains(name, error);
+            Assert.DoesNotContain('\n', error!);
+            Assert.Equal(HostOptions.ExitBadArguments, Program.Main(["--data-dir", root]));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_goes_only_to_a_regular_file_never_through_or_over_a_link_a_folder_or_a_device()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "orchard-shot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(root);
+            string target = Path.Combine(root, "precious.txt");
+            File.WriteAllText(target, "keep me");
+            string link = Path.Combine(root, "shot.png");
+            File.CreateSymbolicLink(link, target);
+            string dangling = Path.Combine(root, "dangling.png");
+            File.CreateSymbolicLink(dangling, Path.Combine(root, "nowhere.png"));
+            string regular = Path.Combine(root, "old.png");
+            File.WriteAllText(regular, "old");
+
+            Assert.Null(HostOptions.CheckScreenshotPath(Path.Combine(root, "new.png")));
+            Assert.Null(HostOptions.CheckScreenshotPath(regular));
+            foreach (string bad in new[] { link, dangling, root, "/dev/null" })
+                Assert.NotNull(HostOptions.CheckScreenshotPath(bad));
+
+            byte[] pixel = [1, 2, 3, 255];
+            foreach (string bad in new[] { link, dangling, "/dev/null" })
+                Assert.Throws<IOException>(() => PngWriter.Write(bad, 1, 1, pixel));
+            PngWriter.Write(regular, 1, 1, pixel);
+            Assert.Equal((byte)137, File.ReadAllBytes(regular)[0]);
+
+            Assert.Equal("keep me", File.ReadAllText(target));
+            Assert.Equal(target, new FileInfo(link).LinkTarget);
+            Assert.False(File.Exists(Path.Combine(root, "nowhere.png")));
+            Assert.Empty(Directory.GetFiles(root, "*.tmp"));
+            Assert.True(new FileInfo("/dev/null").Exists);
+
+            // From the command line: refused with code 1 before any window opens.
+            Assert.Equal(1, Program.Main(["--data-dir", Path.Combine(root, "data"), "--screenshot", link]));
+            Assert.Equal("keep me", File.ReadAllText(target));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

@@ -35,19 +35,29 @@ public static class HostProcess
     /// process and a snapshot of the output so far). The host is killed after <paramref name="timeout"/> (60 s).
     /// </summary>
     public static Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? env = null,
-        TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null)
+        TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null) =>
+        RunUnderAsync(null, [], args, env, timeout, whileRunning);
+
+    /// <summary>As <see cref="RunAsync"/>, with the host started by <paramref name="wrapper"/> (strace, say) and its arguments.</summary>
+    public static Task<Result> RunUnderAsync(string? wrapper, IEnumerable<string> wrapperArgs, IEnumerable<string> args,
+        IDictionary<string, string?>? env = null, TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null)
     {
         string dll = HostDll();
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h)
             ? h
             : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
+        var psi = new ProcessStartInfo(wrapper ?? dotnet)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
+        if (wrapper != null)
+        {
+            foreach (string a in wrapperArgs) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(dotnet);
+        }
         psi.ArgumentList.Add(dll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         if (env != null)

@@ -67,7 +67,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(1920, 1080)] // wide: bars left and right
+    [InlineData(1280, 720)] // wide: bars left and right (a window no larger than the test screen)
     [InlineData(360, 800)] // tall: bars above and below
     public async Task The_bars_beside_the_picture_show_the_page_background_softened_not_flat_black(int w, int h)
     {

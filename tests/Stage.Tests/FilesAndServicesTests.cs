@@ -97,6 +97,27 @@ public class FilesAndServicesTests
     }
 
     [Fact]
+    public void A_malformed_device_id_is_kept_aside_and_a_folder_in_its_place_is_never_replaced()
+    {
+        Log.ToConsole = false;
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, DeviceIdFile.FileName);
+        File.WriteAllText(path, "not an id!");
+        var fresh = DeviceIdFile.LoadOrCreate(dir.Path);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, DeviceIdFile.FileName + ".bad-*"));
+        Assert.Equal("not an id!", File.ReadAllText(aside));
+        Assert.Equal(fresh, DeviceIdFile.LoadOrCreate(dir.Path)); // the new one is kept from now on
+
+        using var blocked = new TempFolder();
+        var folder = Path.Combine(blocked.Path, DeviceIdFile.FileName);
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(Path.Combine(folder, "inside"));
+        Assert.NotEqual(DeviceIdFile.LoadOrCreate(blocked.Path), DeviceIdFile.LoadOrCreate(blocked.Path)); // run-only ids
+        Assert.True(Directory.Exists(Path.Combine(folder, "inside")));
+        Assert.True(Log.Contains("is a folder"));
+    }
+
+    [Fact]
     public void App_services_keep_their_log_settings_and_id_in_the_data_folder()
     {
         using var dir = new TempFolder();

@@ -45,46 +45,101 @@ public class SettingsTests
     }
 
     [Fact]
-    public void A_crash_between_temp_write_and_rename_keeps_the_last_good_value()
+    public void A_failed_write_keeps_the_last_good_file_and_leaves_no_temp_file()
     {
         using var dir = new TempFolder();
         var s = new FileSettingsStore(dir.Path);
         s.SetInt("HIGHSCORES_0", 100);
-        s.BeforeRename = _ => throw new IOException("power cut");
+        s.BeforeRename = _ => throw new IOException("disk gone");
         s.SetInt("HIGHSCORES_0", 200);
         Assert.Equal(200, s.GetInt("HIGHSCORES_0")); // still in memory for this run
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+        Assert.Equal(100, new FileSettingsStore(dir.Path).GetInt("HIGHSCORES_0"));
 
-        // What a restart sees: the old file intact and a stray temp file beside it.
-        Assert.True(File.Exists(s.FilePath + ".tmp"));
-        var after = new FileSettingsStore(dir.Path);
-        Assert.Equal(100, after.GetInt("HIGHSCORES_0"));
-        Assert.Null(after.MovedAsidePath);
-
-        // The next write succeeds and replaces both.
-        after.SetInt("HIGHSCORES_0", 300);
-        Assert.Equal(300, new FileSettingsStore(dir.Path).GetInt("HIGHSCORES_0"));
-        Assert.False(File.Exists(s.FilePath + ".tmp"));
+        // Saving works again: the next write (or Save) carries the value.
+        s.BeforeRename = null;
+        s.Save();
+        Assert.Equal(200, new FileSettingsStore(dir.Path).GetInt("HIGHSCORES_0"));
     }
 
     [Fact]
-    public void A_half_written_temp_file_from_a_kill_is_ignored()
+    public void A_passing_hold_up_is_retried_at_once_and_a_save_that_cannot_be_made_is_told_once()
     {
         using var dir = new TempFolder();
         var s = new FileSettingsStore(dir.Path);
+        var told = new List<string>();
+        s.WritesFailing += told.Add;
+
+        var once = true;
+        s.BeforeRename = _ => { if (once) { once = false; throw new IOException("held"); } };
+        s.SetInt("GemNum", 9);
+        Assert.Equal(9, new FileSettingsStore(dir.Path).GetInt("GemNum"));
+        Assert.Empty(told);
+
+        s.BeforeRename = _ => throw new IOException("disk gone");
+        s.SetInt("GemNum", 10);
+        s.SetInt("GemNum", 11);
+        Assert.Equal([s.DataFolder], told);
+        // One line for each run of failures, not one for each attempt.
+        Assert.Equal(2, Log.Captured.Count(l => l.Contains("could not write")));
+    }
+
+    [Fact]
+    public void Stale_or_blocked_temp_files_never_stop_saving_and_a_kill_leftover_is_removed_at_start()
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, FileSettingsStore.FileName);
+        Directory.CreateDirectory(path + ".tmp");                        // a folder where the old fixed temp name was
+        File.WriteAllText(path + ".999999999-1.tmp", "{\"ints\":{\"GemN"); // half written by a process gone since
+        var s = new FileSettingsStore(dir.Path);
+        Assert.False(File.Exists(path + ".999999999-1.tmp"));
+
         s.SetString("levelScoreString", "10|20|30|0|0|0");
-        File.WriteAllText(s.FilePath + ".tmp", "{\"ints\":{\"GemN");
-        var after = new FileSettingsStore(dir.Path);
-        Assert.Equal("10|20|30|0|0|0", after.GetString("levelScoreString"));
+        Assert.Equal("10|20|30|0|0|0", new FileSettingsStore(dir.Path).GetString("levelScoreString"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
         Assert.Empty(Log.Captured);
     }
 
+    [Fact]
+    public void A_batch_is_one_write_and_nothing_of_it_is_on_disk_before_its_commit()
+    {
+        using var dir = new TempFolder();
+        var s = new FileSettingsStore(dir.Path);
+        s.SetInt("GemNum", 1);
+        var writes = s.WriteCount;
+        using (s.Batch())
+        {
+            s.SetInt("GemNum", 3);
+            using (s.Batch()) s.SetInt("LastTimes", 500); // nested: the outer commit writes
+            Assert.Equal(1, new FileSettingsStore(dir.Path).GetInt("GemNum"));
+            Assert.False(new FileSettingsStore(dir.Path).HasKey("LastTimes"));
+        }
+        Assert.Equal(writes + 1, s.WriteCount);
+        var disk = new FileSettingsStore(dir.Path);
+        Assert.Equal((3, 500), (disk.GetInt("GemNum"), disk.GetInt("LastTimes")));
+
+        using (s.Batch()) { } // an empty batch writes nothing
+        Assert.Equal(writes + 1, s.WriteCount);
+    }
+
+    // Damaged files: content, what must still be read (key=value, "s:" for text), whether the file is moved aside whole.
+    public static TheoryData<string, string, string[], bool> DamagedFiles => new()
+    {
+        { "value as text", "{\"ints\":{\"GemNum\":\"42\",\"HIGHSCORES_0\":900},\"strings\":{\"levelStarString\":\"3|3|0\"}}", ["HIGHSCORES_0=900", "s:levelStarString=3|3|0", "GemNum=0"], false },
+        { "fraction", "{\"ints\":{\"GemNum\":1.5,\"LastTimes\":77}}", ["LastTimes=77", "GemNum=0"], false },
+        { "above 2^31", "{\"ints\":{\"GemNum\":2147483648,\"Rated\":1}}", ["Rated=1", "GemNum=0"], false },
+        { "number as text", "{\"ints\":{\"Rated\":1},\"strings\":{\"a\":5,\"b\":\"ok\"}}", ["Rated=1", "s:b=ok", "s:a="], false },
+        { "section not an object", "{\"ints\":[1,2],\"strings\":{\"b\":\"ok\"}}", ["s:b=ok"], false },
+        { "unknown part", "{\"ints\":{\"Rated\":1},\"extra\":true}", ["Rated=1"], false },
+        { "cut short", "{\"ints\":{\"GemNum\":", ["GemNum=0"], true },
+        { "not JSON", "not json at all", ["GemNum=0"], true },
+        { "array", "[1,2,3]", ["GemNum=0"], true },
+    };
+
     [Theory]
-    [InlineData("{\"ints\":{\"GemNum\":")]             // cut short
-    [InlineData("not json at all")]
-    [InlineData("[1,2,3]")]                              // wrong shape
-    [InlineData("{\"ints\":{\"GemNum\":\"many\"}}")]     // wrong kind of value
-    [InlineData("{\"strings\":{\"a\":5}}")]
-    public void A_corrupt_file_is_moved_aside_logged_once_and_defaults_used(string content)
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_keeps_what_can_be_read_with_one_log_line_and_the_original_kept_once(
+        string what, string content, string[] expected, bool movedWhole)
     {
         using var dir = new TempFolder();
         var path = Path.Combine(dir.Path, FileSettingsStore.FileName);
@@ -92,16 +147,54 @@ public class SettingsTests
 
         var s = new FileSettingsStore(dir.Path);
 
-        Assert.Equal(0, s.GetInt("GemNum"));
+        foreach (var e in expected)
+        {
+            var text = e.StartsWith("s:");
+            var (key, value) = (e[(text ? 2 : 0)..e.IndexOf('=')], e[(e.IndexOf('=') + 1)..]);
+            Assert.True(value == (text ? s.GetString(key) : s.GetInt(key).ToString()), $"{what}: {key}");
+        }
         var line = Assert.Single(Log.Captured);
-        Assert.Contains("settings", line);
-        Assert.Contains("moved to", line);
-        Assert.NotNull(s.MovedAsidePath);
-        Assert.Equal(content, File.ReadAllText(s.MovedAsidePath!)); // kept, not deleted
-        Assert.False(File.Exists(path));
+        Assert.Contains(FileSettingsStore.FileName, line);
+        var kept = movedWhole ? s.MovedAsidePath : s.CopiedAsidePath;
+        Assert.NotNull(kept);
+        Assert.Equal(content, File.ReadAllText(kept!));
+        Assert.Single(Directory.GetFiles(dir.Path, FileSettingsStore.FileName + ".bad-*"));
 
-        s.SetInt("GemNum", 5);
+        // The next start finds a clean file: no second copy, no second line; values still there.
+        Log.ClearCaptured();
+        var again = new FileSettingsStore(dir.Path);
+        Assert.Empty(Log.Captured);
+        Assert.Single(Directory.GetFiles(dir.Path, FileSettingsStore.FileName + ".bad-*"));
+        if (!movedWhole) Assert.Equal(s.GetInt("Rated"), again.GetInt("Rated"));
+        again.SetInt("GemNum", 5);
         Assert.Equal(5, new FileSettingsStore(dir.Path).GetInt("GemNum"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, FileSettingsStore.FileName);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"ints\":{\"GemNum\":42}}"u8.ToArray()]);
+        var s = new FileSettingsStore(dir.Path);
+        Assert.Equal(42, s.GetInt("GemNum"));
+        Assert.Empty(Log.Captured);
+        Assert.Null(s.CopiedAsidePath);
+    }
+
+    [Fact]
+    public void A_file_above_the_size_limit_is_moved_aside_like_a_corrupt_one()
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, FileSettingsStore.FileName);
+        var big = "{\"strings\":{\"pad\":\"" + new string('x', (int)FileSettingsStore.MaxFileBytes) + "\"}}";
+        File.WriteAllText(path, big);
+        var s = new FileSettingsStore(dir.Path);
+        Assert.Equal("", s.GetString("pad"));
+        Assert.Contains("larger than", Assert.Single(Log.Captured));
+        Assert.Equal(big.Length, new FileInfo(s.MovedAsidePath!).Length);
+        s.SetInt("GemNum", 1);
+        Assert.True(new FileInfo(path).Length < 1000);
     }
 
     [Fact]

@@ -27,6 +27,12 @@ public static class publicMethods
     /// <summary>An integer in <paramref name="min"/> .. <paramref name="max"/> - 1; <paramref name="min"/> when the bounds are equal.</summary>
     public static int getRandom(int min, int max) => min + Device.Current.Random.Range(0, max - min);
 
+    /// <summary>One day of <see cref="GetTimes"/>.</summary>
+    public const int DaySeconds = 86400;
+
+    /// <summary>One month of <see cref="GetTimes"/> (every month counts 30 days).</summary>
+    public const int MonthSeconds = 30 * DaySeconds;
+
     /// <summary>
     /// A coarse clock in seconds from the local date: no year, 30-day months. Only differences of two values mean
     /// anything (elapsed seconds for the day-based rules).

@@ -21,6 +21,9 @@ public static partial class GameData
     /// <summary>Fields a stored or received level record needs at least to be taken.</summary>
     private const int MinRecordFields = 6;
 
+    /// <summary>Most stars a level can hold.</summary>
+    private const int MaxStars = 3;
+
     private static bool _noStoreLogged;
 
     // Called by ResetStatics: the members of this file back to their state at first use.
@@ -28,6 +31,8 @@ public static partial class GameData
     {
         ProgressUplink = null;
         _noStoreLogged = false;
+        _signInDueAt = null;
+        _watchedStore = null;
     }
 
     private static ISettingsStore? Prefs
@@ -64,12 +69,19 @@ public static partial class GameData
 
     public static void SaveStringPrefs(string Key, string Value) => Prefs?.SetString(Key, Value);
 
+    /// <summary>
+    /// Saves that belong together, as a using block: every store inside it reaches the disk in one write at its end,
+    /// so a crash leaves all of them or none.
+    /// </summary>
+    public static SettingsBatch SaveBatch() => Prefs.Batch();
+
     // ---- start-up -------------------------------------------------------------------------------------------
 
     /// <summary>Loads all saved progress and settings; the scene controller runs it once, after the bridge exists.</summary>
     public static void InitGameData()
     {
         Init = true;
+        WatchSaving();
 
         web_config_version = ReadIntPrefs(PrefsKeys.WebConfigVersion, 1);
         activate_bool = ReadIntPrefs(PrefsKeys.Activate, 0);
@@ -121,6 +133,21 @@ public static partial class GameData
         if (check_sign) CheckSignIn();
     }
 
+    /// <summary>Title and text of the message shown once when progress keeps failing to save.</summary>
+    public const string SaveFailTitle = "Saving";
+    public const string SaveFailText = "Progress cannot be saved. Please check the folder ";
+
+    private static ISettingsStore? _watchedStore;
+
+    // The store raises this once per run when its writes keep failing; the player hears of it, not only the log.
+    private static void WatchSaving()
+    {
+        var store = Prefs;
+        if (store == null || ReferenceEquals(store, _watchedStore)) return;
+        _watchedStore = store;
+        store.WritesFailing += folder => ShowWindows(SaveFailTitle, SaveFailText + folder);
+    }
+
     // ---- level records --------------------------------------------------------------------------------------
 
     /// <summary>
@@ -144,12 +171,43 @@ public static partial class GameData
             Log.Warn($"GameData: stored {type} record has {fields} fields; ignored");
             return;
         }
-        if (!LevelRecord.TryParse(str, out var values, out var error))
+        // Keep every field that reads; a bad one counts as 0. The stored text is copied aside before the next win
+        // can rewrite the record, so nothing of it is lost.
+        var values = LevelRecord.ParseLenient(str, type == "star" ? MaxStars : int.MaxValue, out var bad);
+        if (bad > 0)
         {
-            Log.Error($"GameData: stored {type} record rejected ({error}); starting from zeros");
-            return;
+            var aside = KeepRecordAside(type, str, out var keptBefore);
+            var line = $"GameData: stored {type} record has {bad} unreadable field(s); they read as 0, the rest is kept"
+                + (aside != null ? $", the text copied to {aside}" : "");
+            // Said as an error once, when the copy is made; later starts (until a win rewrites it) only note it.
+            if (keptBefore) Log.Info(line);
+            else Log.Error(line);
         }
         FillLevelAry(ary, values);
+    }
+
+    /// <summary>
+    /// Writes a stored record that did not fully read to a file of its own in the data folder (once per text: the
+    /// name carries a digest of it). Returns the file, or null when it could not be written.
+    /// </summary>
+    private static string? KeepRecordAside(string type, string text, out bool keptBefore)
+    {
+        keptBefore = false;
+        var folder = StageWorld.Current?.Services.Files.DataFolder;
+        if (folder == null) return null;
+        var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..12].ToLowerInvariant();
+        var path = Path.Combine(folder, $"{type}-record.bad-{digest}.txt");
+        try
+        {
+            keptBefore = File.Exists(path);
+            if (!keptBefore) AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text));
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"GameData: the stored {type} record could not be copied to {path} ({e.Message})");
+            return null;
+        }
     }
 
     /// <summary>
@@ -225,6 +283,8 @@ public static partial class GameData
             return;
         }
 
+        // The score record, the high score and the star record of one win are one save.
+        using var batch = SaveBatch();
         var oldScore = scores[lev - 1];
         if (oldScore < sco || oldScore == 0)
         {
@@ -336,6 +396,36 @@ public static partial class GameData
 
     // ---- purse and clocks -----------------------------------------------------------------------------------
 
+    /// <summary>The purse after adding <paramref name="gems"/> (negative takes away): never below 0, never wrapping.</summary>
+    public static int AddToPurse(int gems)
+    {
+        GameConfig.GEMNUM = Counters.Add(Math.Max(GameConfig.GEMNUM, 0), gems, 0);
+        return GameConfig.GEMNUM;
+    }
+
+    /// <summary>
+    /// The sign-in gift, granted when the menu first shows after <see cref="CheckSignIn"/> found it due: the purse
+    /// and the time of the gift are one save, so a crash can neither lose the gems nor grant them twice.
+    /// </summary>
+    public static void GrantSignIn()
+    {
+        using var batch = SaveBatch();
+        AddToPurse(GameConfig.SIGNINGEMNUM);
+        SaveGemNum(true);
+        if (_signInDueAt is int at) SaveIntPrefs(PrefsKeys.LastTimes, at);
+        _signInDueAt = null;
+        LogSign = true;
+    }
+
+    /// <summary>The earn-gems grant: the gems and the time of the grant are one save.</summary>
+    public static void GrantEarnGems()
+    {
+        using var batch = SaveBatch();
+        AddToPurse(GameConfig.earnGems);
+        SaveGemNum(true);
+        SaveEarnTime();
+    }
+
     /// <summary>Stores the purse. <paramref name="change"/> true marks the gems as changed for the rest of the run.</summary>
     public static void SaveGemNum(bool change)
     {
@@ -354,20 +444,38 @@ public static partial class GameData
         var now = publicMethods.GetTimes();
         if (ClockDue(now, last, DayTimes))
         {
-            SaveIntPrefs(PrefsKeys.LastTimes, now);
+            // Stored with the gift itself (GrantSignIn), never before it.
+            _signInDueAt = now;
             LogSign = false;
         }
     }
+
+    // The clock reading of a sign-in found due, until the menu grants the gift.
+    private static int? _signInDueAt;
 
     /// <summary>Whether at least <c>EarnTimes</c> clock seconds passed since the last earn-gems grant.</summary>
     public static bool CheckEarnTime() => ClockDue(publicMethods.GetTimes(), ReadIntPrefs(PrefsKeys.LastEarnTimes, 0), EarnTimes);
 
     /// <summary>
     /// Whether <paramref name="gap"/> clock seconds passed since <paramref name="last"/>. The clock has no year and
-    /// counts 30-day months, so it reads less than before after New Year (and after a 31st): that counts as due,
-    /// or a December grant would hold the next one back for most of a year.
+    /// counts 30-day months, so it reads less than before after New Year: a stored reading late in the year with
+    /// one early in the next (or a drop of more than <see cref="YearWrapDrop"/>) counts as due, or a December grant
+    /// would hold the next one back for most of a year. Any smaller step back (the end of daylight saving, the day
+    /// after a 31st, a date set back) waits until the clock passes the stored reading again.
     /// </summary>
-    internal static bool ClockDue(int now, int last, int gap) => now < last || now - last >= gap;
+    public static bool ClockDue(int now, int last, int gap)
+    {
+        if (now >= last) return (long)now - last >= gap;
+        var lateInYear = last >= 11 * publicMethods.MonthSeconds;   // November or December
+        var earlyInYear = now < 3 * publicMethods.MonthSeconds;     // January or February
+        return (lateInYear && earlyInYear) || (long)last - now > YearWrapDrop;
+    }
+
+    /// <summary>
+    /// A step back larger than this (180 days of the clock) is taken as the year wrapping: a clock set back by
+    /// hand rarely moves half a year, while a player away from October to January must count as due.
+    /// </summary>
+    public const int YearWrapDrop = 180 * publicMethods.DaySeconds;
 
     /// <summary>Records now as the time of the last earn-gems grant.</summary>
     public static void SaveEarnTime() => SaveIntPrefs(PrefsKeys.LastEarnTimes, publicMethods.GetTimes());

@@ -41,6 +41,27 @@ public static class LevelRecord
     }
 
     /// <summary>
+    /// Reads every field it can: a field that is not a decimal integer from 0 to <paramref name="max"/> reads as 0
+    /// and is counted in <paramref name="bad"/>. An empty text gives no fields.
+    /// </summary>
+    public static List<int> ParseLenient(string? text, int max, out int bad)
+    {
+        bad = 0;
+        var values = new List<int>();
+        if (string.IsNullOrEmpty(text)) return values;
+        foreach (var field in text.Split('|'))
+        {
+            if (int.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= max) values.Add(v);
+            else
+            {
+                values.Add(0);
+                bad++;
+            }
+        }
+        return values;
+    }
+
+    /// <summary>
     /// Exactly <paramref name="count"/> fields from <paramref name="values"/>: entries beyond it are left out,
     /// missing ones written as 0.
     /// </summary>

@@ -409,7 +409,9 @@ public partial class PhoneInterface
                 return false;
             }
         }
-        foreach (var key in keys) ReadKey(key, text, data, apply: true);
+        // One reply's values go to disk together: a crash leaves all of them or none.
+        using (GameData.SaveBatch())
+            foreach (var key in keys) ReadKey(key, text, data, apply: true);
         return true;
     }
 

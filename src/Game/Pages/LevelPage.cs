@@ -430,10 +430,8 @@ public class LevelPage : PageInterface
         GameConfig.openEarn = false;
         if (publicMethods.GetTimes() - GameConfig.opentime <= EarnAwaySeconds) return;
         ShopButtom?.gameObject.SetActive(false);
-        GameConfig.GEMNUM += GameConfig.earnGems;
-        GameData.SaveGemNum(true);
+        GameData.GrantEarnGems();
         GemNum?.TweenToNumber(GameConfig.GEMNUM, null);
-        GameData.SaveEarnTime();
     }
 
     /// <summary>The map page holding <paramref name="level"/>: "page|first|last".</summary>

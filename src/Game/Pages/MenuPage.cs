@@ -80,9 +80,7 @@ public class MenuPage : PageInterface
 
         if (!GameData.LogSign)
         {
-            GameConfig.GEMNUM += GameConfig.SIGNINGEMNUM;
-            GameData.SaveGemNum(true);
-            GameData.LogSign = true;
+            GameData.GrantSignIn();
             GameData.ShowWindows(SignInTitle,
                 SignInText + GameConfig.SIGNINGEMNUM.ToString(CultureInfo.InvariantCulture) + " Gems!!");
         }

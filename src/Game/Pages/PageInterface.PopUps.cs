@@ -47,16 +47,14 @@ public partial class PageInterface
 
     public bool EnablePopTui() => EnablePop(PrefsKeys.LastPopTuiTimes, PopTuiTime);
 
-    // Asked last, so a turn is only used up when the pop-up is really shown. The clock has no year, so at New
-    // Year (or after the date was set back) it reads less than the stored value: that is not "too soon", or the
-    // pop-up would stay away for up to a year.
+    // Asked last, so a turn is only used up when the pop-up is really shown. The clock has no year: see
+    // GameData.ClockDue for how a clock that reads less than the stored value is taken.
     private static bool EnablePop(string key, int distance)
     {
         if (GameData.NetAvailable == 0) return false;
         int last = GameData.ReadIntPrefs(key, 0);
         int now = publicMethods.GetTimes();
-        int elapsed = now - last;
-        if (elapsed >= 0 && elapsed < distance) return false;
+        if (!GameData.ClockDue(now, last, distance)) return false;
         GameData.SaveIntPrefs(key, now);
         return true;
     }

@@ -255,10 +255,8 @@ public partial class MainPage
         GameConfig.openEarn = false;
         if (publicMethods.GetTimes() - GameConfig.opentime <= EarnAwaySeconds) return;
         ShopButtom?.gameObject.SetActive(false);
-        GameConfig.GEMNUM += GameConfig.earnGems;
-        GameData.SaveGemNum(true);
+        GameData.GrantEarnGems();
         Gem_num?.TweenToNumber(GameConfig.GEMNUM, null);
-        GameData.SaveEarnTime();
     }
 
     // ---- lines ------------------------------------------------------------------------------------------------

@@ -197,7 +197,7 @@ public partial class MainPage : PageInterface, IPlayPage
         // lastTime 0 means "no chain running" (level start, or a failed attempt).
         if (lastTime > 0f && t - lastTime < ChainSeconds) dScore = Math.Min(2 * dScore, MaxChainScore);
         else dScore = 2;
-        score = score + 2 * dScore;
+        score = Counters.Add(score, 2 * dScore);
         lastTime = t;
         gameTimer?.addTime(1);
 
@@ -293,7 +293,7 @@ public partial class MainPage : PageInterface, IPlayPage
             return false;
         }
 
-        GameConfig.GEMNUM -= price;
+        GameData.AddToPurse(-price);
         GameData.SaveGemNum(true);
         Gem_num?.TweenToNumber(GameConfig.GEMNUM, null);
         return true;
@@ -447,7 +447,7 @@ public partial class MainPage : PageInterface, IPlayPage
         isPause = true;
 
         int bonus = (gameTimer?.getLefTime() ?? 0) * 10;
-        score = score + bonus;
+        score = Counters.Add(score, bonus);
         int stars = Math.Max(1, gameTimer?.getStarNum() ?? 1);
         GameData.SaveLeveStarAndScore(level, stars, score);
         int best = GameData.getScoreOflevel(level);

@@ -103,23 +103,46 @@ public static class DeviceIdFile
 {
     public const string FileName = "device-id.txt";
 
+    /// <summary>
+    /// The kept id, or a new one written to the file. A malformed file is moved aside first; a file (or folder) that
+    /// exists but cannot be read is left alone and this run uses an id of its own, so the kept id is never lost.
+    /// </summary>
     public static string LoadOrCreate(string dataFolder)
     {
         var path = Path.Combine(dataFolder, FileName);
-        try
+        var fresh = Guid.NewGuid().ToString("N");
+        AtomicFile.RemoveStaleTemps(path);
+        if (Directory.Exists(path))
         {
-            if (File.Exists(path))
+            Log.Error($"device id: {path} is a folder, not a file; this run uses a temporary id");
+            return fresh;
+        }
+        if (File.Exists(path))
+        {
+            string id;
+            try
             {
-                var id = File.ReadAllText(path).Trim();
-                if (IsValid(id)) return id;
-                Log.Warn($"device id file {path} is malformed; a new id is made");
+                id = File.ReadAllText(path).Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"device id: {path} is unreadable ({e.Message}); left as it is, this run uses a temporary id");
+                return fresh;
+            }
+            if (IsValid(id)) return id;
+            var aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            for (var i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+            try
+            {
+                File.Move(path, aside);
+                Log.Warn($"device id: {path} is malformed; moved to {aside}, a new id is made");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"device id: {path} is malformed and could not be moved aside ({e.Message}); this run uses a temporary id");
+                return fresh;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"device id file {path} unreadable ({e.Message}); a new id is made");
-        }
-        var fresh = Guid.NewGuid().ToString("N");
         try
         {
             Directory.CreateDirectory(dataFolder);
@@ -141,21 +164,90 @@ public static class DeviceIdFile
     }
 }
 
-/// <summary>Whole-file writes that never leave a half-written file: temp file, flush to disk, rename over.</summary>
+/// <summary>
+/// Whole-file writes that never leave a half-written file: a temp file of this write's own (so a stale or blocked
+/// temp file cannot stop saving), flushed to disk, renamed over. The temp file is removed when the write fails.
+/// </summary>
 public static class AtomicFile
 {
+    private static long _counter;
+
     public static void Write(string path, byte[] data) => Write(path, data, null);
 
-    /// <param name="beforeRename">Runs once the temp file is on disk, before the rename (tests throw here to crash).</param>
+    /// <param name="beforeRename">Runs once the temp file is on disk, before the rename (tests throw here to fail it).</param>
     internal static void Write(string path, byte[] data, Action<string>? beforeRename)
     {
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        var tmp = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _counter)}.tmp";
+        try
         {
-            fs.Write(data, 0, data.Length);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                fs.Write(data, 0, data.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            beforeRename?.Invoke(tmp);
+            File.Move(tmp, path, overwrite: true);
         }
-        beforeRename?.Invoke(tmp);
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            try
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the write's own failure is what the caller reports
+            }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temp files of <paramref name="path"/> left by a process killed mid-write; those of a live process
+    /// are its own business.
+    /// </summary>
+    public static void RemoveStaleTemps(string path)
+    {
+        string[] temps;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            temps = Directory.GetFiles(dir, Path.GetFileName(path) + ".*tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var tmp in temps)
+        {
+            if (OwnerIsAlive(tmp)) continue;
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"stale temp file {tmp} could not be removed ({e.Message})");
+            }
+        }
+    }
+
+    /// <summary>Whether the process that named temp file <paramref name="tmp"/> (path.PID-N.tmp) still runs.</summary>
+    public static bool OwnerIsAlive(string tmp)
+    {
+        var name = Path.GetFileName(tmp);
+        var end = name.LastIndexOf('-');
+        var start = name.LastIndexOf('.', Math.Max(end, 0));
+        if (end <= 0 || start < 0 || !int.TryParse(name.AsSpan(start + 1, end - start - 1), out var pid)) return false;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 }

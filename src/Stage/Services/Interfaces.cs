@@ -13,6 +13,39 @@ public interface ISettingsStore
 
     /// <summary>Writes are immediate; this only retries a write that failed.</summary>
     void Save();
+
+    /// <summary>
+    /// Starts a batch: changes until the matching <see cref="CommitBatch"/> are written together, in one file write,
+    /// so after a crash either all of them are on disk or none. Batches nest; the outermost commit writes.
+    /// </summary>
+    void BeginBatch();
+
+    /// <summary>Ends a batch begun by <see cref="BeginBatch"/>; the outermost one writes what changed.</summary>
+    void CommitBatch();
+
+    /// <summary>
+    /// Raised once per run when writes keep failing, with the folder the settings live in, so the player can be told.
+    /// </summary>
+    event Action<string>? WritesFailing;
+}
+
+/// <summary>A batch as a using block: <c>using (store.Batch()) { ... }</c> commits once at the end.</summary>
+public readonly struct SettingsBatch : IDisposable
+{
+    private readonly ISettingsStore? _store;
+
+    public SettingsBatch(ISettingsStore? store)
+    {
+        _store = store;
+        _store?.BeginBatch();
+    }
+
+    public void Dispose() => _store?.CommitBatch();
+}
+
+public static class SettingsStoreExtensions
+{
+    public static SettingsBatch Batch(this ISettingsStore? store) => new(store);
 }
 
 /// <summary>The app's persistent data folder and the packaged resources.</summary>

@@ -1,6 +1,7 @@
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Pages;
 using OrchardLink.Stage;
+using StageWorld = OrchardLink.Stage.Stage;
 
 namespace OrchardLink.Game.Tests.Data;
 
@@ -20,8 +21,10 @@ public sealed class SavedProgressTests : IDisposable
     [InlineData("", new[] { 0, 0, 0 }, 20, 1)]
     [InlineData("3|3|3|3|3", new[] { 0, 0, 0, 0, 0 }, 20, 1)]
     [InlineData("3|0|2|0|0|0", new[] { 3, 0, 2, 0, 0, 0, 0 }, 20, 4)]
-    [InlineData("1|2|x|0|0|0", new[] { 0, 0, 0 }, 20, 1)]
-    [InlineData("1|2|-3|0|0|0", new[] { 0, 0, 0 }, 20, 1)]
+    // A bad field reads as 0 and the good ones stay (a star count above 3 is bad too).
+    [InlineData("1|2|x|0|0|0", new[] { 1, 2, 0, 0 }, 20, 3)]
+    [InlineData("1|2|-3|0|0|0", new[] { 1, 2, 0, 0 }, 20, 3)]
+    [InlineData("1|2|3|9|2|0", new[] { 1, 2, 3, 0, 2, 0 }, 20, 6)]
     [InlineData("1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1|1", new[] { 1, 1 }, 25, 26)]
     public void Start_reads_the_stored_star_record(string stored, int[] head, int length, int unlock)
     {
@@ -35,17 +38,30 @@ public sealed class SavedProgressTests : IDisposable
         Assert.Equal(unlock, LevelConfig.current_level);
         Assert.Equal(-1, LevelConfig.before_level);
         Assert.Equal(Enumerable.Repeat(0, 20), GameData.levelScoreAry);
-        // A rejected record is not overwritten at start: nothing is lost.
+        // A record that did not fully read is not overwritten at start: nothing is lost.
         Assert.Equal(stored, _f.Store.GetString("levelStarString", ""));
     }
 
     [Fact]
-    public void A_malformed_stored_record_is_logged()
+    public void A_record_with_a_bad_field_keeps_the_rest_and_its_text_is_copied_aside_once_before_a_win_rewrites_it()
     {
-        _f.Store.SetString("levelScoreString", "10|20|3o|0|0|0");
+        var stored = "10|20|3o|40|0|0";
+        _f.Store.SetString("levelScoreString", stored);
         GameData.InitGameData();
-        Assert.True(Logged("score record rejected"));
-        Assert.Equal(Enumerable.Repeat(0, 20), GameData.levelScoreAry);
+        Assert.Equal([10, 20, 0, 40, 0, 0], GameData.levelScoreAry!.Take(6));
+        Assert.Single(Log.Captured, l => l.Contains("score record has 1 unreadable field"));
+        var folder = StageWorld.Current!.Services.Files.DataFolder;
+        var aside = Assert.Single(Directory.GetFiles(folder, "score-record.bad-*"));
+        Assert.Equal(stored, File.ReadAllText(aside));
+
+        // A second start with the same text keeps the one copy; a win then rewrites the record from what was read.
+        _f.Restart();
+        GameData.InitGameData();
+        Assert.Single(Directory.GetFiles(folder, "score-record.bad-*"));
+        ProgressFixture.BuildTable(6);
+        GameData.SaveLeveStarAndScore(3, 2, 35);
+        Assert.Equal("10|20|35|40|0|0", _f.Store.GetString("levelScoreString", ""));
+        Assert.Equal(stored, File.ReadAllText(aside));
     }
 
     [Theory]
@@ -295,14 +311,25 @@ public sealed class SavedProgressTests : IDisposable
         { "sign", null, new DateTime(2026, 3, 1, 0, 0, 0), true },
         { "sign", new DateTime(2026, 3, 1, 8, 0, 0), new DateTime(2026, 3, 1, 13, 33, 19), false },
         { "sign", new DateTime(2026, 3, 1, 8, 0, 0), new DateTime(2026, 3, 1, 13, 33, 20), true },
-        // The clock reads less after a 31st and after New Year: due at once rather than months later.
-        { "sign", new DateTime(2026, 3, 31, 22, 0, 0), new DateTime(2026, 4, 1, 9, 0, 0), true },
-        { "sign", new DateTime(2026, 3, 30, 22, 0, 0), new DateTime(2026, 4, 1, 9, 0, 0), true },
+        // New Year: the clock reads far less, and that is the year wrapping: due.
         { "sign", new DateTime(2025, 12, 20, 9, 0, 0), new DateTime(2026, 1, 5, 9, 0, 0), true },
+        { "sign", new DateTime(2025, 12, 31, 20, 0, 0), new DateTime(2026, 1, 1, 8, 0, 0), true },
+        { "sign", new DateTime(2025, 10, 30, 9, 0, 0), new DateTime(2026, 1, 2, 9, 0, 0), true },
+        // After a 31st the clock steps back less than a day: it waits until it has passed the grant again.
+        { "sign", new DateTime(2026, 3, 31, 22, 0, 0), new DateTime(2026, 4, 1, 9, 0, 0), false },
+        { "sign", new DateTime(2026, 3, 31, 22, 0, 0), new DateTime(2026, 4, 2, 9, 0, 0), true },
+        { "sign", new DateTime(2026, 3, 30, 22, 0, 0), new DateTime(2026, 4, 1, 9, 0, 0), true },
+        // The end of daylight saving (02:30 comes again after 02:10): no second gift.
+        { "sign", new DateTime(2026, 10, 25, 2, 30, 0), new DateTime(2026, 10, 25, 2, 10, 0), false },
+        // The date set back a week, then forward again a day short of the grant.
+        { "sign", new DateTime(2026, 3, 20, 9, 0, 0), new DateTime(2026, 3, 13, 9, 0, 0), false },
+        { "sign", new DateTime(2026, 3, 20, 9, 0, 0), new DateTime(2026, 3, 19, 23, 0, 0), false },
         { "earn", null, new DateTime(2026, 3, 1, 0, 0, 0), true },
         { "earn", new DateTime(2026, 3, 1, 8, 0, 0), new DateTime(2026, 3, 1, 13, 33, 19), false },
         { "earn", new DateTime(2026, 3, 2, 8, 0, 0), new DateTime(2026, 3, 3, 8, 0, 0), true },
         { "earn", new DateTime(2025, 12, 20, 9, 0, 0), new DateTime(2026, 1, 5, 9, 0, 0), true },
+        { "earn", new DateTime(2026, 10, 25, 2, 30, 0), new DateTime(2026, 10, 25, 2, 10, 0), false },
+        { "earn", new DateTime(2026, 3, 20, 9, 0, 0), new DateTime(2026, 3, 13, 9, 0, 0), false },
     };
 
     [Theory]
@@ -312,7 +339,11 @@ public sealed class SavedProgressTests : IDisposable
         if (last is { } when)
         {
             _f.Clock.Now = when;
-            if (clock == "sign") GameData.CheckSignIn();
+            if (clock == "sign")
+            {
+                GameData.CheckSignIn();
+                GameData.GrantSignIn();
+            }
             else GameData.SaveEarnTime();
         }
         GameData.LogSign = true;
@@ -323,7 +354,13 @@ public sealed class SavedProgressTests : IDisposable
         {
             GameData.CheckSignIn();
             Assert.Equal(!due, GameData.LogSign);
-            Assert.Equal(due ? Stamp(now) : stored, _f.Store.GetInt("LastTimes", 0));
+            // The check alone stores nothing: the time goes to disk with the gift.
+            Assert.Equal(stored, _f.Store.GetInt("LastTimes", 0));
+            if (due)
+            {
+                GameData.GrantSignIn();
+                Assert.Equal(Stamp(now), _f.Store.GetInt("LastTimes", 0));
+            }
         }
         else
         {
@@ -340,6 +377,7 @@ public sealed class SavedProgressTests : IDisposable
         _f.Restart(new DateTime(2026, 5, 10, 9, 0, 0));
         GameData.InitGameData();
         Assert.False(GameData.LogSign);
+        GameData.GrantSignIn(); // as the menu does
 
         _f.Restart(new DateTime(2026, 5, 10, 12, 0, 0));
         GameData.InitGameData();
