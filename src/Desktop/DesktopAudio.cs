@@ -17,6 +17,7 @@ public sealed class DesktopAudio : IAudioOut, IDisposable
     private bool _muted;
     private bool _paused;
     private bool _opened;
+    private (string Clip, float Volume, bool Loop)? _pendingMusic;
 
     /// <summary>A short tone made in code, always available: the sample scene and audio checks play it.</summary>
     public const string ChimeClip = "host-chime";
@@ -31,7 +32,10 @@ public sealed class DesktopAudio : IAudioOut, IDisposable
         _log = log;
     }
 
-    /// <summary>Opens the sound device; without one, logs a single line and stays silent. Idempotent.</summary>
+    /// <summary>
+    /// Opens the sound device; without one, logs a single line and stays silent. Idempotent. The host opens it once
+    /// the first frame is up: music asked for before then starts here, effects before then are dropped.
+    /// </summary>
     public bool Open()
     {
         if (_opened) return Available;
@@ -41,6 +45,11 @@ public sealed class DesktopAudio : IAudioOut, IDisposable
             _log($"audio: no sound device ({why}); running silent");
         else
             _clips[ChimeClip] = new SoundEffect(MakeChime(22050), 22050, AudioChannels.Mono);
+        if (_pendingMusic is { } m)
+        {
+            _pendingMusic = null;
+            PlayMusic(m.Clip, m.Volume, m.Loop);
+        }
         return Available;
     }
 
@@ -90,6 +99,7 @@ public sealed class DesktopAudio : IAudioOut, IDisposable
 
     public void PlayMusic(string clip, float volume, bool loop)
     {
+        if (!_opened) _pendingMusic = (clip, volume, loop);
         if (!Available) return;
         StopMusic();
         var effect = Load(clip);
@@ -112,6 +122,7 @@ public sealed class DesktopAudio : IAudioOut, IDisposable
 
     public void StopMusic()
     {
+        _pendingMusic = null;
         if (_music == null) return;
         _music.Stop();
         _music.Dispose();

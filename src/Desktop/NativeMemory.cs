@@ -8,7 +8,34 @@ internal static class NativeMemory
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
+
+    private const int ArenaMax = -8; // M_ARENA_MAX
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+
     private static bool _unavailable;
+
+    /// <summary>
+    /// Sets the C heap up for a game that draws from one thread, before the other threads start: one heap for all
+    /// threads (the driver's and the decoders' threads otherwise each keep an arena of their own, megabytes that stay
+    /// resident), and large blocks always mapped on their own at the usual 128 KiB, so that a freed picture buffer goes
+    /// straight back to the system (left to itself the threshold climbs after the first large free, and later
+    /// buffers of start-up stay behind in the heap).
+    /// </summary>
+    public static void Configure()
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallOpt(ArenaMax, 1);
+            MallOpt(MmapThreshold, 128 * 1024);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+        }
+    }
 
     public static void Trim()
     {

@@ -58,9 +58,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     public StageWorld? Stage => _stage;
 
-    public OrchardGame(HostOptions options, IStartScene startScene)
+    /// <param name="prefetch">the first frame's pictures, already decoding (made here when not given)</param>
+    public OrchardGame(HostOptions options, IStartScene startScene, PicturePrefetch? prefetch = null)
     {
         _options = options;
+        _prefetch = prefetch;
         _startScene = startScene;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -152,11 +154,15 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _audio = new DesktopAudio(name => files?.OpenResource(name), line => Log.Warn(line));
         var services = StageServices.ForApp(_options.DataDir, _options.Seed, _audio, new LoggingNative());
         files = services.Files;
-        // Returning players: the first frame's pictures decode on worker threads while the rest starts up.
-        _prefetch = new PicturePrefetch(files, StageRenderer.LevelsToSkip(ViewportRect.Height, Letterbox.DesignHeight / 100f));
-        _prefetch.Start();
-        _audio.Open(); // after the log has its file, so a silent run says why there too
-        SetIcon(files);
+        if (_prefetch == null)
+        {
+            // The first frame's pictures decode on worker threads while the rest starts up.
+            _prefetch = new PicturePrefetch(files, StageRenderer.LevelsToSkip(ViewportRect.Height, Letterbox.DesignHeight / 100f));
+            _prefetch.Start();
+        }
+        // The sound device and the window icon wait for the first frame (a clip played at once needs the device now);
+        // the log has its file by then, so a silent run says why there too.
+        if (_options.PlaySound != null) _audio.Open();
         _stage = new StageWorld(services);
         // The phone's native side on the desktop: message windows, toasts, leaderboard, browser pages, network state.
         _native = Native.DesktopNative.Create(_stage, services.Files.DataFolder, _options.Server);
@@ -428,6 +434,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
                 System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 NativeMemory.Trim();
+                if (_options.Debug)
+                {
+                    var gc = GC.GetGCMemoryInfo(GCKind.Any);
+                    Log.Info($"host: managed heap {gc.HeapSizeBytes / 1024} KiB, committed {gc.TotalCommittedBytes / 1024} KiB, fragmented {gc.FragmentedBytes / 1024} KiB, {_renderer?.LoadedPictures ?? 0} pictures on the GPU");
+                }
             }
         }
         if (!background && !calm)
@@ -514,15 +525,24 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (_framesDrawn == 0) return;
         // For start-up measurements: the moment the first frame with anything of the game on it reached the screen.
-        if (_firstPictureShown || _renderer is not { LastSpriteCount: > 0 }) return;
-        _firstPictureShown = true;
-        var names = new List<string>();
-        foreach (var item in _stage!.RenderList)
-            if (item.Texture is { EncodedData: null, IsMissing: false } t) names.Add(t.Name);
-        _prefetch?.Remember(names);
-        Log.Info($"host: first picture presented at unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}, {_renderer.LastSpriteCount} sprites");
+        if (!_firstPictureShown && _renderer is { LastSpriteCount: > 0 })
+        {
+            _firstPictureShown = true;
+            var names = new List<string>();
+            foreach (var item in _stage!.RenderList)
+                if (item.Texture is { EncodedData: null, IsMissing: false } t) names.Add(t.Name);
+            Log.Info($"host: first picture presented at unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}, {_renderer.LastSpriteCount} sprites");
+            _prefetch?.Remember(names, _renderer.SkippedLevels);
+        }
+        if (_startedAfterFirstFrame) return;
+        _startedAfterFirstFrame = true;
+        _audio?.Open();
+        SetIcon(_stage!.Services.Files);
     }
+
+    private bool _startedAfterFirstFrame;
 
     /// <summary>The bars beside the picture: the page's background, blurred and darkened (plain when there is none).</summary>
     private void DrawBars(StageWorld stage, Rectangle vp)

@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeMemory.Configure();
         var options = HostOptions.Parse(args, Environment.GetEnvironmentVariable, out string? error);
         if (options == null)
         {
@@ -33,7 +34,11 @@ public static class Program
         IStartScene start = options.Gallery ? new GalleryStartScene()
             : options.Sample ? new SampleScene()
             : new GameStartScene();
-        using var game = new OrchardGame(options, start);
+        // The first frame's pictures decode on worker threads while the window and the game open.
+        var prefetch = new PicturePrefetch(Stage.Services.DiskFiles.ForApp(options.DataDir), PicturePrefetch.ExpectedSkip(options.Size),
+            packagedHint: start is GameStartScene);
+        prefetch.Start();
+        using var game = new OrchardGame(options, start, prefetch);
         game.Run();
         return game.ExitCode;
     }

@@ -118,6 +118,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task The_menus_music_plays_though_the_sound_device_opens_after_the_first_frame()
+    {
+        Skip.If(_display.Display == null, _display.SkipReason);
+        string wav = Path.Combine(_tmp, "music.wav");
+        string conf = Path.Combine(_tmp, "alsoft.conf");
+        await File.WriteAllTextAsync(conf, $"[wave]\nfile = {wav}\n");
+        var env = Env("wave");
+        env["ALSOFT_CONF"] = conf;
+
+        // The menu asks for its music in the first step, before the device is open.
+        var r = await HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "data"), "--frames", "90", "--size", "120x200"], env);
+
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.True(File.Exists(wav), "no wave file written\n" + r.Output);
+        var samples = Wav.Read(await File.ReadAllBytesAsync(wav)).Samples;
+        Assert.True(samples.Length > 0 && samples.Max(Math.Abs) > 0.05f, "the music did not sound\n" + r.Output);
+    }
+
+    [SkippableFact]
     public async Task Without_a_sound_device_the_game_runs_silent()
     {
         Skip.If(_display.Display == null, _display.SkipReason);

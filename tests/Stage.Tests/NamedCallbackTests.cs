@@ -8,6 +8,12 @@ public class CallBase : Component
     public void OnlyBase() => Calls.Add("base.OnlyBase");
     private void Secret(string s) => Calls.Add("base.Secret " + s);
     public void Count(int n) => Calls.Add("base.Count " + n);
+
+    public int Answer(int n)
+    {
+        Calls.Add("base.Answer " + n);
+        return n;
+    }
 }
 
 public class CallDerived : CallBase
@@ -34,6 +40,8 @@ public class NamedCallbackTests
         { "Count", 3, ["base.Count 3"] },
         { "Count", null, ["base.Count 0"] },
         { "Count", 3.0f, ["base.Count 3"] },                       // another numeric kind is converted                       // a missing argument reaches a value parameter as 0
+        { "Answer", 4, ["base.Answer 4"] },                        // a returned value is dropped
+        { "Answer", null, ["base.Answer 0"] },
         { "Missing", null, [] },                                   // missing names are ignored
     };
 

@@ -8,15 +8,18 @@ public sealed class NetworkProbe : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(3);
 
-    private readonly HttpClient _client;
+    private readonly TimeSpan _timeout;
+    private readonly object _gate = new();
+    private HttpClient? _client;
 
-    public NetworkProbe(TimeSpan? timeout = null)
+    public NetworkProbe(TimeSpan? timeout = null) => _timeout = timeout ?? DefaultTimeout;
+
+    // Made at the first probe, so that start-up (and a game with no server set) does not load the HTTP stack.
+    private HttpClient Client()
     {
-        // A redirect is an answer too; following it would only cost time.
-        _client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false })
-        {
-            Timeout = timeout ?? DefaultTimeout,
-        };
+        lock (_gate)
+            // A redirect is an answer too; following it would only cost time.
+            return _client ??= new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = _timeout };
     }
 
     public async Task<bool> IsReachableAsync(Uri server, CancellationToken cancel)
@@ -24,7 +27,7 @@ public sealed class NetworkProbe : IDisposable
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Head, server);
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel)
+            using var response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel)
                 .ConfigureAwait(false);
             return true;
         }
@@ -38,5 +41,8 @@ public sealed class NetworkProbe : IDisposable
         }
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        lock (_gate) _client?.Dispose();
+    }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace OrchardLink.Stage;
@@ -71,25 +70,50 @@ internal static class NamedCallbacks
         return null;
     }
 
+    // Typed delegates made from the method itself, without generating code: the game's first frame resolves dozens of
+    // callbacks, and compiling each as an expression tree cost start-up the expression compiler and its code emitter.
+    private static readonly MethodInfo NoArgMaker = typeof(NamedCallbacks).GetMethod(nameof(NoArgCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo OneArgMaker = typeof(NamedCallbacks).GetMethod(nameof(OneArgCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+
     private static Action<object, object?> Compile(Type declaring, MethodInfo m, Type? paramType)
     {
-        var target = Expression.Parameter(typeof(object), "target");
-        var arg = Expression.Parameter(typeof(object), "arg");
-        var self = Expression.Convert(target, declaring);
-        Expression call;
-        if (paramType == null)
+        if (!declaring.IsValueType && m.ReturnType == typeof(void)
+            && (paramType == null || !(paramType.IsPointer || paramType.IsByRefLike || paramType.ContainsGenericParameters)))
         {
-            call = Expression.Call(self, m);
+            try
+            {
+                var maker = paramType == null ? NoArgMaker.MakeGenericMethod(declaring) : OneArgMaker.MakeGenericMethod(declaring, paramType);
+                return (Action<object, object?>)maker.Invoke(null, [m])!;
+            }
+            catch (ArgumentException)
+            {
+                // a signature a typed delegate cannot take: called by reflection below
+            }
         }
-        else
+        object? missing = paramType is { IsValueType: true } ? Activator.CreateInstance(paramType) : null;
+        return (target, arg) =>
         {
-            // A missing argument reaches a value-type parameter as its default.
-            Expression a = paramType.IsValueType
-                ? Expression.Condition(Expression.Equal(arg, Expression.Constant(null)),
-                    Expression.Default(paramType), Expression.Convert(arg, paramType))
-                : Expression.Convert(arg, paramType);
-            call = Expression.Call(self, m, a);
-        }
-        return Expression.Lambda<Action<object, object?>>(call, target, arg).Compile();
+            try
+            {
+                m.Invoke(target, paramType == null ? null : [arg ?? missing]);
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            }
+        };
+    }
+
+    private static Action<object, object?> NoArgCall<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return (target, _) => call((T)target);
+    }
+
+    // A missing argument reaches a value-type parameter as its default.
+    private static Action<object, object?> OneArgCall<T, TArg>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T, TArg>>();
+        return (target, arg) => call((T)target, arg is null ? default! : (TArg)arg);
     }
 }

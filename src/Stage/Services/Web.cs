@@ -170,7 +170,8 @@ internal static class LocalFileAccess
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
-    private readonly HttpClient _http;
+    private HttpClient? _http;
+    private readonly object _httpGate = new();
     private readonly MainThreadQueue _queue;
     private readonly IFiles _files;
     private readonly TimeSpan _timeout;
@@ -180,8 +181,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _queue = queue;
         _files = files;
         _timeout = timeout ?? TimeSpan.FromSeconds(20);
-        // A redirect could send the game's form or its picture request anywhere; the game's server never redirects.
-        _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    // Made at the first request: a game playing offline never loads the HTTP stack, and one online loads it after start-up.
+    private HttpClient Http()
+    {
+        lock (_httpGate)
+            // A redirect could send the game's form or its picture request anywhere; the game's server never redirects.
+            return _http ??= new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public WebOperation Get(string url)
@@ -252,7 +259,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return op;
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        lock (_httpGate) _http?.Dispose();
+    }
 
     private bool CheckUrl(WebOperation op)
     {
@@ -271,7 +281,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             try
             {
                 using var req = request();
-                using var resp = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+                using var resp = await Http().SendAsync(req, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
                 var status = (int)resp.StatusCode;
                 if (!resp.IsSuccessStatusCode)
                 {
