@@ -180,7 +180,8 @@ public sealed class ServerTests
             using var http = new HttpClient(new SocketsHttpHandler
             {
                 SslOptions = { RemoteCertificateValidationCallback = (_, c, _, _) => c != null && new X509Certificate2(c).Thumbprint == thumb },
-            }) { BaseAddress = new Uri(s.BaseAddress) };
+            })
+            { BaseAddress = new Uri(s.BaseAddress) };
             using var r = await http.PostAsync("/", new FormUrlEncodedContent(Forms.Config(0)));
             Assert.Equal("success", JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("state").GetString());
         }

@@ -124,7 +124,7 @@ internal static class Review
         Img("plate_score", 250, 90); Img("plate_gem", 700, 90);
         Img("britannic_1", 260, 88, 0.7f); Img("britannic_2", 300, 88, 0.7f); Img("britannic_5", 340, 88, 0.7f);
         Img("yahoo_4", 730, 90); Img("yahoo_2", 760, 90);
-        Img("timebar_frame", 480, 190); 
+        Img("timebar_frame", 480, 190);
         var fill = bitmaps["timebar_fill"];
         using (var img = SKImage.FromBitmap(fill)) c.DrawImage(img, SKRect.Create(480 - 485 + 16, 190 - 18 - 1.5f, fill.Width * 0.7f, fill.Height), sampling);
         Img("time_flame", 16 + fill.Width * 0.7f, 176);

@@ -85,38 +85,38 @@ public static class Easing
             case EaseType.easeInCirc: return 1 - MathF.Sqrt(1 - t * t);
             case EaseType.easeOutCirc: { var u = t - 1; return MathF.Sqrt(1 - u * u); }
             case EaseType.easeInOutCirc:
-                {
-                    var u = t * 2;
-                    if (u < 1) return -0.5f * (MathF.Sqrt(1 - u * u) - 1);
-                    u -= 2;
-                    return 0.5f * (MathF.Sqrt(1 - u * u) + 1);
-                }
+            {
+                var u = t * 2;
+                if (u < 1) return -0.5f * (MathF.Sqrt(1 - u * u) - 1);
+                u -= 2;
+                return 0.5f * (MathF.Sqrt(1 - u * u) + 1);
+            }
             case EaseType.easeInBounce: return 1 - OutBounce(1 - t);
             case EaseType.easeOutBounce: return OutBounce(t);
             case EaseType.easeInOutBounce: return t < 0.5f ? (1 - OutBounce(1 - 2 * t)) * 0.5f : OutBounce(2 * t - 1) * 0.5f + 0.5f;
             case EaseType.easeInBack: { const float s = 1.70158f; return t * t * ((s + 1) * t - s); }
             case EaseType.easeOutBack: { const float s = 1.70158f; var u = t - 1; return u * u * ((s + 1) * u + s) + 1; }
             case EaseType.easeInOutBack:
-                {
-                    const float s = 1.70158f * 1.525f;
-                    var u = t * 2;
-                    if (u < 1) return 0.5f * (u * u * ((s + 1) * u - s));
-                    u -= 2;
-                    return 0.5f * (u * u * ((s + 1) * u + s) + 2);
-                }
+            {
+                const float s = 1.70158f * 1.525f;
+                var u = t * 2;
+                if (u < 1) return 0.5f * (u * u * ((s + 1) * u - s));
+                u -= 2;
+                return 0.5f * (u * u * ((s + 1) * u + s) + 2);
+            }
             case EaseType.easeInElastic:
-                {
-                    if (t == 0 || t == 1) return t;
-                    const float p = 0.3f, s = p / 4;
-                    var u = t - 1;
-                    return -(MathF.Pow(2, 10 * u) * MathF.Sin((u - s) * (2 * MathF.PI) / p));
-                }
+            {
+                if (t == 0 || t == 1) return t;
+                const float p = 0.3f, s = p / 4;
+                var u = t - 1;
+                return -(MathF.Pow(2, 10 * u) * MathF.Sin((u - s) * (2 * MathF.PI) / p));
+            }
             case EaseType.easeOutElastic:
-                {
-                    if (t == 0 || t == 1) return t;
-                    const float p = 0.3f, s = p / 4;
-                    return MathF.Pow(2, -10 * t) * MathF.Sin((t - s) * (2 * MathF.PI) / p) + 1;
-                }
+            {
+                if (t == 0 || t == 1) return t;
+                const float p = 0.3f, s = p / 4;
+                return MathF.Pow(2, -10 * t) * MathF.Sin((t - s) * (2 * MathF.PI) / p) + 1;
+            }
             case EaseType.easeInOutElastic: return InOutElastic(t, 0.3f * 1.5f);
             default: return t;
         }

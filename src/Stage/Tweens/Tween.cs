@@ -408,40 +408,40 @@ public sealed class TweenRunner : Component
         switch (Kind)
         {
             case TweenKind.Move:
-                {
-                    var cur = IsLocal ? t.localPosition : t.position;
-                    var v = Mix(cur, Vector3.Lerp(_from, To, Easing.Evaluate(_ease, p)));
-                    if (IsLocal) t.localPosition = v;
-                    else t.position = v;
-                    break;
-                }
+            {
+                var cur = IsLocal ? t.localPosition : t.position;
+                var v = Mix(cur, Vector3.Lerp(_from, To, Easing.Evaluate(_ease, p)));
+                if (IsLocal) t.localPosition = v;
+                else t.position = v;
+                break;
+            }
             case TweenKind.Scale:
                 t.localScale = Mix(t.localScale, Vector3.Lerp(_from, To, Easing.Evaluate(_ease, p)));
                 break;
             case TweenKind.Fade:
-                {
-                    var e = Easing.Evaluate(_ease, p);
-                    for (var i = 0; i < _fadeMaterials.Count; i++)
-                        _fadeMaterials[i].FadeAlpha = _fadeFrom[i] + (FadeTarget - _fadeFrom[i]) * e;
-                    break;
-                }
+            {
+                var e = Easing.Evaluate(_ease, p);
+                for (var i = 0; i < _fadeMaterials.Count; i++)
+                    _fadeMaterials[i].FadeAlpha = _fadeFrom[i] + (FadeTarget - _fadeFrom[i]) * e;
+                break;
+            }
             case TweenKind.ShakeScale:
                 t.localScale = p >= 1f ? _from : _from + Jitter(p);
                 break;
             case TweenKind.ShakePosition:
-                {
-                    var v = p >= 1f ? _from : _from + Jitter(p);
-                    if (IsLocal) t.localPosition = v;
-                    else t.position = v;
-                    break;
-                }
+            {
+                var v = p >= 1f ? _from : _from + Jitter(p);
+                if (IsLocal) t.localPosition = v;
+                else t.position = v;
+                break;
+            }
             case TweenKind.Path:
-                {
-                    var v = PathPoint(Easing.Evaluate(_ease, p));
-                    if (IsLocal) t.localPosition = v;
-                    else t.position = v;
-                    break;
-                }
+            {
+                var v = PathPoint(Easing.Evaluate(_ease, p));
+                if (IsLocal) t.localPosition = v;
+                else t.position = v;
+                break;
+            }
         }
     }
 

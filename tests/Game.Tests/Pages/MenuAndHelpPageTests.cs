@@ -1,11 +1,10 @@
-using OrchardLink.Game.Art;
 using System.Numerics;
+using OrchardLink.Game.Art;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
-
 using static OrchardLink.Game.Tests.Sound.Clips;
 
 namespace OrchardLink.Game.Tests.Pages;

@@ -2,8 +2,8 @@ using System.Numerics;
 using OrchardLink.Game.Art;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Scenery;
-using OrchardLink.Game.Text;
 using OrchardLink.Game.Tests.TestSupport;
+using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Text;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using OrchardLink.Game.Scenery;
-using OrchardLink.Game.Text;
 using OrchardLink.Game.Tests.TestSupport;
+using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Text;
