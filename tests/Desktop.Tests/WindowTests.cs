@@ -101,39 +101,39 @@ public sealed class WindowTests : IDisposable
     public async Task A_played_clip_reaches_the_sound_device()
     {
         Skip.If(_display.Display == null, _display.SkipReason);
+        var (samples, output) = await RecordSound(env => Run(env, "--frames", "45", "--size", "120x200", "--play-sound", DesktopAudio.ChimeClip));
+
+        Assert.True(samples.Length > 0, "empty wave file");
+        float peak = samples.Max(Math.Abs);
+        Assert.True(peak > 0.05f, $"peak {peak}: the clip did not sound\n" + output);
+    }
+
+    /// <summary>Runs the game with OpenAL's wave backend writing into a file; the samples it heard.</summary>
+    private async Task<(float[] Samples, string Output)> RecordSound(Func<Dictionary<string, string?>, Task<HostProcess.Result>> run)
+    {
         string wav = Path.Combine(_tmp, "out.wav");
         string conf = Path.Combine(_tmp, "alsoft.conf");
         await File.WriteAllTextAsync(conf, $"[wave]\nfile = {wav}\n");
         var env = Env("wave");
         env["ALSOFT_CONF"] = conf;
 
-        var r = await Run(env, "--frames", "45", "--size", "120x200", "--play-sound", DesktopAudio.ChimeClip);
+        var r = await run(env);
 
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.True(File.Exists(wav), "no wave file written\n" + r.Output);
-        var samples = Wav.Read(await File.ReadAllBytesAsync(wav)).Samples;
-        Assert.True(samples.Length > 0, "empty wave file");
-        float peak = samples.Max(Math.Abs);
-        Assert.True(peak > 0.05f, $"peak {peak}: the clip did not sound\n" + r.Output);
+        return (Wav.Read(await File.ReadAllBytesAsync(wav)).Samples, r.Output);
     }
 
     [SkippableFact]
     public async Task The_menus_music_plays_though_the_sound_device_opens_after_the_first_frame()
     {
         Skip.If(_display.Display == null, _display.SkipReason);
-        string wav = Path.Combine(_tmp, "music.wav");
-        string conf = Path.Combine(_tmp, "alsoft.conf");
-        await File.WriteAllTextAsync(conf, $"[wave]\nfile = {wav}\n");
-        var env = Env("wave");
-        env["ALSOFT_CONF"] = conf;
 
         // The menu asks for its music in the first step, before the device is open.
-        var r = await HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "data"), "--frames", "90", "--size", "120x200"], env);
+        var (samples, output) = await RecordSound(env =>
+            HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "data"), "--frames", "90", "--size", "120x200"], env));
 
-        Assert.True(r.ExitCode == 0, r.Output);
-        Assert.True(File.Exists(wav), "no wave file written\n" + r.Output);
-        var samples = Wav.Read(await File.ReadAllBytesAsync(wav)).Samples;
-        Assert.True(samples.Length > 0 && samples.Max(Math.Abs) > 0.05f, "the music did not sound\n" + r.Output);
+        Assert.True(samples.Length > 0 && samples.Max(Math.Abs) > 0.05f, "the music did not sound\n" + output);
     }
 
     [SkippableFact]
