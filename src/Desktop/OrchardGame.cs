@@ -373,8 +373,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         }
         var stage = _stage!;
         // Wait first, then read input: whatever came during the wait goes into this very step.
-        // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate.
-        if (_options.Frames == null) Pace(stage.Damage.Changed);
+        // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate. Until the
+        // first frame is up there is nothing to pace: it goes out at once, not a refresh later.
+        if (_options.Frames == null && _framesDrawn > 0) Pace(stage.Damage.Changed);
         CheckMinimised();
         _fullScreen?.Update();
         if (_restoreFullScreen && _framesDrawn > 0)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.Xna.Framework;
@@ -83,9 +84,19 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         string path = Path.Combine(dataDir, FileName);
         try
         {
-            string json = JsonSerializer.Serialize(new { x = X, y = Y, width = Width, height = Height, fullScreen = FullScreen });
+            var json = new ArrayBufferWriter<byte>();
+            using (var w = new Utf8JsonWriter(json))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("x", X);
+                w.WriteNumber("y", Y);
+                w.WriteNumber("width", Width);
+                w.WriteNumber("height", Height);
+                w.WriteBoolean("fullScreen", FullScreen);
+                w.WriteEndObject();
+            }
             // A temp file of this write's own, removed when the write fails; one left by a kill goes at the next start.
-            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json));
+            AtomicFile.Write(path, json.WrittenSpan.ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

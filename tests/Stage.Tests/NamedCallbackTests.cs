@@ -39,7 +39,7 @@ public class NamedCallbackTests
         { "Secret", "x", ["base.Secret x"] },                      // private methods are reachable by name
         { "Count", 3, ["base.Count 3"] },
         { "Count", null, ["base.Count 0"] },
-        { "Count", 3.0f, ["base.Count 3"] },                       // another numeric kind is converted                       // a missing argument reaches a value parameter as 0
+        { "Count", 3.0f, ["base.Count 3"] },                       // another numeric kind is converted
         { "Answer", 4, ["base.Answer 4"] },                        // a returned value is dropped
         { "Answer", null, ["base.Answer 0"] },
         { "Missing", null, [] },                                   // missing names are ignored
@@ -55,6 +55,34 @@ public class NamedCallbackTests
         o.SendMessage(method, arg);
         Assert.Equal(expected, c.Calls);
         Assert.DoesNotContain(Log.Captured, l => l.StartsWith("ERROR"));
+    }
+
+    // The calls an ahead-of-time build makes, where no typed delegate can be generated.
+    [Theory]
+    [InlineData("Hit", null, "base.Hit")]
+    [InlineData("Secret", "x", "base.Secret x")]
+    [InlineData("Count", 3, "base.Count 3")]
+    [InlineData("Count", null, "base.Count 0")] // a missing argument reaches a value parameter as 0
+    [InlineData("Answer", 4, "base.Answer 4")]
+    public void Reflection_calls_match_typed_ones(string method, object? arg, string expected)
+    {
+        var m = typeof(CallBase).GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly)!;
+        var paramType = m.GetParameters() is [var p] ? p.ParameterType : null;
+        foreach (bool typed in new[] { true, false })
+        {
+            var c = new CallBase();
+            NamedCallbacks.Compile(typeof(CallBase), m, paramType, typed)(c, arg);
+            Assert.Equal([expected], c.Calls);
+        }
+    }
+
+    [Fact]
+    public void A_reflection_call_throws_what_the_method_threw()
+    {
+        var m = typeof(Thrower).GetMethod(nameof(Thrower.Hit))!;
+        var call = NamedCallbacks.Compile(typeof(Thrower), m, null, typed: false);
+        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => call(new Thrower(), null)).Message);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace OrchardLink.Stage;
 
@@ -8,8 +9,16 @@ namespace OrchardLink.Stage;
 /// enabled or stops being so, <see cref="Start"/> once before its first <see cref="Update"/>, and
 /// <see cref="OnDestroy"/> last. Inactive or disabled components get no per-frame hooks and no pointer events.
 /// </summary>
+/// <remarks>
+/// Messages and hooks are found by name on the component's own type (<see cref="SceneObject.SendMessage"/>), so
+/// every component type keeps its methods in a trimmed, ahead-of-time compiled build.
+/// </remarks>
+[DynamicallyAccessedMembers(CallbackMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes CallbackMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
     private bool _awoken;
     private bool _live; // OnEnable has run and OnDisable has not since
@@ -180,9 +189,13 @@ internal static class HookMaskOf
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> Cache = new();
 
-    public static HookMask Get(Type t) => Cache.GetOrAdd(t, Compute);
+    public static HookMask Get([DynamicallyAccessedMembers(Component.CallbackMembers)] Type t)
+    {
+        if (Cache.TryGetValue(t, out var mask)) return mask;
+        return Cache.GetOrAdd(t, Compute(t));
+    }
 
-    private static HookMask Compute(Type t)
+    private static HookMask Compute([DynamicallyAccessedMembers(Component.CallbackMembers)] Type t)
     {
         var m = HookMask.None;
         if (Overrides(t, nameof(Component.Update))) m |= HookMask.Update;
@@ -191,7 +204,9 @@ internal static class HookMaskOf
         return m;
     }
 
-    private static bool Overrides(Type t, string name)
+    // Each base type walked is a component type too, so it keeps its methods as the one asked about does.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every type walked derives from Component, which keeps its methods")]
+    private static bool Overrides([DynamicallyAccessedMembers(Component.CallbackMembers)] Type t, string name)
     {
         // The stage calls the hook virtually, so only an override counts; walk the chain to the first declaration.
         for (var k = t; k != null && k != typeof(Component); k = k.BaseType)

@@ -1,12 +1,15 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace OrchardLink.Stage;
 
 /// <summary>
 /// Finds methods by name for <see cref="SceneObject.SendMessage"/>: resolved once per type and name, then cached
 /// as compiled calls, so a per-frame callback costs no reflection. The most-derived declaring type that has a
-/// method of that name with no parameter or one parameter wins.
+/// method of that name with no parameter or one parameter wins. An ahead-of-time compiled build, which cannot make
+/// new generic code, calls them through reflection instead.
 /// </summary>
 internal static class NamedCallbacks
 {
@@ -23,9 +26,9 @@ internal static class NamedCallbacks
     private static readonly ConcurrentDictionary<(Type, string), Entry?> Cache = new();
 
     /// <summary>The call to make for this argument, or null when the type has no usable method of that name.</summary>
-    public static Action<object, object?>? Resolve(Type type, string name, object? arg)
+    public static Action<object, object?>? Resolve([DynamicallyAccessedMembers(Component.CallbackMembers)] Type type, string name, object? arg)
     {
-        var e = Cache.GetOrAdd((type, name), static k => Build(k.Item1, k.Item2));
+        if (!Cache.TryGetValue((type, name), out var e)) e = Cache.GetOrAdd((type, name), Build(type, name));
         if (e == null) return null;
         if (arg == null) return e.NoArg ?? e.OneArg;
         if (e.OneArg != null && e.ParamType!.IsInstanceOfType(arg)) return e.OneArg;
@@ -38,7 +41,9 @@ internal static class NamedCallbacks
         return null;
     }
 
-    private static Entry? Build(Type type, string name)
+    // Each base type walked is a component type too, so it keeps its methods as the one asked about does.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every type walked derives from Component, which keeps its methods")]
+    private static Entry? Build([DynamicallyAccessedMembers(Component.CallbackMembers)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
@@ -75,9 +80,15 @@ internal static class NamedCallbacks
     private static readonly MethodInfo NoArgMaker = typeof(NamedCallbacks).GetMethod(nameof(NoArgCall), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo OneArgMaker = typeof(NamedCallbacks).GetMethod(nameof(OneArgCall), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    private static Action<object, object?> Compile(Type declaring, MethodInfo m, Type? paramType)
+    private static Action<object, object?> Compile(Type declaring, MethodInfo m, Type? paramType) =>
+        Compile(declaring, m, paramType, typed: RuntimeFeature.IsDynamicCodeSupported);
+
+    /// <param name="typed">a typed delegate where the signature allows; false: reflection, as ahead-of-time builds do</param>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "typed only where code can be generated")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "the makers' only requirement is a class, checked here")]
+    internal static Action<object, object?> Compile(Type declaring, MethodInfo m, Type? paramType, bool typed)
     {
-        if (!declaring.IsValueType && m.ReturnType == typeof(void)
+        if (typed && !declaring.IsValueType && m.ReturnType == typeof(void)
             && (paramType == null || !(paramType.IsPointer || paramType.IsByRefLike || paramType.ContainsGenericParameters)))
         {
             try
@@ -90,12 +101,12 @@ internal static class NamedCallbacks
                 // a signature a typed delegate cannot take: called by reflection below
             }
         }
-        object? missing = paramType is { IsValueType: true } ? Activator.CreateInstance(paramType) : null;
+        // A missing argument reaches a value-type parameter as its default (reflection passes null as zero).
         return (target, arg) =>
         {
             try
             {
-                m.Invoke(target, paramType == null ? null : [arg ?? missing]);
+                m.Invoke(target, paramType == null ? null : [arg]);
             }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace OrchardLink.Stage;
 
 /// <summary>
@@ -56,7 +58,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component of a type known only at run time (it needs a public parameterless constructor).</summary>
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component", nameof(type));
         var c = (Component)Activator.CreateInstance(type)!;
