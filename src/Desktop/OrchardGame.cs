@@ -410,6 +410,12 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (Sdl.TakeExposed()) _windowDirty = true;
         _drawDue = stage.Damage.Changed || picture || _windowDirty || _options.Redraw == RedrawMode.Full || _framesDrawn == 0;
         _windowDirty = false;
+        // A probe's lines need no frame: on a still screen no frame comes to carry them.
+        if (!_drawDue && _probeReport != null)
+        {
+            ReportProbe(_probeReport);
+            _probeReport = null;
+        }
         if (last && !_drawDue) Exit();
         if (!_drawDue) SuppressDraw();
         if (_options.Debug) ReportRate(drawn: false);

@@ -38,6 +38,32 @@ public static class HostProcess
         TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null) =>
         RunUnderAsync(null, [], args, env, timeout, whileRunning);
 
+    /// <summary>As <see cref="RunAsync"/>, for a published executable of the host (run from its own folder).</summary>
+    public static Task<Result> RunPublishedAsync(string exe, IEnumerable<string> args, IDictionary<string, string?>? env = null,
+        TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null)
+    {
+        var psi = new ProcessStartInfo(exe)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetDirectoryName(exe)!,
+        };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        SetEnvironment(psi, env);
+        return RunAsync(psi, timeout ?? TimeSpan.FromSeconds(60), whileRunning);
+    }
+
+    private static void SetEnvironment(ProcessStartInfo psi, IDictionary<string, string?>? env)
+    {
+        if (env == null) return;
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+    }
+
     /// <summary>As <see cref="RunAsync"/>, with the host started by <paramref name="wrapper"/> (strace, say) and its arguments.</summary>
     public static Task<Result> RunUnderAsync(string? wrapper, IEnumerable<string> wrapperArgs, IEnumerable<string> args,
         IDictionary<string, string?>? env = null, TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null)
@@ -60,12 +86,7 @@ public static class HostProcess
         }
         psi.ArgumentList.Add(dll);
         foreach (string a in args) psi.ArgumentList.Add(a);
-        if (env != null)
-            foreach (var (k, v) in env)
-            {
-                if (v == null) psi.Environment.Remove(k);
-                else psi.Environment[k] = v;
-            }
+        SetEnvironment(psi, env);
         return RunAsync(psi, timeout ?? TimeSpan.FromSeconds(60), whileRunning);
     }
 

@@ -108,21 +108,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(peak > 0.05f, $"peak {peak}: the clip did not sound\n" + output);
     }
 
-    /// <summary>Runs the game with OpenAL's wave backend writing into a file; the samples it heard.</summary>
-    private async Task<(float[] Samples, string Output)> RecordSound(Func<Dictionary<string, string?>, Task<HostProcess.Result>> run)
-    {
-        string wav = Path.Combine(_tmp, "out.wav");
-        string conf = Path.Combine(_tmp, "alsoft.conf");
-        await File.WriteAllTextAsync(conf, $"[wave]\nfile = {wav}\n");
-        var env = Env("wave");
-        env["ALSOFT_CONF"] = conf;
-
-        var r = await run(env);
-
-        Assert.True(r.ExitCode == 0, r.Output);
-        Assert.True(File.Exists(wav), "no wave file written\n" + r.Output);
-        return (Wav.Read(await File.ReadAllBytesAsync(wav)).Samples, r.Output);
-    }
+    private Task<(float[] Samples, string Output)> RecordSound(Func<Dictionary<string, string?>, Task<HostProcess.Result>> run) =>
+        WaveRecording.RunAsync(_tmp, Env("wave"), run);
 
     [SkippableFact]
     public async Task The_menus_music_plays_though_the_sound_device_opens_after_the_first_frame()
