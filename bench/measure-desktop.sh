@@ -2,7 +2,8 @@
 # The published game as a desktop user meets it, under a virtual screen with Mesa's software renderer, beside a bare
 # MonoGame window that only clears the screen (bench/BareWindow), all in one run:
 #   launch to the first presented frame (median of 5 launches each): the menu on a first start and for a returning
-#   player, --sample, the bare window;
+#   player, --sample, the bare window (published with ReadyToRun, as a MonoGame project is by default when it names
+#   its runtime), and the bare window compiled ahead of time as the game is;
 #   CPU over 20 s (user + system, all threads; 1.00 = one core) and resident memory, after 5 s of settling:
 #   the idle menu, a level's play page with its clock running, the menu with the window unfocused, --sample, the bare window.
 # Usage: bench/measure-desktop.sh [--game DIR]   (DIR: an already published game to measure instead of this tree's)
@@ -30,11 +31,17 @@ trap cleanup EXIT
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if [ -z "$game_dir" ]; then
   game_dir=$work/game
-  dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -o "$game_dir" >"$work/publish.log" 2>&1 \
+  # As the README publishes it.
+  dotnet publish src/Desktop -c Release -r linux-x64 -o "$game_dir" >"$work/publish.log" 2>&1 \
     || { cat "$work/publish.log"; exit 1; }
 fi
 dotnet publish bench/BareWindow -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$work/bare" >"$work/publish-bare.log" 2>&1 \
   || { cat "$work/publish-bare.log"; exit 1; }
+dotnet publish bench/BareWindow -c Release -r linux-x64 -p:PublishAot=true -o "$work/bare-aot" >"$work/publish-bare-aot.log" 2>&1 \
+  || { cat "$work/publish-bare-aot.log"; exit 1; }
+# Let the build servers the publishing started go quiet before anything is timed.
+dotnet build-server shutdown >/dev/null 2>&1 || true
+sleep 2
 
 Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
 xvfb_pid=$!
@@ -44,6 +51,7 @@ export ALSOFT_DRIVERS=null
 
 game=("$game_dir/orchard-link" --size 480x800)
 bare=("$work/bare/bare-window")
+bare_aot=("$work/bare-aot/bare-window")
 hz=$(getconf CLK_TCK)
 
 now_ms() { date +%s%3N; }
@@ -117,19 +125,23 @@ echo
 declare -A launch
 # A returning player: the data folder of an earlier run (signed in today, first-frame pictures remembered).
 launch_ms returning "${game[@]}" --data-dir "$work/data-returning" >/dev/null
-for what in menu returning sample bare; do
-  runs=""
-  for _ in 1 2 3 4 5; do
+# The programs take turns, so that a machine that slows down or speeds up meanwhile affects them all alike.
+declare -A runs
+for _ in 1 2 3 4 5; do
+  for what in menu returning sample bare bare-aot; do
     case $what in
       menu) ms=$(launch_ms menu "${game[@]}" --data-dir "$work/data-menu") ;;
       returning) ms=$(launch_ms returning "${game[@]}" --data-dir "$work/data-returning") ;;
       sample) ms=$(launch_ms sample "${game[@]}" --data-dir "$work/data-sample" --sample) ;;
       bare) ms=$(launch_ms bare "${bare[@]}") ;;
+      bare-aot) ms=$(launch_ms bare-aot "${bare_aot[@]}") ;;
     esac
-    runs="$runs $ms"
+    runs[$what]="${runs[$what]:-} $ms"
   done
-  launch[$what]=$(echo $runs | tr ' ' '\n' | grep -E '^[0-9]+$' | median)
-  echo "launch $what:$runs ms"
+done
+for what in menu returning sample bare bare-aot; do
+  launch[$what]=$(echo ${runs[$what]} | tr ' ' '\n' | grep -E '^[0-9]+$' | median)
+  echo "launch $what:${runs[$what]} ms"
 done
 echo
 
@@ -143,6 +155,6 @@ row "bare window (clears only)" "$(idle_cost bare focus "${bare[@]}")"
 echo
 menu=${launch[menu]} bare_ms=${launch[bare]}
 ratio() { awk -v m="$1" -v b="$2" 'BEGIN { if (b > 0) printf "%.2f", m / b; else print "-" }'; }
-printf 'launch to first frame (median): menu %s ms (first start), %s ms (returning player), --sample %s ms, bare window %s ms\n' \
-  "$menu" "${launch[returning]}" "${launch[sample]}" "$bare_ms"
+printf 'launch to first frame (median): menu %s ms (first start), %s ms (returning player), --sample %s ms, bare window %s ms (%s ms compiled ahead of time)\n' \
+  "$menu" "${launch[returning]}" "${launch[sample]}" "$bare_ms" "${launch[bare-aot]}"
 printf 'menu / bare window: %s (first start), %s (returning player)\n' "$(ratio "$menu" "$bare_ms")" "$(ratio "${launch[returning]}" "$bare_ms")"

@@ -38,7 +38,8 @@ public static class Program
         var prefetch = new PicturePrefetch(Stage.Services.DiskFiles.ForApp(options.DataDir), PicturePrefetch.ExpectedSkip(options.Size),
             packagedHint: start is GameStartScene);
         prefetch.Start();
-        using var game = new OrchardGame(options, start, prefetch);
+        // The window system starts while the game is made (SDL is initialised there).
+        using var game = ComposeTable.WithoutLocaleTable(() => new OrchardGame(options, start, prefetch));
         game.Run();
         return game.ExitCode;
     }
