@@ -8,7 +8,8 @@ namespace OrchardLink.Desktop;
 public static class MipChain
 {
     /// <summary>A decoded picture, premultiplied, as mip levels from the largest kept down to 1 x 1.</summary>
-    public sealed record Levels(int Width, int Height, List<byte[]> Data);
+    /// <param name="Opaque">every pixel fully opaque (a page's background, say: drawn without blending)</param>
+    public sealed record Levels(int Width, int Height, List<byte[]> Data, bool Opaque = false);
 
     /// <summary>
     /// Decodes PNG (or other) bytes to premultiplied RGBA and builds the chain, leaving out the
@@ -24,7 +25,7 @@ public static class MipChain
     public static Levels FromStraight(byte[] rgba, int width, int height, int skip)
     {
         byte[] level = rgba;
-        Premultiply(level);
+        bool opaque = Premultiply(level);
         int w = width, h = height;
         for (int i = 0; i < skip && (w > 1 || h > 1); i++) level = Halve(level, w, h, out w, out h);
         var data = new List<byte[]> { level };
@@ -34,20 +35,23 @@ public static class MipChain
             level = Halve(level, w, h, out w, out h);
             data.Add(level);
         }
-        return new Levels(top, topH, data);
+        return new Levels(top, topH, data, opaque);
     }
 
-    /// <summary>Straight RGBA to premultiplied, in place (rounded as the GPU would).</summary>
-    public static void Premultiply(byte[] rgba)
+    /// <summary>Straight RGBA to premultiplied, in place (rounded as the GPU would); true when every pixel is opaque.</summary>
+    public static bool Premultiply(byte[] rgba)
     {
+        bool opaque = true;
         for (int i = 0; i < rgba.Length; i += 4)
         {
             int a = rgba[i + 3];
             if (a == 255) continue;
+            opaque = false;
             rgba[i] = (byte)((rgba[i] * a + 127) / 255);
             rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
             rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
         }
+        return opaque;
     }
 
     /// <summary>Number of levels the GPU expects for a full chain down to 1 x 1.</summary>

@@ -19,6 +19,24 @@ public static class SpriteGeometry
             float c = MathF.Cos(Rotation), s = MathF.Sin(Rotation);
             return Position + new Vector2(x * c - y * s, x * s + y * c);
         }
+
+        /// <summary>
+        /// Whether the drawn rectangle is square to the screen (turned by a multiple of 90 degrees, mirrored or not)
+        /// and holds every pixel of the screen rectangle from (left, top) to (right, bottom).
+        /// </summary>
+        public bool Covers(int left, int top, int right, int bottom)
+        {
+            var a = Apply(Vector2.Zero);
+            var b = Apply(new Vector2(SrcWidth, SrcHeight));
+            var c = Apply(new Vector2(SrcWidth, 0));
+            const float Eps = 1e-3f;
+            bool square = (MathF.Abs(a.Y - c.Y) < Eps && MathF.Abs(b.X - c.X) < Eps)
+                || (MathF.Abs(a.X - c.X) < Eps && MathF.Abs(b.Y - c.Y) < Eps);
+            // Rounding may leave an exact cover a hair short; a pixel is drawn when its centre is inside.
+            const float Slack = 0.01f;
+            return square && MathF.Min(a.X, b.X) <= left + Slack && MathF.Max(a.X, b.X) >= right - Slack
+                && MathF.Min(a.Y, b.Y) <= top + Slack && MathF.Max(a.Y, b.Y) >= bottom - Slack;
+        }
     }
 
     /// <summary>

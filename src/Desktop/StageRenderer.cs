@@ -119,25 +119,32 @@ public sealed class StageRenderer : IDisposable
         return Rectangle.Intersect(size, new Rectangle(l, t, r - l, btm - t));
     }
 
-    private void DrawInto(RenderTarget2D target, StageWorld stage, Rectangle size, Rectangle? region)
+    /// <param name="plain">always the plain background under everything (the check's reference)</param>
+    private void DrawInto(RenderTarget2D target, StageWorld stage, Rectangle size, Rectangle? region, bool plain = false)
     {
         Prepare(stage, size);
         _device.SetRenderTarget(target);
         try
         {
+            // A page's background that is opaque and covers all that is drawn is drawn opaque, with nothing under it;
+            // otherwise the plain background goes under everything.
+            var area = region ?? size;
+            bool covered = !plain && FirstSpriteCovers(stage, size, area);
             if (region is { } r)
             {
                 _device.ScissorRectangle = r;
-                // The background under the region, opaque, then everything touching it in order.
-                _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, Scissored);
-                _batch.Draw(White(), r, Background);
-                _batch.End();
-                Draw(stage, size, Scissored);
+                if (!covered)
+                {
+                    _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, Scissored);
+                    _batch.Draw(White(), r, Background);
+                    _batch.End();
+                }
+                Draw(stage, size, Scissored, covered);
             }
             else
             {
-                _device.Clear(Background);
-                Draw(stage, size, RasterizerState.CullNone);
+                if (!covered) _device.Clear(Background);
+                Draw(stage, size, RasterizerState.CullNone, covered);
             }
         }
         finally
@@ -146,12 +153,15 @@ public sealed class StageRenderer : IDisposable
         }
     }
 
-    /// <summary>The frame just region-redrawn against the same frame drawn in full; a difference is logged.</summary>
+    /// <summary>
+    /// The frame just region-redrawn against the same frame drawn in full, the plain way (background cleared, every
+    /// sprite blended); a difference is logged.
+    /// </summary>
     private void Compare(StageWorld stage, Rectangle size)
     {
         _check ??= new RenderTarget2D(_device, size.Width, size.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
             RenderTargetUsage.PreserveContents);
-        DrawInto(_check, stage, size, null);
+        DrawInto(_check, stage, size, null, plain: true);
         int n = size.Width * size.Height;
         if (_checkA == null || _checkA.Length != n)
         {
@@ -184,20 +194,23 @@ public sealed class StageRenderer : IDisposable
     }
 
     /// <summary>The whole frame into the current target's <paramref name="viewport"/> (no background).</summary>
-    public void Draw(StageWorld stage, Rectangle viewport) => Draw(stage, viewport, RasterizerState.CullNone);
+    public void Draw(StageWorld stage, Rectangle viewport) => Draw(stage, viewport, RasterizerState.CullNone, opaqueFirst: false);
 
-    private void Draw(StageWorld stage, Rectangle viewport, RasterizerState raster)
+    private static System.Numerics.Matrix3x2 ViewOf(StageWorld stage, Rectangle viewport)
+    {
+        var cam = stage.Camera;
+        return SpriteGeometry.View(new NVector2(cam.Position.X, cam.Position.Y), cam.HalfWidth, cam.HalfHeight, viewport.Width, viewport.Height);
+    }
+
+    private void Draw(StageWorld stage, Rectangle viewport, RasterizerState raster, bool opaqueFirst)
     {
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
-        var cam = stage.Camera;
-        var pos = cam.Position;
-        var view = SpriteGeometry.View(new NVector2(pos.X, pos.Y), cam.HalfWidth, cam.HalfHeight, viewport.Width, viewport.Height);
-
+        var view = ViewOf(stage, viewport);
         var saved = _device.Viewport;
         _device.Viewport = new Viewport(viewport);
         try
         {
-            DrawSprites(stage.RenderList, view, raster);
+            DrawSprites(stage.RenderList, view, raster, opaqueFirst);
             DrawShapes(stage.Immediate.Shapes, view, viewport, raster);
         }
         finally
@@ -206,25 +219,61 @@ public sealed class StageRenderer : IDisposable
         }
     }
 
-    private void DrawSprites(IReadOnlyList<RenderItem> items, System.Numerics.Matrix3x2 view, RasterizerState raster)
+    /// <summary>The first sprite drawn, and where, or -1 when none is.</summary>
+    private int FirstDrawn(IReadOnlyList<RenderItem> items, int from, System.Numerics.Matrix3x2 view, out Texture2D? tex,
+        out SpriteGeometry.Placement p)
     {
-        int drawn = 0;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, raster);
-        for (int i = 0; i < items.Count; i++)
+        for (int i = from; i < items.Count; i++)
         {
             var item = items[i];
-            var tex = Resolve(item.Texture);
-            if (tex == null) continue;
-            if (item.Color.W <= 0f) continue;
-            if (!SpriteGeometry.TryPlace(item.World, item.Size, item.UvOffset, item.UvScale, tex.Width, tex.Height, view, out var p))
-                continue;
-            _batch.Draw(tex, new XnaVector2(p.Position.X, p.Position.Y), new Rectangle(p.SrcX, p.SrcY, p.SrcWidth, p.SrcHeight),
-                Premultiplied(item.Color), p.Rotation, XnaVector2.Zero, new XnaVector2(p.Scale.X, p.Scale.Y), SpriteEffects.None, 0f);
+            tex = Resolve(item.Texture);
+            if (tex == null || item.Color.W <= 0f) continue;
+            if (SpriteGeometry.TryPlace(item.World, item.Size, item.UvOffset, item.UvScale, tex.Width, tex.Height, view, out p))
+                return i;
+        }
+        tex = null;
+        p = default;
+        return -1;
+    }
+
+    /// <summary>
+    /// Whether the frame's first sprite is an opaque picture, not faded, drawn square to the screen over all of
+    /// <paramref name="area"/> (a page's background): then it can be drawn without blending and with nothing under it.
+    /// </summary>
+    private bool FirstSpriteCovers(StageWorld stage, Rectangle viewport, Rectangle area)
+    {
+        var items = stage.RenderList;
+        int i = FirstDrawn(items, 0, ViewOf(stage, viewport), out _, out var p);
+        return i >= 0 && items[i].Color.W >= 1f && items[i].Texture.Native is Loaded { Opaque: true }
+            && p.Covers(area.Left, area.Top, area.Right, area.Bottom);
+    }
+
+    private void DrawSprites(IReadOnlyList<RenderItem> items, System.Numerics.Matrix3x2 view, RasterizerState raster, bool opaqueFirst)
+    {
+        int drawn = 0, from = 0;
+        if (opaqueFirst && FirstDrawn(items, 0, view, out var tex, out var p) is int first and >= 0)
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, Sampling, DepthStencilState.None, raster);
+            DrawSprite(items[first], tex!, p);
+            _batch.End();
+            drawn++;
+            from = first + 1;
+        }
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, raster);
+        for (int i = from; i < items.Count; i++)
+        {
+            i = FirstDrawn(items, i, view, out var t, out var q);
+            if (i < 0) break;
+            DrawSprite(items[i], t!, q);
             drawn++;
         }
         _batch.End();
         LastSpriteCount = drawn;
     }
+
+    private void DrawSprite(RenderItem item, Texture2D tex, SpriteGeometry.Placement p) =>
+        _batch.Draw(tex, new XnaVector2(p.Position.X, p.Position.Y), new Rectangle(p.SrcX, p.SrcY, p.SrcWidth, p.SrcHeight),
+            Premultiplied(item.Color), p.Rotation, XnaVector2.Zero, new XnaVector2(p.Scale.X, p.Scale.Y), SpriteEffects.None, 0f);
 
     private void DrawShapes(IReadOnlyList<ImmediateShape> shapes, System.Numerics.Matrix3x2 view, Rectangle viewport, RasterizerState raster)
     {
@@ -285,10 +334,11 @@ public sealed class StageRenderer : IDisposable
     /// <summary>Pictures unused for this long are released.</summary>
     public static readonly TimeSpan ReleaseAfter = TimeSpan.FromSeconds(10);
 
-    private sealed class Loaded(OrchardLink.Stage.Texture source, Texture2D gpu)
+    private sealed class Loaded(OrchardLink.Stage.Texture source, Texture2D gpu, bool opaque)
     {
         public readonly OrchardLink.Stage.Texture Source = source;
         public readonly Texture2D Gpu = gpu;
+        public readonly bool Opaque = opaque;
         public long LastUsed;
     }
 
@@ -383,7 +433,7 @@ public sealed class StageRenderer : IDisposable
             var tex = new Texture2D(_device, d.Width, d.Height, mipmap: d.Data.Count > 1, SurfaceFormat.Color) { Name = t.Name };
             int levels = Math.Min(tex.LevelCount, d.Data.Count);
             for (int level = 0; level < levels; level++) tex.SetData(level, null, d.Data[level], 0, d.Data[level].Length);
-            var loaded = new Loaded(t, tex) { LastUsed = _age.ElapsedTicks };
+            var loaded = new Loaded(t, tex, d.Opaque) { LastUsed = _age.ElapsedTicks };
             _loaded.Add(loaded);
             t.Native = loaded;
         }

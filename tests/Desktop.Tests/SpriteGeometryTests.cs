@@ -64,4 +64,24 @@ public class SpriteGeometryTests
         Assert.False(SpriteGeometry.TryPlace(Matrix3x2.Identity, new(w, h), Vector2.Zero, Vector2.One, 10, 10, View, out _));
         Assert.False(SpriteGeometry.TryPlace(Matrix3x2.CreateScale(0f), Vector2.One, Vector2.Zero, Vector2.One, 10, 10, View, out _));
     }
+
+    // A page's background seen through the 480 x 800 viewport: 4.8 x 8 world units cover it exactly.
+    public static TheoryData<string, Matrix3x2, Vector2, bool> Coverings => new()
+    {
+        { "exactly the viewport", Matrix3x2.Identity, new(4.8f, 8f), true },
+        { "larger, off centre", Matrix3x2.CreateTranslation(0.1f, -0.1f), new(5.2f, 8.4f), true },
+        { "a pixel short at the right", Matrix3x2.CreateTranslation(-0.01f, 0), new(4.8f, 8f), false },
+        { "a pixel short at the top", Matrix3x2.CreateTranslation(0, -0.01f), new(4.8f, 8f), false },
+        { "mirrored", Matrix3x2.Identity, new(-4.8f, 8f), true },
+        { "turned a quarter, large enough", Matrix3x2.CreateRotation(MathF.PI / 2), new(8f, 4.8f), true },
+        { "turned slightly, large enough", Matrix3x2.CreateRotation(0.01f), new(6f, 9f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Coverings))]
+    public void A_sprite_covers_the_viewport_only_when_square_to_it_and_over_every_pixel(string what, Matrix3x2 world, Vector2 size, bool covers)
+    {
+        Assert.True(SpriteGeometry.TryPlace(world, size, Vector2.Zero, Vector2.One, 960, 1600, View, out var p), what);
+        Assert.True(covers == p.Covers(0, 0, 480, 800), what);
+    }
 }
