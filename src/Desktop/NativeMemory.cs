@@ -19,9 +19,7 @@ internal static class NativeMemory
     /// <summary>
     /// Sets the C heap up for a game that draws from one thread, before the other threads start: one heap for all
     /// threads (the driver's and the decoders' threads otherwise each keep an arena of their own, megabytes that stay
-    /// resident), and large blocks always mapped on their own at the usual 128 KiB, so that a freed picture buffer goes
-    /// straight back to the system (left to itself the threshold climbs after the first large free, and later
-    /// buffers of start-up stay behind in the heap).
+    /// resident).
     /// </summary>
     public static void Configure()
     {
@@ -29,12 +27,33 @@ internal static class NativeMemory
         try
         {
             MallOpt(ArenaMax, 1);
-            MallOpt(MmapThreshold, 128 * 1024);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _unavailable = true;
         }
+    }
+
+    /// <summary>
+    /// Once the first frame is up: what its decoding left in the heap handed back, and large blocks from then on
+    /// always mapped on their own at the usual 128 KiB, so that a freed picture buffer goes straight back to the
+    /// system (left to itself the threshold climbs after the first large free, and later buffers stay behind in the
+    /// heap). Not from the start: mapping and unmapping every large block of the picture decoders while the window
+    /// opens slowed the opening itself.
+    /// </summary>
+    public static void AfterFirstFrame()
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallOpt(MmapThreshold, 128 * 1024);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            return;
+        }
+        Trim();
     }
 
     public static void Trim()

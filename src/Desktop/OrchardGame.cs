@@ -545,6 +545,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         }
         if (_startedAfterFirstFrame) return;
         _startedAfterFirstFrame = true;
+        NativeMemory.AfterFirstFrame();
         _audio?.Open();
         SetIcon(_stage!.Services.Files);
     }
