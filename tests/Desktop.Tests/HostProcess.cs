@@ -18,17 +18,26 @@ public static class HostProcess
         var dir = new DirectoryInfo(here);
         string tfm = dir.Name;
         string config = dir.Parent?.Name ?? "Debug";
-        for (var d = dir; d != null; d = d.Parent)
+        if (RepositoryRoot() is { } root)
         {
-            if (File.Exists(Path.Combine(d.FullName, "OrchardLink.slnx")))
-            {
-                string own = Path.Combine(d.FullName, "src", "Desktop", "bin", config, tfm, "orchard-link.dll");
-                if (File.Exists(own)) return own;
-                break;
-            }
+            string own = Path.Combine(root, "src", "Desktop", "bin", config, tfm, "orchard-link.dll");
+            if (File.Exists(own)) return own;
         }
         return Path.Combine(here, "orchard-link.dll");
     }
+
+    /// <summary>The repository the tests were built in (the folder with OrchardLink.slnx), if they were.</summary>
+    public static string? RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "OrchardLink.slnx"))) return d.FullName;
+        return null;
+    }
+
+    /// <summary>The dotnet host running the tests (so the same SDK builds and runs what they start).</summary>
+    public static string Dotnet() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h
+        : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
     /// <summary>
     /// Starts the host with <paramref name="args"/>; <paramref name="whileRunning"/> may drive it meanwhile (it gets the
@@ -69,9 +78,7 @@ public static class HostProcess
         IDictionary<string, string?>? env = null, TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null)
     {
         string dll = HostDll();
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h)
-            ? h
-            : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        string dotnet = Dotnet();
         var psi = new ProcessStartInfo(wrapper ?? dotnet)
         {
             UseShellExecute = false,

@@ -21,10 +21,10 @@ public sealed class PublishedBuild : IDisposable
             Failure = "published here for Linux only";
             return;
         }
-        string root = RepositoryRoot();
+        string root = HostProcess.RepositoryRoot() ?? throw new InvalidOperationException("tests are not inside the repository");
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
         // Its own artifacts folder: the tree's build output (which the other tests run) is left alone.
-        var psi = new ProcessStartInfo(Dotnet())
+        var psi = new ProcessStartInfo(HostProcess.Dotnet())
         {
             ArgumentList =
             {
@@ -51,17 +51,6 @@ public sealed class PublishedBuild : IDisposable
             return;
         }
         Exe = exe;
-    }
-
-    private static string Dotnet() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h
-        : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "OrchardLink.slnx"))) return d.FullName;
-        throw new InvalidOperationException("tests are not inside the repository");
     }
 
     public void Dispose()
