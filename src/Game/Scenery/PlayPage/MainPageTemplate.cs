@@ -58,7 +58,7 @@ public sealed class MainPageTemplate : Template<PageInterface>
         MainPage page = root.AddComponent<MainPage>();
         PageLayout layout = PageLayout.ForClip(ScreenAdaptation.clip_height);
 
-        Picture(root, "Background", "play_background", 240f, 400f, "Default", 0);
+        SpriteRenderer background = Picture(root, "Background", "play_background", 240f, 400f, "Default", 0);
         Picture(root, "BoardBackdrop", "board_backdrop", layout.BoardCentreX, layout.BoardCentreY, Layer, BackdropOrder);
 
         GameTimer timer = GameTimerTemplate.Default.Instantiate(root);
@@ -93,6 +93,8 @@ public sealed class MainPageTemplate : Template<PageInterface>
         page.GameOverWin_link = new GameOverWinTemplate();
         page.LevelCompleteWin_link = new LevelCompleteWinTemplate();
         page.Shop_link = Dialogs.ShopTemplate.Default;
+        MainPageWideTemplate.Attach(page, background.gameObject,
+            (name, x, y) => Picture(root, "WideBackground", name, x, y, "Default", 0).gameObject);
         return Dialogs.DialogLinks.Attach(page);
     }
 
