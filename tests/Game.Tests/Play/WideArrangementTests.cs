@@ -188,6 +188,53 @@ public class WideArrangementTests
     }
 
     [Fact]
+    public void Keys_the_focus_ring_and_the_held_right_button_play_the_wide_page_as_the_portrait_one()
+    {
+        using var play = new PlayFixture(level: 1);
+        Resize(play, 1920, 1080);
+        var keys = play.Control.GetComponent<KeyboardPlay>()!;
+        void Press(string key)
+        {
+            play.Game.Stage.KeyDown(key);
+            play.Game.Step();
+            play.Game.Stage.KeyUp(key);
+            play.Game.Step();
+        }
+
+        // The panel's buttons in reading order, left to right along its foot (the shop is off).
+        MainPage page = play.Page;
+        Assert.Equal([page.PausedButtom!.gameObject, page.SearchButtom!.gameObject, page.FrushButtom!.gameObject], keys.Pressables());
+
+        // The held right button lights the kind under the pointer, wherever the wide camera put the tile.
+        int[] pair = play.Model.GetHelpArr(false);
+        Fruit tile = page.FruitAt(pair[0], pair[1])!;
+        Vector3 at = tile.transform.position;
+        play.Game.Stage.PointerMove(play.Game.Camera.WorldToScreen(new Vector2(at.X, at.Y)));
+        play.Game.Stage.KeyDown(KeyboardPlay.RightButton);
+        play.Game.Step();
+        Assert.Equal(tile.type, keys.HighlightKind);
+        play.Game.Stage.KeyUp(KeyboardPlay.RightButton);
+        play.Game.Step();
+
+        // Arrows and Enter link a pair; Tab and Enter press the pause button.
+        Press(KeyboardPlay.Right);
+        foreach (int i in new[] { 0, 2 })
+        {
+            while (keys.Cursor.Row < pair[i]) Press(KeyboardPlay.Down);
+            while (keys.Cursor.Row > pair[i]) Press(KeyboardPlay.Up);
+            while (keys.Cursor.Col < pair[i + 1]) Press(KeyboardPlay.Right);
+            while (keys.Cursor.Col > pair[i + 1]) Press(KeyboardPlay.Left);
+            Press(KeyboardPlay.Enter);
+        }
+        Assert.Equal(18, play.Model.totalTile);
+        play.Game.StepSeconds(0.6f);
+        for (int i = 0; i < 10 && keys.Focused != page.PausedButtom.gameObject; i++) Press(KeyboardPlay.Tab);
+        Assert.Same(page.PausedButtom.gameObject, keys.Focused);
+        Press(KeyboardPlay.Enter);
+        Assert.NotNull(page.PausedWin_Obj);
+    }
+
+    [Fact]
     public void Resizing_across_square_mid_level_keeps_the_board_clock_selection_score_and_open_window()
     {
         using var play = new PlayFixture(level: 2);
