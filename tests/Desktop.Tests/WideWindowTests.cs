@@ -77,6 +77,19 @@ public sealed class WideWindowTests : IDisposable
                 await Task.Delay(300);
                 await Import(display.Display!, import!, w, Path.Combine(keep, "wide-again-GameOverWin.png"));
 
+                // F11: the display's whole 2560 x 1440 (a borderless window here, with no window manager), and back.
+                int mark = output().Length;
+                await game.X("keydown", "--window", w, "F11", "sleep", "0.1", "keyup", "--window", w, "F11");
+                await game.WaitFor(@"full screen \(", mark);
+                await game.WaitFor(@"probe: MainPage board at .+ cell (?!" + Regex.Escape(wideBoard.Split(" cell ")[1]) + ")", mark);
+                boards.Add(LastBoard(output()));
+                await Task.Delay(300);
+                await Import(display.Display!, import!, w, Path.Combine(keep, "full-GameOverWin.png"));
+                mark = output().Length;
+                await game.X("keydown", "--window", w, "F11", "sleep", "0.1", "keyup", "--window", w, "F11");
+                await game.WaitFor("windowed again", mark);
+                await game.WaitFor(@"probe: MainPage " + Regex.Escape(wideBoard) + @"\r?$", mark);
+
                 using var kill = Process.Start("kill", ["-TERM", proc.Id.ToString()]);
                 await kill.WaitForExitAsync();
             });
@@ -91,9 +104,12 @@ public sealed class WideWindowTests : IDisposable
         float cw = float.Parse(first.Groups[3].Value, CultureInfo.InvariantCulture), ch = float.Parse(first.Groups[4].Value, CultureInfo.InvariantCulture);
         Assert.True(cw >= leastCell && ch >= leastCell, $"a cell is {cw} x {ch} px at {width}x{height}, wanted {leastCell}");
         Assert.True(x >= 0 && y >= 0 && x + 12 * cw <= width + 1 && y + 12 * ch <= height + 1, $"the ring leaves the window: {first.Value}");
-        Assert.Equal(2, boards.Count);
+        Assert.Equal(3, boards.Count);
         Assert.NotEqual(boards[0], boards[1]);
         Assert.Equal(first.Value["probe: MainPage ".Length..], boards[1]);
+        // Full screen on the 2560 x 1440 display: the board's height takes 1440 less its margins.
+        var full = Regex.Match(boards[2], @"cell ([\d.]+) x");
+        Assert.True(float.Parse(full.Groups[1].Value, CultureInfo.InvariantCulture) >= 1440 * 47 / 600f - 1, boards[2]);
 
         // Every picture of the play page and its windows, as the window shows it: the whole window, and the same
         // picture the game drew (the clock and the flame move between the two reads, little else).
@@ -111,7 +127,7 @@ public sealed class WideWindowTests : IDisposable
             double same = SameShare(a, b);
             Assert.True(same > 0.9, $"{Path.GetFileName(shown)}: only {same:P0} of the window is what the game drew");
         }
-        foreach (string extra in new[] { "tall-GameOverWin.png", "wide-again-GameOverWin.png" })
+        foreach (string extra in new[] { "tall-GameOverWin.png", "wide-again-GameOverWin.png", "full-GameOverWin.png" })
         {
             var img = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(keep, extra)), ColorComponents.RedGreenBlue);
             Assert.True(img.Width > 0 && img.Height > 0);
