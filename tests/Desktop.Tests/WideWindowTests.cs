@@ -113,7 +113,7 @@ public sealed class WideWindowTests : IDisposable
 
         // Every picture of the play page and its windows, as the window shows it: the whole window, and the same
         // picture the game drew (the clock and the flame move between the two reads, little else).
-        string[] expected = ["MainPage", "RingLink", "TextTip", "PausedWin", "NoMoreLink", "NewRecord", "LevelCompleteWin", "GameOverWin"];
+        string[] expected = ["MainPage", "RingLink", "TextTip", "PausedWin", "ShopWin", "NoMoreLink", "NewRecord", "LevelCompleteWin", "GameOverWin"];
         foreach (string name in expected)
             Assert.Contains(shots, s => Path.GetFileNameWithoutExtension(s.Probe).EndsWith(name, StringComparison.Ordinal));
         foreach (var (drawn, shown) in shots)
