@@ -18,7 +18,7 @@ public sealed class XvfbFixture : IDisposable
     public XvfbFixture() : this("1280x1024x24", useExisting: true) { }
 
     /// <summary>A private Xvfb with a screen of <paramref name="screen"/> ("WxHxDepth"), or the display in DISPLAY when <paramref name="useExisting"/>.</summary>
-    public XvfbFixture(string screen, bool useExisting)
+    internal XvfbFixture(string screen, bool useExisting)
     {
         if (!OperatingSystem.IsLinux())
         {
