@@ -133,7 +133,9 @@ public class ScreenAdaptation : AdapteInterface
         OrthoCamera camera = stage.Camera;
         WideArrangement? page = Arranged != null && !Arranged.destroyed ? Arranged : null;
         var window = (camera.WindowWidth, camera.WindowHeight);
-        WideArrangement? wide = page != null && WantsWide(window.Item1, window.Item2) ? page : null;
+        // Only the portrait design has a wide arrangement; a landscape design keeps its own fit.
+        bool portrait = GameData.ScreenMode == GameConfig.PORTRAIR;
+        WideArrangement? wide = page != null && portrait && WantsWide(window.Item1, window.Item2) ? page : null;
         if (wide == _applied && (wide == null || window == _appliedWindow)) return;
 
         WideArrangement? was = _applied;

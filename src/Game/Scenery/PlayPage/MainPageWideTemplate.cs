@@ -47,7 +47,8 @@ public static class MainPageWideTemplate
     }
 
     /// <summary>Adds the wide arrangement to the page built by <see cref="MainPageTemplate"/>.</summary>
-    public static WideArrangement Attach(MainPage page, SceneObject tallBackground, Func<string, float, float, SceneObject> picture)
+    public static WideArrangement Attach(MainPage page, SceneObject tallBackground, SceneObject scorePlate, SceneObject gemPlate,
+        Func<string, float, float, SceneObject> picture)
     {
         WideArrangement wide = page.gameObject.AddComponent<WideArrangement>();
         var (left, top, right, bottom) = BoardRect(MainPage.BoardOffsetY(ScreenAdaptation.clip_height));
@@ -69,9 +70,9 @@ public static class MainPageWideTemplate
         float timerY = top + TimerBelowTop;
         Put(wide, page.gameTimer?.gameObject, px, timerY, TimerScale);
         float platesY = timerY + PlatesBelowTimer;
-        Put(wide, Named(page, "ScorePlate"), px + ScorePlateDx, platesY);
+        Put(wide, scorePlate, px + ScorePlateDx, platesY);
         Put(wide, page.ScoreNum?.gameObject, px + ScorePlateDx + MainPageTemplate.ScoreDigitsOffsetX, platesY);
-        Put(wide, Named(page, "GemPlate"), px + GemPlateDx, platesY);
+        Put(wide, gemPlate, px + GemPlateDx, platesY);
         Put(wide, page.Gem_num?.gameObject, px + GemPlateDx + MainPageTemplate.GemDigitsOffsetX, platesY);
 
         // Same order as the portrait row: pause, shop, hint, reshuffle.
@@ -81,14 +82,6 @@ public static class MainPageWideTemplate
         Put(wide, page.SearchButtom?.gameObject, px + 0.5f * ButtonSpacing, buttonsY, ButtonScale);
         Put(wide, page.FrushButtom?.gameObject, px + 1.5f * ButtonSpacing, buttonsY, ButtonScale);
         return wide;
-    }
-
-    private static SceneObject? Named(MainPage page, string name)
-    {
-        Transform t = page.transform;
-        for (int i = 0; i < t.childCount; i++)
-            if (t.GetChild(i).gameObject.name == name) return t.GetChild(i).gameObject;
-        return null;
     }
 
     private static void Put(WideArrangement wide, SceneObject? obj, float x, float y, float scale = 1f)
