@@ -1,7 +1,9 @@
 using System.Numerics;
 using OrchardLink.Desktop.Native;
 using OrchardLink.Game.App;
+using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
+using OrchardLink.Game.Display;
 using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
@@ -105,8 +107,29 @@ internal sealed class GameProbe
             if (tiles > 0) lines.Add($"{name} {tiles} tiles");
             picture = name;
         }
+        ReportBoard(settled != null && settled == _reported ? settled : null, toWindow, lines);
         if (control?.GetComponent<KeyboardPlay>() is { } keys) picture = ReportKeys(keys, control, lines, picture);
         return lines.Count == 0 ? null : new ProbeReport(lines, picture);
+    }
+
+    private string? _board;
+
+    /// <summary>
+    /// Where the play page's board lies in the window, ring included: its top-left corner and one cell's size in
+    /// pixels, each time it changes (the page settles, the window is resized, the arrangement switches).
+    /// </summary>
+    private void ReportBoard(SceneObject? page, Func<Vector3, (int X, int Y)> toWindow, List<string> lines)
+    {
+        if (page == null || page.destroyed || page.GetComponent<MainPage>() == null) return;
+        Vector3 origin = page.transform.position;
+        var world = (float x, float y) => origin + new Vector3(CoordinateSystem.FlashToWorld(new Vector2(x, y)), 0f);
+        float left = Maps.offx - Maps.dw / 2f, top = Maps.offy - Maps.dh / 2f;
+        var (x0, y0) = toWindow(world(left, top));
+        var (x1, y1) = toWindow(world(left + 12 * Maps.dw, top + 12 * Maps.dh));
+        string board = $"board at {x0},{y0} cell {(x1 - x0) / 12f:0.#} x {(y1 - y0) / 12f:0.#}";
+        if (board == _board) return;
+        _board = board;
+        lines.Add("MainPage " + board);
     }
 
     /// <summary>Keyboard play as it changes: the focus ring, the board cursor, the lit kind, and a pair left to link.</summary>

@@ -121,8 +121,15 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>The game's picture inside the window's client area.</summary>
-    public Rectangle ViewportRect => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
-        GraphicsDevice.PresentationParameters.BackBufferHeight);
+    /// <summary>The game's picture inside the window's client area: the design proportion, or the whole window
+    /// while the page on show is arranged for the window's shape.</summary>
+    public Rectangle ViewportRect => PictureIn(GraphicsDevice.PresentationParameters.BackBufferWidth,
+        GraphicsDevice.PresentationParameters.BackBufferHeight, _stage?.Camera.FillWindow == true);
+
+    public static Rectangle PictureIn(int windowWidth, int windowHeight, bool fillWindow) =>
+        fillWindow && windowWidth > 0 && windowHeight > 0
+            ? new Rectangle(0, 0, windowWidth, windowHeight)
+            : Letterbox.Fit(windowWidth, windowHeight);
 
     protected override void Initialize()
     {
@@ -290,8 +297,13 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Log.Info($"host: window {pp.BackBufferWidth}x{pp.BackBufferHeight}, picture {vp.Width}x{vp.Height} at {vp.X},{vp.Y}");
         }
         if (vp.Width <= 0 || vp.Height <= 0) return; // minimised: keep the last size
+        _stage.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
         if (_stage.Camera.ScreenWidth != vp.Width || _stage.Camera.ScreenHeight != vp.Height)
+        {
+            // The page may have changed its arrangement (the picture now fills the window, or no longer does).
+            _windowDirty = true;
             _stage.SetScreenSize(vp.Width, vp.Height);
+        }
     }
 
     // Application events -------------------------------------------------------------------------------------------
@@ -395,6 +407,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
 
         stage.Step(NextDelta());
+        // A page that took or gave up the whole window in this step is drawn and probed at its new picture size.
+        UpdateScreenSize();
+        vp = ViewportRect;
         if (_startScene.AfterStep(stage)) _closeRequested = true;
         _stepsRun++;
         _probeReport = _probeDir == null ? null

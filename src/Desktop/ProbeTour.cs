@@ -19,6 +19,7 @@ internal sealed class ProbeTour
     private sealed record Step(string? Page, Action<GameControl, SceneObject> Act, float Wait, string? Picture);
 
     private readonly List<Step> _steps;
+    private int _earnGem;
     private int _next;
     private float _due = -1f;
     private string? _picture;
@@ -48,6 +49,22 @@ internal sealed class ProbeTour
             new("MainPage", (_, _) => { }, 2.0f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).PausedHandle(), 1.2f, "PausedWin"),
             new("MainPage", (c, p) => { CloseMessage(c); Page<MainPage>(p).PausedWin_Obj?.Hide("resume"); }, 0.8f, null),
+            // The play page's shop, with the earn offer switched on for the picture and off again after it.
+            new("MainPage", (_, p) =>
+            {
+                var page = Page<MainPage>(p);
+                _earnGem = GameData.earn_gem;
+                GameData.earn_gem = 1;
+                page.ShopButtom?.gameObject.SetActive(true);
+                page.ShowShopWin();
+            }, 1.0f, "ShopWin"),
+            new("MainPage", (_, p) =>
+            {
+                var page = Page<MainPage>(p);
+                page.ShopObj?.Hide("close");
+                GameData.earn_gem = _earnGem;
+                page.ShopButtom?.gameObject.SetActive(false);
+            }, 0.8f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).ShowNoMoreWin(), 0.8f, "NoMoreLink"),
             new("MainPage", (_, _) => { }, 2.5f, null),
             new("MainPage", (_, p) => { Page<MainPage>(p).newRecord = false; Page<MainPage>(p).showNewRecord(); }, 0.8f, "NewRecord"),

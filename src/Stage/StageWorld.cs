@@ -53,6 +53,7 @@ public sealed class StageWorld
         var cam = CreateObject("Main Camera");
         Camera = new OrthoCamera(cam);
         SetScreenSize(services.Device.ScreenWidth, services.Device.ScreenHeight);
+        SetWindowSize(Camera.ScreenWidth, Camera.ScreenHeight);
     }
 
     /// <summary>The stage made last; the game's statics reach the services through it.</summary>
@@ -191,6 +192,13 @@ public sealed class StageWorld
         Camera.ScreenHeight = height;
         Services.Device.ScreenWidth = Camera.ScreenWidth;
         Services.Device.ScreenHeight = Camera.ScreenHeight;
+    }
+
+    /// <summary>The whole window's client area in pixels; the picture (<see cref="SetScreenSize"/>) lies inside it.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        Camera.WindowWidth = Math.Max(1, width);
+        Camera.WindowHeight = Math.Max(1, height);
     }
 
     public void PointerDown(Vector2 px) => QueueInput(new InputEvent(InputKind.Down, px, null));

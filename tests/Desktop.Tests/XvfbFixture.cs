@@ -15,7 +15,10 @@ public sealed class XvfbFixture : IDisposable
     public string? Display { get; }
     public string? SkipReason { get; }
 
-    public XvfbFixture()
+    public XvfbFixture() : this("1280x1024x24", useExisting: true) { }
+
+    /// <summary>A private Xvfb with a screen of <paramref name="screen"/> ("WxHxDepth"), or the display in DISPLAY when <paramref name="useExisting"/>.</summary>
+    internal XvfbFixture(string screen, bool useExisting)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -23,7 +26,7 @@ public sealed class XvfbFixture : IDisposable
             return;
         }
         string? existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (useExisting && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -39,7 +42,7 @@ public sealed class XvfbFixture : IDisposable
         // exec keeps the PID, so the process we hold is Xvfb itself; fd 3 receives the display number.
         var psi = new ProcessStartInfo("/bin/sh")
         {
-            ArgumentList = { "-c", $"exec '{xvfb}' -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>'{_displayFile}'" },
+            ArgumentList = { "-c", $"exec '{xvfb}' -displayfd 3 -screen 0 {screen} -nolisten tcp 3>'{_displayFile}'" },
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -243,8 +243,12 @@ internal static class Paint
     }
 
     /// <summary>Sky-to-meadow background with soft clouds, hills and a sun glow in the top left.</summary>
-    public static void Meadow(SKCanvas c, int w, int h, int seed, SKColor skyTop, SKColor skyBottom, SKColor hill1, SKColor hill2, float horizon)
+    /// <summary>Sky, sun, clouds, two hills and a grassy field. <paramref name="unit"/> sizes the clouds and tufts
+    /// (the width by default); a wide picture passes a portrait width, so it gets more of them, not bigger ones.</summary>
+    public static void Meadow(SKCanvas c, int w, int h, int seed, SKColor skyTop, SKColor skyBottom, SKColor hill1, SKColor hill2, float horizon, float unit = 0)
     {
+        float u = unit > 0 ? unit : w;
+        float many = w / u;
         using (var sh = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h * horizon),
                    new[] { skyTop, skyBottom }, null, SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = sh })
@@ -254,8 +258,8 @@ internal static class Paint
         using (var p = new SKPaint { Shader = sun })
             c.DrawRect(0, 0, w, h, p);
         var rnd = new Random(seed);
-        for (int i = 0; i < 5; i++)
-            Cloud(c, (float)(rnd.NextDouble() * w), (float)(h * (0.05 + rnd.NextDouble() * horizon * 0.6)), w * (0.12f + (float)rnd.NextDouble() * 0.08f));
+        for (int i = 0; i < (int)(5 * many); i++)
+            Cloud(c, (float)(rnd.NextDouble() * w), (float)(h * (0.05 + rnd.NextDouble() * horizon * 0.6)), u * (0.12f + (float)rnd.NextDouble() * 0.08f));
         float hy = h * horizon;
         Hill(c, w, h, hy - h * 0.04f, hill1, 0.9f, seed);
         Hill(c, w, h, hy + h * 0.02f, hill2, 1.3f, seed + 3);
@@ -264,10 +268,10 @@ internal static class Paint
         using (var p = new SKPaint { Shader = sh })
             c.DrawRect(0, hy + h * 0.08f, w, h, p);
         // Tufts of grass and tiny flowers for texture.
-        for (int i = 0; i < 90; i++)
+        for (int i = 0; i < (int)(90 * many); i++)
         {
             float x = (float)rnd.NextDouble() * w, y = hy + h * 0.06f + (float)rnd.NextDouble() * (h - hy);
-            float s = w * 0.006f * (0.6f + (y - hy) / (h - hy));
+            float s = u * 0.006f * (0.6f + (y - hy) / (h - hy));
             using var gp = Stroke(Darker(hill2, 0.25f).A(0.5f), s * 0.7f);
             c.DrawLine(x, y, x - s, y - s * 3, gp); c.DrawLine(x, y, x + s * 0.4f, y - s * 3.5f, gp); c.DrawLine(x, y, x + s * 1.4f, y - s * 2.6f, gp);
             if (i % 4 == 0)

@@ -15,6 +15,9 @@ internal sealed class Ui
         p["tile_face"] = TileFace;
         p["tile_select"] = TileSelect;
         p["play_background"] = (c, w, h) => { Meadow(c, w, h, 5, Hex("#7CCBFF"), Hex("#D6F2FF"), Hex("#8ED45A"), Hex("#6CBF3E"), 0.2f); Trees(c, w, h, 0.2f, 3); };
+        // Drawn for the wide window itself: the same meadow with the horizon a little lower, and more trees, sized
+        // by the height, standing along the whole width.
+        p["play_background_wide"] = (c, w, h) => { Meadow(c, w, h, 5, Hex("#7CCBFF"), Hex("#D6F2FF"), Hex("#8ED45A"), Hex("#6CBF3E"), 0.3f, h * 0.6f); Trees(c, w, h, 0.3f, 3, [0.03f, 0.13f, 0.24f, 0.7f, 0.8f, 0.9f, 0.98f], h * 0.75f); };
         p["board_backdrop"] = BoardBackdrop;
         p["button_pause"] = (c, w, h) => RoundIcon(c, w, Hex("#FF9A1F"), PausePicto);
         p["button_hint"] = (c, w, h) => RoundIcon(c, w, Hex("#2EB4E8"), MagnifierPicto);
@@ -537,13 +540,17 @@ internal sealed class Ui
 
     // ---------------------------------------------------------------- pages
 
-    private static void Trees(SKCanvas c, int w, int h, float horizon, int seed)
+    private static void Trees(SKCanvas c, int w, int h, float horizon, int seed) =>
+        Trees(c, w, h, horizon, seed, [0.08f, 0.9f, 0.72f, 0.25f], w);
+
+    /// <summary>Trees at <paramref name="xs"/> (shares of the width), sized by <paramref name="unit"/> (the width of a portrait picture).</summary>
+    private static void Trees(SKCanvas c, int w, int h, float horizon, int seed, float[] xs, float unit)
     {
         var rnd = new Random(seed);
         float hy = h * horizon;
-        foreach (var x in new[] { w * 0.08f, w * 0.9f, w * 0.72f, w * 0.25f })
+        foreach (var x in xs.Select(f => w * f))
         {
-            float s = w * (0.09f + (float)rnd.NextDouble() * 0.04f);
+            float s = unit * (0.09f + (float)rnd.NextDouble() * 0.04f);
             float y = hy + h * 0.01f + (float)rnd.NextDouble() * h * 0.02f;
             using var trunk = RoundRect(x - s * 0.15f, y - s * 1.0f, s * 0.3f, s * 1.1f, s * 0.1f);
             Body(c, trunk, Hex("#8A5326"), 3, 0);

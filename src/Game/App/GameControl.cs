@@ -210,6 +210,9 @@ public class GameControl : Component, IPageHost, IBridgeControl
             Log.Warn("GameControl: page " + Page_id + " asked for during a slide; ignored");
             return;
         }
+        // The page being left goes back to its own arrangement before it slides.
+        ScreenAdaptation.Arranged = null;
+        CameraObject?.Arrange();
         PreGameView = CurGameView;
         CurGameView = null;
         GAME_STATE = ResolvePage(Page_id);

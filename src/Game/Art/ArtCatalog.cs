@@ -149,6 +149,7 @@ public static class ArtCatalog
             Add(ArtGroup.Digit, DigitName("Yahoo", d), 16, 22, true, $"small white digit {d} (level numbers, map scores)");
 
         Add(ArtGroup.Play, "play_background", 480, 800, false, "play page background");
+        Add(ArtGroup.Play, "play_background_wide", 1280, 540, false, "play page background in a wide window (21:9; covers narrower ones)");
         Add(ArtGroup.Play, "board_backdrop", 480, 480, false, "panel behind the 10 x 10 inner cells of the board (470 units plus a rim)");
         Add(ArtGroup.Play, "button_pause", 64, 64, false, "round pause button");
         Add(ArtGroup.Play, "button_hint", 64, 64, false, "round hint button (magnifier)");

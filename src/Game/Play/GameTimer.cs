@@ -218,8 +218,10 @@ public class GameTimer : BaseSprite
             return;
         }
 
-        float x = MaskObject.transform.position.X + share * BarLength;
-        TimeFireObj.transform.position = new Vector3(x, transform.position.Y + FlameRise, 0f);
+        // In the timer's own units, so the flame stays on the bar's end when the clock is drawn smaller or larger.
+        Vector3 scale = transform.lossyScale;
+        float x = MaskObject.transform.position.X + share * BarLength * scale.X;
+        TimeFireObj.transform.position = new Vector3(x, transform.position.Y + FlameRise * scale.Y, 0f);
     }
 
     private void SetStar2(int light)

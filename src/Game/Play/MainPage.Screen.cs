@@ -51,6 +51,11 @@ public partial class MainPage
         this.PAGE_INDEX = PAGE_INDEX;
 
         ScreenAdaptation.Page = this;
+        if (GetComponent<WideArrangement>() is { } wide)
+        {
+            wide.Changed = _ => ReliftWindows();
+            ScreenAdaptation.Arranged = wide;
+        }
 
         ScoreNum?.init();
         Gem_num?.init();
@@ -287,6 +292,13 @@ public partial class MainPage
         }
     }
 
+    /// <summary>Open windows and tips move with the arrangement, so they stay over the board.</summary>
+    private void ReliftWindows()
+    {
+        foreach (WindowsBase window in gameObject.GetComponentsInChildren<WindowsBase>())
+            if (!window.destroyed) window.Relift(ScreenAdaptation.WindowLift);
+    }
+
     // ---- teardown ---------------------------------------------------------------------------------------------
 
     /// <summary>Drops the level's board and tile views.</summary>
@@ -311,6 +323,7 @@ public partial class MainPage
     {
         ScreenAdaptation.CanDraw = false;
         if (ScreenAdaptation.Page == this) ScreenAdaptation.Page = null;
+        if (ScreenAdaptation.Arranged != null && ScreenAdaptation.Arranged.gameObject == gameObject) ScreenAdaptation.Arranged = null;
         Clear();
         base.Dispose();
     }

@@ -62,6 +62,17 @@ public class WindowsBase : AdapteInterface
         TipWindowId = 25;
     }
 
+    /// <summary>World units the window was raised by to rest in the visible part (or over the board).</summary>
+    public float Lift { get; private set; }
+
+    /// <summary>Moves an open window to rest at <paramref name="lift"/> (the page's arrangement changed under it).</summary>
+    public void Relift(float lift)
+    {
+        if (!_registered) return;
+        MoveBy(gameObject, 0, lift - Lift);
+        Lift = lift;
+    }
+
     /// <summary>Registers the window, lifts it into the visible part of the screen and, when asked, shows it.</summary>
     public void init(bool readyShow, string Para)
     {
@@ -83,7 +94,11 @@ public class WindowsBase : AdapteInterface
         WinsPool.Add(Id);
         _registered = true;
 
-        if (GameData.ScreenMode == GameConfig.PORTRAIR) MoveBy(gameObject, 0, ScreenAdaptation.clip_height);
+        if (GameData.ScreenMode == GameConfig.PORTRAIR)
+        {
+            MoveBy(gameObject, 0, ScreenAdaptation.WindowLift);
+            Lift = ScreenAdaptation.WindowLift;
+        }
 
         if (readyShow) Show(Para);
     }

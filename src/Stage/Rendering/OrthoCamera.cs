@@ -53,6 +53,17 @@ public sealed class OrthoCamera
 
     public float HalfWidth => HalfHeight * Aspect;
 
+    /// <summary>Pixels of the whole window the picture sits in (the host letterboxes the picture inside it).</summary>
+    public int WindowWidth { get; set; } = 480;
+
+    public int WindowHeight { get; set; } = 800;
+
+    /// <summary>
+    /// False: the host keeps the picture to the design proportion, bars beside it. True: the picture takes the
+    /// whole window (a page arranged for the window's own shape).
+    /// </summary>
+    public bool FillWindow { get; set; }
+
     /// <summary>Viewport pixels (from the top-left, y down) to world units.</summary>
     public Vector2 ScreenToWorld(Vector2 px)
     {

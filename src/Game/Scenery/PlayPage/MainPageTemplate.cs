@@ -14,7 +14,8 @@ namespace OrchardLink.Game.Scenery.PlayPage;
 /// the gem purse under it, the board in the middle where the board rules put its cells, and the four round
 /// buttons along the bottom (pause on the left, the shop in the middle, hint and reshuffle on the right, within thumb reach).
 /// On a screen that cuts the bottom of the design area the board moves up (the page's own adaptation) and the
-/// top row and the buttons follow it, so nothing ends up under the edge.
+/// top row and the buttons follow it, so nothing ends up under the edge. The same widgets stand elsewhere in a
+/// window wider than tall: <see cref="MainPageWideTemplate"/> gives those places.
 /// </summary>
 public sealed class MainPageTemplate : Template<PageInterface>
 {
@@ -58,7 +59,7 @@ public sealed class MainPageTemplate : Template<PageInterface>
         MainPage page = root.AddComponent<MainPage>();
         PageLayout layout = PageLayout.ForClip(ScreenAdaptation.clip_height);
 
-        Picture(root, "Background", "play_background", 240f, 400f, "Default", 0);
+        SpriteRenderer background = Picture(root, "Background", "play_background", 240f, 400f, "Default", 0);
         Picture(root, "BoardBackdrop", "board_backdrop", layout.BoardCentreX, layout.BoardCentreY, Layer, BackdropOrder);
 
         GameTimer timer = GameTimerTemplate.Default.Instantiate(root);
@@ -66,13 +67,13 @@ public sealed class MainPageTemplate : Template<PageInterface>
         page.gameTimer = timer;
 
         float platesY = layout.PlatesY;
-        Picture(root, "ScorePlate", "plate_score", ScorePlateX, platesY, Layer, PlateOrder);
+        SpriteRenderer scorePlate = Picture(root, "ScorePlate", "plate_score", ScorePlateX, platesY, Layer, PlateOrder);
         GameScoreScript score = ScoreCounterTemplate.Britannic(6, "center", 0.8f, CounterEffect.Counting, Layer, DigitOrder)
             .Instantiate(root);
         Place(score.gameObject, ScorePlateX + ScoreDigitsOffsetX, platesY);
         page.ScoreNum = score;
 
-        Picture(root, "GemPlate", "plate_gem", GemPlateX, platesY, Layer, PlateOrder);
+        SpriteRenderer gemPlate = Picture(root, "GemPlate", "plate_gem", GemPlateX, platesY, Layer, PlateOrder);
         GameScoreScript gems = ScoreCounterTemplate.Yahoo(4, "center", 1f, CounterEffect.Pulsing, Layer, DigitOrder)
             .Instantiate(root);
         Place(gems.gameObject, GemPlateX + GemDigitsOffsetX, platesY);
@@ -93,6 +94,8 @@ public sealed class MainPageTemplate : Template<PageInterface>
         page.GameOverWin_link = new GameOverWinTemplate();
         page.LevelCompleteWin_link = new LevelCompleteWinTemplate();
         page.Shop_link = Dialogs.ShopTemplate.Default;
+        MainPageWideTemplate.Attach(page, background.gameObject, scorePlate.gameObject, gemPlate.gameObject,
+            (name, x, y) => Picture(root, "WideBackground", name, x, y, "Default", 0).gameObject);
         return Dialogs.DialogLinks.Attach(page);
     }
 
