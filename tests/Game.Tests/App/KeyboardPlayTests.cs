@@ -105,6 +105,24 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void A_level_entered_with_the_mouse_shows_no_cursor_until_the_first_arrow()
+    {
+        using var flow = new GameFlow();
+        var keys = Keys(flow);
+        flow.Tap(flow.Current<MenuPage>()!.PlayButton!);
+        flow.Tap(Thumb(flow.Settled<LevelPage>(), 1));
+        var play = flow.Settled<MainPage>();
+        flow.Step(10);
+        Assert.False(keys.CursorVisible);
+        Assert.Empty(flow.Stage.Immediate.Shapes);
+
+        Press(flow, KeyboardPlay.Right); // only brings it up, on the first tile in reading order
+        Assert.True(keys.CursorVisible);
+        var (r, c) = keys.Cursor;
+        Assert.True(play.games!.kyodai!.GetKind(c, r) > 0);
+    }
+
+    [Fact]
     public void The_cursor_crosses_empty_cells_stays_inside_the_board_and_hides_for_the_mouse_until_the_next_arrow()
     {
         using var flow = new GameFlow();
