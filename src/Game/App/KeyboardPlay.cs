@@ -242,7 +242,7 @@ public class KeyboardPlay : Component
     private MainPage? PlayBoard()
     {
         if (CurrentPage() is not MainPage page || page.games?.kyodai == null || page.FruitArrs == null) return null;
-        if (page.mArea is { visible: false }) return null; // a window covers the board
+        if (page.mArea is { visible: false } || page.GameisEnd) return null; // a window covers the board, or is due to
         // Asked several times a frame: the page's own window fields, not a walk over its objects.
         if (page.PausedWin_Obj != null || page.LevelCompleteWin_Obj != null || page.GameOverWin_obj != null
             || page.ShopObj != null || page.OpenPopUp != null) return null;

@@ -256,6 +256,7 @@ public partial class MainPage
     {
         base.Update();
         if (!init || games == null) return;
+        if (_completeDue != null && LineArrs.Count == 0) OpenCompleteWindow();
         // A message window over the game (the desktop's or the phone's own) holds the keys and takes every click:
         // the level cannot be played under it, so its clock waits.
         bool covered = stage.KeyHolder != null && !GameisEnd;

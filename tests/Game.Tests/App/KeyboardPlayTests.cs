@@ -92,8 +92,9 @@ public sealed class KeyboardPlayTests
             CursorTo(flow, pair[2], pair[3]);
             Press(flow, KeyboardPlay.Enter);
         }
+        Assert.False(keys.CursorVisible); // the level is over: the board takes no more keys
+        flow.StepUntil(() => play.LevelCompleteWin_Obj != null, "the level complete window", 1f);
         var win = play.LevelCompleteWin_Obj!;
-        Assert.NotNull(win);
         Assert.False(keys.CursorVisible); // the window covers the board
         Assert.Equal(2, LevelConfig.unlock_level);
 
