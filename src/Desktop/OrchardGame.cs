@@ -383,7 +383,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // Wait first, then read input: whatever came during the wait goes into this very step.
         // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate. Until the
         // first frame is up there is nothing to pace: it goes out at once, not a refresh later.
-        if (_options.Frames == null && _framesDrawn > 0) Pace(stage.Damage.Changed);
+        // Presents still due after a window change keep the loop at the display's rate: the screen is not settled yet.
+        if (_options.Frames == null && _framesDrawn > 0) Pace(stage.Damage.Changed || _present.Pending);
         CheckMinimised();
         _fullScreen?.Update();
         if (_restoreFullScreen && _framesDrawn > 0)
