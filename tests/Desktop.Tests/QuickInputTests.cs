@@ -29,13 +29,13 @@ public sealed class QuickInputTests : IDisposable
 
     /// <param name="debug">--debug: the host logs every pointer event; the game then sends nothing to the native side
     /// (no sign-in message)</param>
-    private async Task<HostProcess.Result> Play(bool debug, Func<GameDriver, string, Task> drive)
+    private async Task<HostProcess.Result> Play(bool debug, Func<GameDriver, string, Task> drive, params string[] more)
     {
         string? xdotool = XvfbFixture.FindOnPath("xdotool");
         Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["ALSOFT_DRIVERS"] = "null", ["ALSOFT_CONF"] = null };
         return await HostProcess.RunAsync(
-            ["--data-dir", Path.Combine(_tmp, "data"), "--size", "480x800", "--seed", "3", "--probe", Path.Combine(_tmp, "pages"), .. debug ? new[] { "--debug" } : []], env,
+            ["--data-dir", Path.Combine(_tmp, "data"), "--size", "480x800", "--seed", "3", "--probe", Path.Combine(_tmp, "pages"), .. debug ? new[] { "--debug" } : [], .. more], env,
             whileRunning: async (proc, output) =>
             {
                 var game = new GameDriver(_display.Display!, xdotool!, output);
@@ -126,5 +126,39 @@ public sealed class QuickInputTests : IDisposable
         // Three different stops forward, then the chord steps back to the second.
         Assert.Equal(3, focus.Take(3).Distinct().Count());
         Assert.Equal(focus[1], focus[3]);
+    }
+
+    [SkippableFact]
+    public async Task Away_from_a_level_for_longer_than_its_clock_the_player_comes_back_to_the_pause_window()
+    {
+        Skip.If(_display.Display == null, _display.SkipReason);
+        var focus = new List<string>();
+        var r = await Play(debug: true, async (game, w) =>
+        {
+            var play = await game.Settled("MainPage");
+            await Task.Delay(Still);
+            // The focus goes to the desktop for longer than level 1's 13 seconds, then comes back.
+            var psi = new ProcessStartInfo("xdotool", ["search", "--maxdepth", "0", "--name", ""]) { UseShellExecute = false, RedirectStandardOutput = true };
+            psi.Environment["DISPLAY"] = _display.Display;
+            using var search = Process.Start(psi)!;
+            string root = (await search.StandardOutput.ReadLineAsync())?.Trim() ?? "";
+            await game.X("windowfocus", root);
+            await game.WaitFor("host: window lost focus", play.End);
+            await Task.Delay(TimeSpan.FromSeconds(15));
+            int back = game.Output.Length;
+            await game.X("windowfocus", w);
+            await game.WaitFor("host: window focused", back);
+            await Task.Delay(500);
+
+            // The pause window holds the focus ring (no game-over window came): its first button, then resumed.
+            await game.X("key", "Tab");
+            focus.Add((await game.WaitFor(@"probe: keys focus (.+?)\r?$", back)).Groups[1].Value);
+            int resumed = game.Output.Length;
+            await game.X("key", "Return");
+            await game.WaitFor(@"probe: keys focus none\r?$", resumed);
+        }, "--level", "1");
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Equal(["Resume"], focus);
+        Assert.DoesNotContain("time out", r.Stdout, StringComparison.OrdinalIgnoreCase);
     }
 }
