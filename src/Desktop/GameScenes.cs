@@ -108,7 +108,7 @@ internal sealed class GameProbe
             picture = name;
         }
         ReportBoard(settled != null && settled == _reported ? settled : null, toWindow, lines);
-        if (control?.GetComponent<KeyboardPlay>() is { } keys) picture = ReportKeys(keys, control, lines, picture);
+        if (control?.GetComponent<KeyboardPlay>() is { } keys) picture = ReportKeys(keys, control, lines, picture, toWindow);
         return lines.Count == 0 ? null : new ProbeReport(lines, picture);
     }
 
@@ -133,7 +133,7 @@ internal sealed class GameProbe
     }
 
     /// <summary>Keyboard play as it changes: the focus ring, the board cursor, the lit kind, and a pair left to link.</summary>
-    private string? ReportKeys(KeyboardPlay keys, GameControl control, List<string> lines, string? picture)
+    private string? ReportKeys(KeyboardPlay keys, GameControl control, List<string> lines, string? picture, Func<Vector3, (int X, int Y)> toWindow)
     {
         string focus = keys.Focused is { } f ? Label(f) : "none";
         if (focus != _focus)
@@ -162,7 +162,17 @@ internal sealed class GameProbe
             if (left >= 0 && control.CurrentPage!.GetComponent<MainPage>() is { } play)
             {
                 lines.Add($"MainPage {left} tiles left");
-                if (Linkable(play) is { } pair) lines.Add($"MainPage pair {pair}");
+                if (Linkable(play) is { } pair)
+                {
+                    lines.Add($"MainPage pair {pair.R1},{pair.C1} {pair.R2},{pair.C2}");
+                    // Where the two tiles are in the window, for a test that clicks them.
+                    if (play.FruitAt(pair.R1, pair.C1) is { } a && play.FruitAt(pair.R2, pair.C2) is { } b)
+                    {
+                        var (ax, ay) = toWindow(a.transform.position);
+                        var (bx, by) = toWindow(b.transform.position);
+                        lines.Add($"MainPage pair at {ax},{ay} {bx},{by}");
+                    }
+                }
             }
         }
         return picture;
@@ -171,8 +181,8 @@ internal sealed class GameProbe
     private static string Label(SceneObject o) =>
         o.GetComponent<LevelSelectThume>() is { } thumb ? "level " + thumb.levelId : o.name;
 
-    /// <summary>The first pair the model can link, as "row,col row,col"; the model is only read.</summary>
-    private static string? Linkable(MainPage play)
+    /// <summary>The first pair the model can link; the model is only read.</summary>
+    private static (int R1, int C1, int R2, int C2)? Linkable(MainPage play)
     {
         var m = play.games!.kyodai!;
         var cells = new List<(int R, int C)>();
@@ -184,7 +194,7 @@ internal sealed class GameProbe
             {
                 var (a, b) = (cells[i], cells[j]);
                 if (m.GetKind(a.C, a.R) == m.GetKind(b.C, b.R) && m.getPoints(a.C, a.R, b.C, b.R).Count > 0)
-                    return $"{a.R},{a.C} {b.R},{b.C}";
+                    return (a.R, a.C, b.R, b.C);
             }
         return null;
     }

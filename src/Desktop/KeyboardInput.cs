@@ -51,20 +51,58 @@ public sealed class KeyboardInput
         _ => null,
     };
 
-    /// <summary>One poll: every key and the right button that changed since the last one, and a resting pointer's move.</summary>
-    public void Poll(KeyboardState keys, MouseState mouse, Rectangle viewport, StageWorld stage)
+    /// <summary>SDL's key codes for the keys the game uses; null for the rest.</summary>
+    public static string? SdlKeyName(int sym) => sym switch
     {
-        _now.Clear();
-        int count = keys.GetPressedKeyCount();
-        if (_pressed.Length < count) _pressed = new Keys[count * 2];
-        keys.GetPressedKeys(_pressed);
-        for (int i = 0; i < count; i++)
-            if (KeyName(_pressed[i]) is { } name) _now.Add(name);
+        27 => "Escape",
+        13 => "Return",
+        32 => "Space",
+        8 => "Backspace",
+        9 => "Tab",
+        0x40000050 => "LeftArrow",
+        0x4000004F => "RightArrow",
+        0x40000052 => "UpArrow",
+        0x40000051 => "DownArrow",
+        0x400000E1 or 0x400000E5 => "Shift",
+        >= 'a' and <= 'z' => ((char)('A' + (sym - 'a'))).ToString(),
+        _ => null,
+    };
 
-        // The right button counts from a press on the picture until its release, wherever the pointer goes.
-        bool right = mouse.RightButton == ButtonState.Pressed;
-        if (right && (_held.Contains(RightButton) || viewport.Contains(mouse.X, mouse.Y))) _now.Add(RightButton);
+    /// <summary>SDL's key code for F11, the host's full screen key.</summary>
+    public const int SdlF11 = 0x40000044;
 
+    /// <summary>
+    /// One key event from the window system, in the order it came. The window system's own repeats are dropped:
+    /// arrows repeat on our clock (<see cref="RepeatDelayMs"/>), and other keys do not repeat.
+    /// </summary>
+    public void Key(string name, bool down, StageWorld stage)
+    {
+        if (down)
+        {
+            if (!_held.Add(name)) return;
+            if (name.EndsWith("Arrow", StringComparison.Ordinal)) _nextRepeat[name] = _millis() + RepeatDelayMs;
+            stage.KeyDown(name);
+            return;
+        }
+        if (!_held.Remove(name)) return;
+        _nextRepeat.Remove(name);
+        stage.KeyUp(name);
+    }
+
+    /// <summary>One right button event: it counts from a press on the picture until its release, wherever the pointer goes.</summary>
+    public void RightButtonEvent(bool down, int x, int y, Rectangle viewport, StageWorld stage)
+    {
+        if (down && !viewport.Contains(x, y)) return;
+        if (down && !_held.Contains(RightButton)) stage.PointerMove(Letterbox.ToViewport(viewport, x, y)); // where it was pressed
+        Key(RightButton, down, stage);
+    }
+
+    /// <summary>
+    /// One poll: a resting pointer's move and the held arrows' repeats; with <paramref name="keysFromEvents"/>
+    /// false, also every key and the right button that changed since the last poll (when no events can be had).
+    /// </summary>
+    public void Poll(KeyboardState keys, MouseState mouse, Rectangle viewport, StageWorld stage, bool keysFromEvents = false)
+    {
         // Movement is judged on the desktop's pointer: the window's own mouse position can jump by itself when
         // the window first learns where the pointer rests, and that is no player touching the mouse.
         var at = new Point(mouse.X, mouse.Y);
@@ -73,31 +111,42 @@ public sealed class KeyboardInput
             stage.PointerMove(Letterbox.ToViewport(viewport, at.X, at.Y));
         _lastMouse = screen;
 
+        if (!keysFromEvents) PollChanges(keys, mouse, viewport, stage);
+        long now = _millis();
+        _changes.Clear();
+        foreach (var (k, due) in _nextRepeat)
+            if (now >= due) _changes.Add(k);
+        foreach (string k in _changes)
+        {
+            _nextRepeat[k] = now + RepeatEveryMs;
+            stage.KeyDown(k);
+        }
+    }
+
+    private void PollChanges(KeyboardState keys, MouseState mouse, Rectangle viewport, StageWorld stage)
+    {
+        _now.Clear();
+        int count = keys.GetPressedKeyCount();
+        if (_pressed.Length < count) _pressed = new Keys[count * 2];
+        keys.GetPressedKeys(_pressed);
+        for (int i = 0; i < count; i++)
+            if (KeyName(_pressed[i]) is { } name) _now.Add(name);
+
+        bool right = mouse.RightButton == ButtonState.Pressed;
+        if (right && (_held.Contains(RightButton) || viewport.Contains(mouse.X, mouse.Y))) _now.Add(RightButton);
+
         _changes.Clear();
         foreach (string k in _held)
             if (!_now.Contains(k)) _changes.Add(k);
-        foreach (string k in _changes)
-        {
-            _held.Remove(k);
-            stage.KeyUp(k);
-        }
-        long now = _millis();
+        foreach (string k in _changes) Key(k, false, stage);
+        // Shift first: a chord read in one poll is taken as the modifier held before the key.
+        if (_now.Contains("Shift")) Key("Shift", true, stage);
         foreach (string k in _now)
         {
-            if (!_held.Add(k))
-            {
-                if (_nextRepeat.TryGetValue(k, out long due) && now >= due)
-                {
-                    _nextRepeat[k] = now + RepeatEveryMs;
-                    stage.KeyDown(k);
-                }
-                continue;
-            }
-            if (k == RightButton) stage.PointerMove(Letterbox.ToViewport(viewport, at.X, at.Y)); // where it was pressed
-            if (k.EndsWith("Arrow", StringComparison.Ordinal)) _nextRepeat[k] = now + RepeatDelayMs;
-            stage.KeyDown(k);
+            if (_held.Contains(k)) continue;
+            if (k == RightButton) RightButtonEvent(true, mouse.X, mouse.Y, viewport, stage);
+            else Key(k, true, stage);
         }
-        foreach (string k in _changes) _nextRepeat.Remove(k);
     }
 
     private static bool _noGlobal;

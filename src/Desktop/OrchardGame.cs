@@ -152,7 +152,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
         // The device exists already; the stage must too before base.Initialize runs LoadContent.
         Sdl.Init();
-        Sdl.WatchExposed();
+        Sdl.Watch();
         _windowMemory = new WindowMemory(_options.DataDir);
         // Full screen is switched once the window is up and has drawn, as an F11 of the player would.
         _restoreFullScreen = _windowMemory.Restore(Window, _graphics, _options.Size != null);
@@ -181,7 +181,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         PrepareProbe();
         base.Initialize();
         _clock.Start();
+        // The first frame may go out before the window has its size: it is presented again as the size settles.
+        _present.WindowChanged(_clock.ElapsedTicks);
     }
+
+    private readonly PresentAgain _present = new();
 
     protected override void LoadContent()
     {
@@ -277,6 +281,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferWidth = width;
             _graphics.PreferredBackBufferHeight = height;
             _graphics.ApplyChanges();
+            _present.WindowChanged(_clock.ElapsedTicks);
         }
         finally
         {
@@ -293,6 +298,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         {
             _loggedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
             _windowDirty = true;
+            _present.WindowChanged(_clock.ElapsedTicks);
             if (!_graphics.IsFullScreen) _windowedSize = _loggedSize;
             Log.Info($"host: window {pp.BackBufferWidth}x{pp.BackBufferHeight}, picture {vp.Width}x{vp.Height} at {vp.X},{vp.Y}");
         }
@@ -322,7 +328,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         Log.Info("host: window lost focus");
         _stage?.NotifyFocus(false);
         if (_away.SetFocused(false)) _stage?.NotifyPause(true);
-        // The window no longer sees the button; finish a held press where it last was.
+        // What came before the focus went still counts; then the window no longer sees the button: a held press
+        // ends where it last was.
+        if (_stage != null && Sdl.Watching) TakeInputEvents(ViewportRect);
         if (_stage != null) _pointer.Cancel(_emitPointer);
         if (_stage != null) _keys.ReleaseAll(_stage);
     }
@@ -387,7 +395,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // Wait first, then read input: whatever came during the wait goes into this very step.
         // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate. Until the
         // first frame is up there is nothing to pace: it goes out at once, not a refresh later.
-        if (_options.Frames == null && _framesDrawn > 0) Pace(stage.Damage.Changed);
+        // Presents still due after a window change keep the loop at the display's rate: the screen is not settled yet.
+        if (_options.Frames == null && _framesDrawn > 0) Pace(stage.Damage.Changed || _present.Pending);
         CheckMinimised();
         _fullScreen?.Update();
         if (_restoreFullScreen && _framesDrawn > 0)
@@ -399,8 +408,13 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         UpdateScreenSize();
         var vp = ViewportRect;
         var mouse = Mouse.GetState();
-        ReadKeyboard(mouse, vp);
-        _pointer.Poll(mouse.LeftButton == ButtonState.Pressed, mouse.X, mouse.Y, vp, _emitPointer);
+        // Buttons and keys come as events, in order, when SDL's queue can be watched; polled state otherwise.
+        bool events = Sdl.Watching;
+        if (events) TakeInputEvents(vp);
+        ReadKeyboard(mouse, vp, events);
+        // From events the polled button only carries moves while held.
+        bool left = events ? _pointer.ButtonDown : mouse.LeftButton == ButtonState.Pressed;
+        _pointer.Poll(left, mouse.X, mouse.Y, vp, _emitPointer);
         _windowMemory?.Track(Window, FullScreenNow, _minimised);
 
         if (_stepsRun == 0 && _options.PlaySound != null)
@@ -422,7 +436,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         bool last = _options.Frames is int n && _stepsRun >= n;
         bool picture = _probeReport?.Picture != null || (last && _options.Screenshot != null);
         // The window shows what was last presented; it needs the picture again after a resize or when uncovered.
-        if (Sdl.TakeExposed()) _windowDirty = true;
+        if (Sdl.TakeWindowChanged()) _present.WindowChanged(_clock.ElapsedTicks);
+        if (_present.Due(_clock.ElapsedTicks, Stopwatch.Frequency)) _windowDirty = true;
         _drawDue = stage.Damage.Changed || picture || _windowDirty || _options.Redraw == RedrawMode.Full || _framesDrawn == 0;
         _windowDirty = false;
         // A probe's lines need no frame: on a still screen no frame comes to carry them.
@@ -488,20 +503,38 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     private bool _inputHeld;
 
-    private void ReadKeyboard(MouseState mouse, Rectangle vp)
+    /// <summary>Every button and key event queued since the last step, to the stage in the order they came.</summary>
+    private void TakeInputEvents(Rectangle vp)
+    {
+        while (Sdl.TakeInput(out var e))
+        {
+            if (e.IsKey)
+            {
+                if (e.Code == KeyboardInput.SdlF11)
+                {
+                    if (e.Down && !e.Repeat) ToggleFullScreen();
+                }
+                else if (KeyboardInput.SdlKeyName(e.Code) is { } name) _keys.Key(name, e.Down, _stage!);
+            }
+            else if (e.Code == 1) _pointer.Poll(e.Down, e.X, e.Y, vp, _emitPointer);
+            else if (e.Code == 3) _keys.RightButtonEvent(e.Down, e.X, e.Y, vp, _stage!);
+        }
+    }
+
+    private void ReadKeyboard(MouseState mouse, Rectangle vp, bool fromEvents)
     {
         var keys = Keyboard.GetState();
         int count = keys.GetPressedKeyCount();
         if (_pressed.Length < count) _pressed = new Keys[count * 2];
         keys.GetPressedKeys(_pressed);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && !fromEvents; i++)
         {
             var k = _pressed[i];
             if (_prevKeys.IsKeyDown(k)) continue;
             if (k == Keys.F11) ToggleFullScreen();
         }
         _prevKeys = keys;
-        if (_stage != null) _keys.Poll(keys, mouse, vp, _stage);
+        if (_stage != null) _keys.Poll(keys, mouse, vp, _stage, fromEvents);
         _inputHeld = count > 0 || mouse.LeftButton == ButtonState.Pressed || mouse.RightButton == ButtonState.Pressed;
     }
 

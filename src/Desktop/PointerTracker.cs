@@ -16,6 +16,9 @@ public sealed class PointerTracker
 
     public enum Kind { Down, Move, Up }
 
+    /// <summary>Whether the button is down as far as the polls and events fed so far tell.</summary>
+    public bool ButtonDown => _buttonWasDown;
+
     /// <summary>Feeds one poll; calls <paramref name="emit"/> for each event it causes (at most one).</summary>
     public void Poll(bool buttonDown, int windowX, int windowY, Rectangle viewport, Action<Kind, NVector2> emit)
     {

@@ -56,16 +56,22 @@ internal static class Sdl
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern unsafe void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
 
-    private const uint WindowEventType = 0x200;
-    private const byte WindowEventExposed = 3;
-    private static volatile bool _exposed;
+    private const uint WindowEventType = 0x200, KeyDownType = 0x300, KeyUpType = 0x301,
+        MouseButtonDownType = 0x401, MouseButtonUpType = 0x402;
+    private static volatile bool _windowChanged;
     private static bool _watching;
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<InputEvent> _input = new();
+
+    /// <summary>A button or key as the window system sent it: SDL's button number or key code, and the window point.</summary>
+    public readonly record struct InputEvent(bool Down, bool IsKey, int Code, int X, int Y, bool Repeat);
 
     /// <summary>
-    /// Starts noting when the window system asks for the window to be painted again (uncovered, restored): a host that
-    /// draws only changed frames must then present its picture once more. False when SDL cannot be reached.
+    /// Starts watching SDL's events as they are queued: window changes (shown, uncovered, resized, moved, restored,
+    /// focus back), after which a host that draws only changed frames must present its picture again, and every
+    /// mouse button and key, in order, so that a press and release between two steps still count.
+    /// False when SDL cannot be reached.
     /// </summary>
-    public static unsafe bool WatchExposed()
+    public static unsafe bool Watch()
     {
         if (_watching) return true;
         if (_broken) return false;
@@ -81,6 +87,9 @@ internal static class Sdl
         _watching = true;
         return true;
     }
+
+    /// <summary>Whether buttons and keys arrive through <see cref="TakeInput"/>.</summary>
+    public static bool Watching => _watching;
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern int SDL_WaitEventTimeout(IntPtr e, int timeout);
@@ -106,19 +115,41 @@ internal static class Sdl
         return false;
     }
 
-    /// <summary>Whether the window was exposed since the last call.</summary>
-    public static bool TakeExposed()
+    /// <summary>Whether the window changed (see <see cref="Watch"/>) since the last call.</summary>
+    public static bool TakeWindowChanged()
     {
-        if (!_exposed) return false;
-        _exposed = false;
+        if (!_windowChanged) return false;
+        _windowChanged = false;
         return true;
     }
+
+    /// <summary>The next button or key event queued since the last call, oldest first.</summary>
+    public static bool TakeInput(out InputEvent e) => _input.TryDequeue(out e);
+
+    /// <summary>Drops the queued buttons and keys (the window lost focus: what was held is let go anyway).</summary>
+    public static void ClearInput() => _input.Clear();
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static unsafe int OnEvent(IntPtr userdata, IntPtr e)
     {
-        // SDL_WindowEvent: type, timestamp, windowID (32 bits each), then the event byte.
-        if (*(uint*)e == WindowEventType && ((byte*)e)[12] == WindowEventExposed) _exposed = true;
+        uint type = *(uint*)e;
+        byte* b = (byte*)e;
+        switch (type)
+        {
+            // SDL_WindowEvent: type, timestamp, windowID (32 bits each), then the event byte: shown 1, exposed 3,
+            // moved 4, resized 5, size changed 6, maximized 8, restored 9, focus gained 12.
+            case WindowEventType when b[12] is 1 or 3 or 4 or 5 or 6 or 8 or 9 or 12:
+                _windowChanged = true;
+                break;
+            // SDL_MouseButtonEvent: type, timestamp, windowID, which (32 bits each), button, state, clicks, pad, x, y.
+            case MouseButtonDownType or MouseButtonUpType:
+                _input.Enqueue(new InputEvent(type == MouseButtonDownType, false, b[16], *(int*)(b + 20), *(int*)(b + 24), false));
+                break;
+            // SDL_KeyboardEvent: type, timestamp, windowID, state, repeat, 2 pad; keysym: scancode, sym, mod.
+            case KeyDownType or KeyUpType:
+                _input.Enqueue(new InputEvent(type == KeyDownType, true, *(int*)(b + 20), 0, 0, b[13] != 0));
+                break;
+        }
         return 1;
     }
 

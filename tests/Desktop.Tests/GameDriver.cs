@@ -44,6 +44,12 @@ public sealed class GameDriver(string display, string xdotool, Func<string> outp
     public Task Click(string window, int x, int y) =>
         X("mousemove", "--window", window, $"{x}", $"{y}", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
 
+    /// <summary>
+    /// Moves to window pixel (x, y) and clicks with no time between press and release, as a touchpad's tap or a
+    /// remote desktop sends it: both events reach the window together.
+    /// </summary>
+    public Task Tap(string window, int x, int y) => X("mousemove", "--window", window, $"{x}", $"{y}", "click", "1");
+
     /// <summary>Waits until the log holds a match of <paramref name="pattern"/> after <paramref name="from"/>; returns it.</summary>
     public async Task<Match> WaitFor(string pattern, int from = 0)
     {

@@ -115,4 +115,63 @@ public sealed class KeyboardInputTests : IDisposable
         Poll(Mouse(241, 400));
         Assert.Equal(used + 1, _stage.PointerActivity);
     }
+
+    private List<string> Events(params (string Key, bool Down)[] events)
+    {
+        _heard.Log.Clear();
+        foreach (var (key, down) in events) _input.Key(key, down, _stage);
+        _input.Poll(new KeyboardState(), Mouse(), _viewport, _stage, keysFromEvents: true);
+        _stage.Step(1 / 60f);
+        return _heard.Log.ToList();
+    }
+
+    [Fact]
+    public void Key_events_in_one_step_reach_the_game_in_their_order_and_a_modifier_first_holds_for_the_key()
+    {
+        var shiftSeen = new List<bool>();
+        var watcher = _stage.CreateObject("watcher").AddComponent<ShiftWatcher>();
+        watcher.Seen = shiftSeen;
+        _stage.Step(1 / 60f);
+
+        // A chord sent at once: Shift down, Tab down and up, Shift up, all before one step.
+        Assert.Equal(["+Shift", "+Tab", "-Tab", "-Shift"], Events(("Shift", true), ("Tab", true), ("Tab", false), ("Shift", false)));
+        Assert.Equal([true], shiftSeen);
+        Assert.False(_stage.IsKeyDown("Shift"));
+        // A window system's own repeat of a held key is no new press; a release without a press is nothing.
+        Assert.Equal(["+Space"], Events(("Space", true), ("Space", true)));
+        Assert.Equal(["-Space"], Events(("Space", false), ("Space", false)));
+    }
+
+    [Fact]
+    public void An_arrow_from_events_repeats_on_our_clock_while_held()
+    {
+        Assert.Equal(["+LeftArrow"], Events(("LeftArrow", true)));
+        _now += KeyboardInput.RepeatDelayMs;
+        Assert.Equal(["+LeftArrow"], Events());
+        _now += KeyboardInput.RepeatEveryMs - 1;
+        Assert.Empty(Events());
+        Assert.Equal(["-LeftArrow"], Events(("LeftArrow", false)));
+        _now += KeyboardInput.RepeatDelayMs;
+        Assert.Empty(Events());
+    }
+
+    [Theory]
+    [InlineData(27, "Escape")]
+    [InlineData(9, "Tab")]
+    [InlineData(0x40000052, "UpArrow")]
+    [InlineData(0x400000E5, "Shift")]
+    [InlineData('p', "P")]
+    [InlineData(KeyboardInput.SdlF11, null)] // the host's own
+    [InlineData(0x400000E0, null)]           // left Ctrl
+    public void Sdl_key_codes_reach_the_game_by_the_same_names(int sym, string? name) =>
+        Assert.Equal(name, KeyboardInput.SdlKeyName(sym));
+
+    private sealed class ShiftWatcher : Component
+    {
+        public List<bool> Seen = new();
+        public override void OnKey(string key)
+        {
+            if (key == "Tab") Seen.Add(stage.IsKeyDown("Shift"));
+        }
+    }
 }

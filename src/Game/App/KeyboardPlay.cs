@@ -36,6 +36,8 @@ public class KeyboardPlay : Component
     private int _cursorRow, _cursorCol;
     private bool _cursorShown;
     private int _pointerSeen;
+    /// <summary>The mouse was used since the last key: a level entered now keeps its cursor hidden.</summary>
+    private bool _mouseInUse;
     private SceneObject? _focused;
 
     /// <summary>Cell of the board cursor (row, column), on the page now played.</summary>
@@ -57,6 +59,7 @@ public class KeyboardPlay : Component
 
     public override void OnKey(string key)
     {
+        _mouseInUse = false;
         if (CurrentPage() is not { } page) return; // between pages: nothing to act on
         switch (key)
         {
@@ -239,15 +242,16 @@ public class KeyboardPlay : Component
     private MainPage? PlayBoard()
     {
         if (CurrentPage() is not MainPage page || page.games?.kyodai == null || page.FruitArrs == null) return null;
-        if (page.mArea is { visible: false }) return null; // a window covers the board
+        if (page.mArea is { visible: false } || page.GameisEnd) return null; // a window covers the board, or is due to
         // Asked several times a frame: the page's own window fields, not a walk over its objects.
         if (page.PausedWin_Obj != null || page.LevelCompleteWin_Obj != null || page.GameOverWin_obj != null
             || page.ShopObj != null || page.OpenPopUp != null) return null;
         if (page != _board)
         {
-            // A new level: the cursor starts on its first tile in reading order.
+            // A new level: the cursor starts on its first tile in reading order, shown at once when the level was
+            // reached by keys, after the first arrow when by the mouse.
             _board = page;
-            _cursorShown = true;
+            _cursorShown = !_mouseInUse;
             _pointerSeen = stage.PointerActivity;
             PlaceOnFirstTile(page);
         }
@@ -276,6 +280,7 @@ public class KeyboardPlay : Component
         {
             _pointerSeen = stage.PointerActivity;
             _cursorShown = false;
+            _mouseInUse = true;
             _focused = null;
         }
         if (_focused != null && !IsPressable(_focused)) _focused = null;

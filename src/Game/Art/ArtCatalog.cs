@@ -27,8 +27,8 @@ public sealed record SoundEntry(string Name, string File, int SampleRate, double
 /// Naming:
 /// <list type="bullet">
 /// <item><c>fruit_01</c> .. <c>fruit_25</c>: the fruit of tile kind 1..25 (<see cref="FruitKinds"/> says which fruit).</item>
-/// <item><c>font1_00</c> .. <c>font1_40</c>, <c>font2_00</c> .. <c>font2_40</c>: one picture per glyph, in the order of
-/// <see cref="CharacterSet"/>; index 40 is the blank. Every glyph of a set has the same cell size with the glyph
+/// <item><c>font1_00</c> .. <c>font1_44</c>, <c>font2_00</c> .. <c>font2_44</c>: one picture per glyph, in the order of
+/// <see cref="CharacterSet"/>; index 40 is the blank (the marks after it came later and keep the older indices). Every glyph of a set has the same cell size with the glyph
 /// centred in it, so a glyph placed at the centre of its advance lines up; advances are <see cref="Font1Widths"/> and
 /// <see cref="Font2Widths"/> in design units.
 /// Glyphs are centred vertically on the cap height, so a glyph centred in its row band sits on a common baseline.</item>
@@ -51,8 +51,8 @@ public static class ArtCatalog
     public const string SoundFolder = "sounds";
 
     /// <summary>The glyph order of both glyph sets; the position of a character is its glyph index.</summary>
-    public const string CharacterSet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789,.!? ";
-    public const int GlyphCount = 41;
+    public const string CharacterSet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789,.!? '/-_";
+    public const int GlyphCount = 45;
     public const int BlankIndex = 40;
 
     /// <summary>The fruit of each tile kind; index 0 is kind 1.</summary>
@@ -67,14 +67,14 @@ public static class ArtCatalog
     public static readonly float[] Font1Widths =
     {
         18, 19, 19, 20, 18, 18, 22, 22, 14, 16, 18, 17, 24, 20, 20, 18, 21, 18, 18, 17, 20, 18, 25, 22, 18, 18,
-        18, 14, 16, 16, 16, 17, 17, 16, 17, 17, 9, 9, 11, 16, 10,
+        18, 14, 16, 16, 16, 17, 17, 16, 17, 17, 9, 9, 11, 16, 10, 10, 15, 14, 17,
     };
 
     /// <summary>Advance widths of font2 (titles and labels), design units at scale 1, in <see cref="CharacterSet"/> order.</summary>
     public static readonly float[] Font2Widths =
     {
         24, 26, 26, 27, 26, 26, 30, 30, 19, 22, 24, 23, 33, 28, 28, 24, 30, 26, 24, 24, 28, 24, 34, 30, 26, 25,
-        25, 19, 22, 22, 22, 24, 24, 21, 23, 24, 12, 12, 14, 22, 10,
+        25, 19, 22, 22, 22, 24, 24, 21, 23, 24, 12, 12, 14, 22, 10, 12, 20, 20, 23,
     };
 
     public static string FruitName(int kind) => $"fruit_{kind:00}";

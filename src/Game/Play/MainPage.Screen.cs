@@ -206,10 +206,12 @@ public partial class MainPage
             if (!tip.destroyed) tip.Dispose();
     }
 
-    public void PausedHandle()
+    public void PausedHandle() => Pause(sound: true);
+
+    private void Pause(bool sound)
     {
         if (isPause || Suffering || GameisEnd) return;
-        PlaySound(GameConfig.ButtonClip);
+        if (sound) PlaySound(GameConfig.ButtonClip);
         if (mArea != null) mArea.visible = false;
         isPause = true;
         gameTimer?.pause();
@@ -247,8 +249,41 @@ public partial class MainPage
 
     // ---- app pause: the earn-gems offer ----------------------------------------------------------------------
 
+    // ---- the player away, a message over the level ---------------------------------------------------------
+
+    private bool _away;
+    private bool _coverHolds;
+
+    /// <summary>Whether the clock is held because a message window from outside the game covers the level.</summary>
+    public bool ClockHeldByCover => _coverHolds;
+
+    public override void Update()
+    {
+        base.Update();
+        if (!init || games == null) return;
+        if (_completeDue != null && LineArrs.Count == 0) OpenCompleteWindow();
+        // A message window over the game (the desktop's or the phone's own) holds the keys and takes every click:
+        // the level cannot be played under it, so its clock waits.
+        bool covered = stage.KeyHolder != null && !GameisEnd;
+        if (covered)
+        {
+            _coverHolds = true;
+            if (gameTimer is { _isPause: false }) gameTimer.pause();
+        }
+        else if (_coverHolds)
+        {
+            _coverHolds = false;
+            if (!isPause && !Suffering && !GameisEnd) gameTimer?.unPause();
+        }
+        // Away from a running level: the pause window, as P opens it, once nothing else holds the level (a
+        // rearrangement finishing, a message closing while the player is still away).
+        if (_away && !covered) Pause(sound: false);
+    }
+
     public override void OnPause(bool paused)
     {
+        _away = paused;
+        if (paused && init && games != null && stage.KeyHolder == null) Pause(sound: false);
         if (paused)
         {
             GameConfig.canEarn = GameData.CheckEarnTime();

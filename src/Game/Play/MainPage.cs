@@ -436,13 +436,15 @@ public partial class MainPage : PageInterface, IPlayPage
         notice.init();
     }
 
-    /// <summary>The board is cleared: time bonus, stars, saved records and the level complete window.</summary>
+    /// <summary>
+    /// The board is cleared: time bonus, stars and saved records at once, the level complete window once the last
+    /// pair's line has been seen through (the board stays up for its frames).
+    /// </summary>
     public void ShowGameWinHandle()
     {
         if (GameisEnd) return;
         PlaySound(GameConfig.LevelCearClip);
         gameTimer?.pause();
-        if (mArea != null) mArea.visible = false;
         GameisEnd = true;
         isPause = true;
 
@@ -452,10 +454,25 @@ public partial class MainPage : PageInterface, IPlayPage
         GameData.SaveLeveStarAndScore(level, stars, score);
         int best = GameData.getScoreOflevel(level);
 
+        _completeDue = (bonus, score, best, stars);
+        if (LineArrs.Count == 0) OpenCompleteWindow();
+    }
+
+    /// <summary>A cleared level's window, waiting for the last line to run out.</summary>
+    private (int Bonus, int Score, int Best, int Stars)? _completeDue;
+
+    /// <summary>Whether the level is won and its window waits for the last line.</summary>
+    public bool CompleteWindowDue => _completeDue != null;
+
+    private void OpenCompleteWindow()
+    {
+        if (_completeDue is not { } due) return;
+        _completeDue = null;
+        if (mArea != null) mArea.visible = false;
         LevelCompleteWin_Obj = OpenWindow(LevelCompleteWin_link, "level complete window");
         if (LevelCompleteWin_Obj == null) return;
         DismissTip();
-        LevelCompleteWin_Obj.init(level, bonus, score, best, stars);
+        LevelCompleteWin_Obj.init(level, due.Bonus, due.Score, due.Best, due.Stars);
     }
 
     /// <summary>The level is lost ("time out" or "game over"); nothing is saved.</summary>

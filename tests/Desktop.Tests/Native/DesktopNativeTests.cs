@@ -60,7 +60,7 @@ public sealed class DesktopNativeTests
     }
 
     [Theory]
-    [InlineData("MoreGame", "orvo", "NO MORE GAMES PAGE IS SET UP")]
+    [InlineData("MoreGame", "orvo", "NO MORE-GAMES PAGE IS SET UP")]
     [InlineData("FeedBack", "orvo", "NO FEEDBACK PAGE IS SET UP")]
     [InlineData("FaceBook", "orvo", "NO SOCIAL PAGE IS SET UP")]
     [InlineData("OpenGooglePlay", "com.orchard.fruit", "NO STORE PAGE IS SET UP")]
@@ -116,7 +116,7 @@ public sealed class DesktopNativeTests
 
         var message = f.Overlay!.Message!;
         Assert.Equal("SIGN IN", message.Texts[0]);
-        Assert.Equal("TODAY IS FIRST LOGIN,GOT@2 GEMS!!", message.Texts[1]);
+        Assert.Equal("TODAY'IS FIRST LOGIN,GOT@2 GEMS!!", message.Texts[1]);
         var top = f.Stage.RenderList[^1];
         Assert.Equal(4, top.Layer); // FlowAd, the top layer
         Assert.True(top.Order >= NativeOverlay.BaseOrder);
@@ -128,6 +128,21 @@ public sealed class DesktopNativeTests
 
         f.Click();
         Assert.Equal((1, 1), (f.GameButton.Downs, f.GameButton.Ups));
+    }
+
+    [Fact]
+    public void The_save_failure_message_shows_the_data_folder_whole()
+    {
+        using var f = new NativeFixture();
+        string folder = HostOptions.DefaultDataDir(name => name == "HOME" ? "/home/first-player_2" : null);
+        string content = OrchardLink.Game.Data.GameData.SaveFailText + folder;
+        f.Send("ShowWindows", OrchardLink.Game.Data.GameData.SaveFailTitle + "|" + content);
+        f.Step();
+
+        // Rows are joined by the font's break character; nothing else may have gone.
+        string shown = f.Overlay!.Message!.Texts[1].Replace("@", "", StringComparison.Ordinal);
+        Assert.Equal(content.ToUpperInvariant().Replace(" ", "", StringComparison.Ordinal), shown.Replace(" ", "", StringComparison.Ordinal));
+        Assert.Contains("/HOME/FIRST-PLAYER_2/", shown, StringComparison.Ordinal);
     }
 
     [Theory]

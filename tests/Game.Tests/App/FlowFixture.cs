@@ -150,7 +150,8 @@ internal sealed class GameFlow : IDisposable
             Assert.True(frames < 3000, "the level did not end");
             if (page.Suffering || !PlayOnePair(page)) Step();
         }
-        Assert.NotNull(page.LevelCompleteWin_Obj);
+        // The complete window follows once the last pair's line has been seen.
+        StepUntil(() => page.LevelCompleteWin_Obj != null, "the level complete window", 1f);
     }
 
     /// <summary>

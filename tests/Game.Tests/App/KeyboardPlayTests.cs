@@ -92,8 +92,9 @@ public sealed class KeyboardPlayTests
             CursorTo(flow, pair[2], pair[3]);
             Press(flow, KeyboardPlay.Enter);
         }
+        Assert.False(keys.CursorVisible); // the level is over: the board takes no more keys
+        flow.StepUntil(() => play.LevelCompleteWin_Obj != null, "the level complete window", 1f);
         var win = play.LevelCompleteWin_Obj!;
-        Assert.NotNull(win);
         Assert.False(keys.CursorVisible); // the window covers the board
         Assert.Equal(2, LevelConfig.unlock_level);
 
@@ -102,6 +103,24 @@ public sealed class KeyboardPlayTests
         flow.Settled<LevelPage>();
         Assert.True(play.destroyed);
         Assert.Equal(0, flow.Stage.PointerActivity); // not one pointer event on the way
+    }
+
+    [Fact]
+    public void A_level_entered_with_the_mouse_shows_no_cursor_until_the_first_arrow()
+    {
+        using var flow = new GameFlow();
+        var keys = Keys(flow);
+        flow.Tap(flow.Current<MenuPage>()!.PlayButton!);
+        flow.Tap(Thumb(flow.Settled<LevelPage>(), 1));
+        var play = flow.Settled<MainPage>();
+        flow.Step(10);
+        Assert.False(keys.CursorVisible);
+        Assert.Empty(flow.Stage.Immediate.Shapes);
+
+        Press(flow, KeyboardPlay.Right); // only brings it up, on the first tile in reading order
+        Assert.True(keys.CursorVisible);
+        var (r, c) = keys.Cursor;
+        Assert.True(play.games!.kyodai!.GetKind(c, r) > 0);
     }
 
     [Fact]

@@ -64,6 +64,13 @@ public sealed class PlayFixture : IDisposable
         return true;
     }
 
+    /// <summary>Steps until the last pair's line has run out and the level complete window is open.</summary>
+    public void AwaitCompleteWindow()
+    {
+        for (int i = 0; i <= LineEffect.Frames + 1 && Page.LevelCompleteWin_Obj == null; i++) Game.Step();
+        Assert.NotNull(Page.LevelCompleteWin_Obj);
+    }
+
     /// <summary>Replaces the dealt board by <paramref name="rows"/> (kind per cell, 0 empty) and rebuilds the tile views.</summary>
     public void UseBoard(int[][] rows)
     {

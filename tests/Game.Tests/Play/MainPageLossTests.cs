@@ -102,9 +102,8 @@ public class MainPageLossTests
 
         play.TapCell(1, 1);
         play.TapCell(1, 2);
-        play.Game.Step();
+        play.AwaitCompleteWindow();
 
-        Assert.NotNull(page.LevelCompleteWin_Obj);
         Assert.Null(page.gameObject.GetComponentInChildren<NoMoreLink>());
         Assert.False(page.Suffering);
     }

@@ -1,4 +1,5 @@
 using OrchardLink.Game.App;
+using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
@@ -28,6 +29,7 @@ public class MainPageWinTests
             pairs++;
         }
         Assert.Equal(10, pairs);
+        play.AwaitCompleteWindow();
 
         Assert.True(page.GameisEnd);
         Assert.False(page.mArea!.visible);
@@ -69,23 +71,37 @@ public class MainPageWinTests
     }
 
     [Fact]
-    public void The_last_pairs_lines_run_out_unseen_behind_the_complete_window()
+    public void The_last_pairs_line_is_seen_for_its_frames_before_the_board_gives_way_to_the_complete_window()
     {
         using var play = new PlayFixture(level: 1);
         MainPage page = play.Page;
-        while (play.Model.totalTile > 0)
-        {
-            Assert.True(play.MatchOnePair());
-            // While the board shows, a match's lines are drawn.
-            if (play.Model.totalTile > 0) Assert.NotEmpty(play.Game.Stage.Immediate.Shapes);
-        }
+        play.UseBoard(PlayFixture.Board((3, 1, 1), (3, 2, 1)));
+        play.Game.StepSeconds(2f);
+        int secondsLeft = page.gameTimer!.getLefTime();
 
-        Assert.NotNull(page.LevelCompleteWin_Obj);
-        Assert.NotEmpty(page.LineArrs); // the last pair's lines have frames left...
-        play.Game.Step();
-        Assert.Empty(play.Game.Stage.Immediate.Shapes); // ...but are not drawn over the window
-        play.Game.Step(LineEffect.Frames);
-        Assert.Empty(page.LineArrs);
+        // The press that clears the board wins the level at once (clock stopped, records saved), and its line is
+        // drawn over the still visible board for every frame of its life before the window takes the board's place.
+        play.TapCell(3, 1);
+        play.Game.Press(Maps.CellX(2), Maps.CellY(3));
+        int seen = 0;
+        for (int frame = 0; frame < 60 && page.LevelCompleteWin_Obj == null; frame++)
+        {
+            play.Game.Step();
+            if (frame == 0)
+            {
+                Assert.True(page.GameisEnd);
+                Assert.True(GameData.getScoreOflevel(1) > 0);
+                play.Game.Release(Maps.CellX(2), Maps.CellY(3));
+            }
+            if (play.Game.Stage.Immediate.Shapes.Count == 0) continue;
+            Assert.True(page.mArea!.visible);
+            seen++;
+        }
+        Assert.Equal(LineEffect.Frames, seen);
+        play.AwaitCompleteWindow();
+        Assert.False(page.mArea!.visible);
+        Assert.Empty(play.Game.Stage.Immediate.Shapes);
+        Assert.Equal((secondsLeft + 1) * 10, page.LevelCompleteWin_Obj!.BounsNum!.currentScore); // the match's second, no more
     }
 
     [Fact]
@@ -100,6 +116,7 @@ public class MainPageWinTests
 
         play.TapCell(3, 1);
         play.TapCell(3, 2);
+        play.AwaitCompleteWindow();
 
         // The match's second comes before the bonus is counted; the stars are those of the last tick, raised to one.
         Assert.NotNull(page.LevelCompleteWin_Obj);
