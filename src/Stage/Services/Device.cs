@@ -18,6 +18,9 @@ public sealed class SeededRandom : IRandomSource
 
     public SeededRandom() => _rng = new Random();
 
+    /// <summary>A new source seeded by one draw from this one: a stream of its own that later draws here leave alone.</summary>
+    public SeededRandom Split() => new(_rng.Next());
+
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _rng.Next(min, maxExclusive);
 
     public double NextDouble() => _rng.NextDouble();
@@ -47,7 +50,21 @@ public sealed class Device
 {
     public static Device Current { get; set; } = new();
 
+    /// <summary>The two streams for a run: from <paramref name="seed"/> when given, else from the system's entropy.</summary>
+    public static (IRandomSource Random, IRandomSource BoardRandom) RandomStreams(int? seed)
+    {
+        var random = seed.HasValue ? new SeededRandom(seed.Value) : new SeededRandom();
+        return (random, random.Split());
+    }
+
+    /// <summary>Chance for everything but the boards (animations, jitter, pop-up pacing, window slots).</summary>
     public IRandomSource Random { get; set; } = new SeededRandom();
+
+    /// <summary>
+    /// Dealing and reshuffling draw from this stream only. It is split from <see cref="Random"/> before anything
+    /// else draws, so one seed deals the same boards however many draws the animations took in between.
+    /// </summary>
+    public IRandomSource BoardRandom { get; set; } = new SeededRandom();
     public ILocalClock LocalClock { get; set; } = new SystemLocalClock();
     public string DeviceId { get; set; } = "";
     public int ScreenWidth { get; set; } = 480;

@@ -41,9 +41,11 @@ public sealed class StageServices
         var files = DiskFiles.ForApp(dataFolder);
         Log.UseFolder(files.DataFolder);
         var queue = new MainThreadQueue();
+        var (random, boardRandom) = Device.RandomStreams(seed);
         var device = new Device
         {
-            Random = seed.HasValue ? new SeededRandom(seed.Value) : new SeededRandom(),
+            Random = random,
+            BoardRandom = boardRandom,
             LocalClock = new SystemLocalClock(),
             DeviceId = DeviceIdFile.LoadOrCreate(files.DataFolder),
         };
@@ -60,9 +62,11 @@ public sealed class StageServices
         dataDir ??= Path.Combine(Path.GetTempPath(), "orchard-stage-" + Guid.NewGuid().ToString("N"));
         var files = new DiskFiles(dataDir, DiskFiles.FindResourceFolder());
         var queue = new MainThreadQueue();
+        var (random, boardRandom) = Device.RandomStreams(seed);
         var device = new Device
         {
-            Random = new SeededRandom(seed),
+            Random = random,
+            BoardRandom = boardRandom,
             LocalClock = new ManualLocalClock(),
             DeviceId = DeviceIdFile.LoadOrCreate(files.DataFolder),
         };
