@@ -176,7 +176,7 @@ public class FilesAndServicesTests
         t.Frames(1);
         Assert.Equal(new[] { "0" }, rec.States);
         Assert.Equal("ok", heard);
-        Assert.Equal("d", t.Services.FakeWeb.Requests[0].Form["deviceid"]);
+        Assert.Equal("d", t.Services.FakeWeb!.Requests[0].Form["deviceid"]);
         Assert.Contains(Log.Captured, l => l.Contains("Nobody"));
     }
 

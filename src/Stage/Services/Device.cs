@@ -37,11 +37,6 @@ public sealed class SystemLocalClock : ILocalClock
     public DateTime Now => DateTime.Now;
 }
 
-public sealed class ManualLocalClock : ILocalClock
-{
-    public DateTime Now { get; set; } = new(2026, 6, 15, 12, 0, 0);
-}
-
 /// <summary>
 /// Device services the game reads through statics (random source, local clock, device id, screen size).
 /// The stage installs its own on start; tests swap in seeded and manual ones.

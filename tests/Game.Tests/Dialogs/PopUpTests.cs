@@ -119,7 +119,7 @@ public class PopUpTests
         Press(play, "close");
         Assert.Null(page.OpenPopUp);
         // Rated: never asked again, whatever the clock says.
-        play.Game.Services.ManualClock!.Now = play.Game.Services.ManualClock.Now.AddSeconds(20000);
+        play.Game.Services.ManualClock!.Now = play.Game.Services.ManualClock!.Now.AddSeconds(20000);
         page.ShowPopUpRate(true);
         Assert.Null(page.OpenPopUp);
     }
