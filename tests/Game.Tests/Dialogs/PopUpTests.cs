@@ -4,7 +4,6 @@ using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Tests.Play;
-using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
