@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 namespace OrchardLink.Desktop.Tests;
 
 /// <summary>
-/// --seed as a player uses it: it reaches the deal, so one seed deals one board and other seeds others. That the deal
-/// ignores how often the animations drew is shown headless (ReproducibleBoardsTests), where the draws can be chosen.
+/// --seed as a player uses it: the game played by itself for three levels deals the same boards in two runs, though
+/// the windows (and so the frames and the animations' draws between the deals) differ; other seeds deal others.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class SeedTests : IDisposable
@@ -23,27 +23,26 @@ public sealed class SeedTests : IDisposable
         try { Directory.Delete(_tmp, recursive: true); } catch (IOException) { }
     }
 
-    // The probe names the first linkable pair of the dealt board: a fingerprint of the deal.
-    private async Task<string> FirstPair(int seed, string size, string name)
+    // The probe names the first linkable pair after every match: with the wins, a fingerprint of every deal.
+    private async Task<string[]> Deals(int seed, string size, string name)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["ALSOFT_DRIVERS"] = "null", ["ALSOFT_CONF"] = null };
         var r = await HostProcess.RunAsync(
-            ["--data-dir", Path.Combine(_tmp, name), "--seed", seed.ToString(), "--level", "1", "--size", size,
-                "--frames", "90", "--probe", Path.Combine(_tmp, name + "-probe")], env);
-        var pair = Regex.Match(r.Stdout, @"probe: MainPage pair (.+?)\r?$", RegexOptions.Multiline);
-        Assert.True(pair.Success, "no pair reported\n" + r.Output);
-        return pair.Groups[1].Value;
+            ["--data-dir", Path.Combine(_tmp, name), "--seed", seed.ToString(), "--autoplay", "3", "--size", size,
+                "--probe", Path.Combine(_tmp, name + "-probe")], env, TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0 && r.Stdout.Contains("won level 3"), r.Output);
+        return Regex.Matches(r.Stdout, @"MainPage pair [^\r\n]+|won level \d+ with score \d+, stars \d")
+            .Select(m => m.Value).ToArray();
     }
 
     [SkippableFact]
-    public async Task One_seed_deals_one_board_in_two_runs_and_other_seeds_deal_others()
+    public async Task One_seed_deals_the_same_boards_in_two_runs_and_other_seeds_deal_others()
     {
         Skip.If(_display.Display == null, _display.SkipReason);
-        // Side by side, in windows of different sizes.
         var runs = await Task.WhenAll(
-            FirstPair(5, "480x800", "a"), FirstPair(5, "360x640", "b"), FirstPair(6, "480x800", "c"), FirstPair(7, "480x800", "d"));
+            Deals(5, "480x800", "a"), Deals(5, "360x640", "b"), Deals(6, "480x800", "c"));
 
         Assert.Equal(runs[0], runs[1]);
-        Assert.Contains(runs[2..], p => p != runs[0]);
+        Assert.NotEqual(runs[0], runs[2]);
     }
 }
