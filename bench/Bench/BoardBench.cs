@@ -17,7 +17,7 @@ public class BoardBench
     [GlobalSetup]
     public void Setup()
     {
-        Device.Current = new Device { Random = new SeededRandom(100) };
+        Device.Current = new Device { BoardRandom = new SeededRandom(100) };
         _level100 = Maps.getMap(100);
         _dealt = new Kyodai(null, _level100, 25, 4);
         _shuffled = new Kyodai(null, _level100, 25, 4);
@@ -79,7 +79,7 @@ public class BoardBench
     [Benchmark]
     public int WholeGame_ByHints()
     {
-        Device.Current.Random = new SeededRandom(7);
+        Device.Current.BoardRandom = new SeededRandom(7);
         var model = new Kyodai(null, _level100, 25, 4);
         int matches = 0;
         bool linkable = model.check() || model.disorder();

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using OrchardLink.Game.Data;
-using OrchardLink.Game.Online;
 using OrchardLink.Game.Scenery;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using OrchardLink.Game.App;
 using OrchardLink.Game.Pages;
-using OrchardLink.Stage;
 
 namespace OrchardLink.Bench;
 

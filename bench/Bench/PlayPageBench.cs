@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using OrchardLink.Game.App;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Text;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
 using OrchardLink.SyncServer;
 using OrchardLink.SyncServer.Testing;
 

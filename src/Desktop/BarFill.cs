@@ -30,7 +30,7 @@ public sealed class BarFill : IDisposable
     }
 
     /// <summary>
-    /// The backmost picture that covers the view: the page background. <paramref name="resolve"/> gives its GPU
+    /// The backmost picture that covers the view: the page background. The renderer gives its GPU
     /// texture (null while it cannot be shown).
     /// </summary>
     public static RenderItem? Background(StageWorld stage)

@@ -1,7 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using OrchardLink.Stage;
-using NVector2 = System.Numerics.Vector2;
 
 namespace OrchardLink.Desktop;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using OrchardLink.SyncServer;
-using OrchardLink.SyncServer.Storage;
 
 // orchard-link-server [--urls URL] [--data-dir DIR] [--postgres CONNECTION] [--rate-limit N] [--request-timeout S]
 // orchard-link-server export DEVICE [--data-dir DIR | --postgres CONNECTION]

@@ -47,7 +47,7 @@ public static class HostProcess
         TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null) =>
         RunUnderAsync(null, [], args, env, timeout, whileRunning);
 
-    /// <summary>As <see cref="RunAsync"/>, for a published executable of the host (run from its own folder).</summary>
+    /// <summary>As <c>RunAsync</c>, for a published executable of the host (run from its own folder).</summary>
     public static Task<Result> RunPublishedAsync(string exe, IEnumerable<string> args, IDictionary<string, string?>? env = null,
         TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null)
     {
@@ -73,7 +73,7 @@ public static class HostProcess
         }
     }
 
-    /// <summary>As <see cref="RunAsync"/>, with the host started by <paramref name="wrapper"/> (strace, say) and its arguments.</summary>
+    /// <summary>As <c>RunAsync</c>, with the host started by <paramref name="wrapper"/> (strace, say) and its arguments.</summary>
     public static Task<Result> RunUnderAsync(string? wrapper, IEnumerable<string> wrapperArgs, IEnumerable<string> args,
         IDictionary<string, string?>? env = null, TimeSpan? timeout = null, Func<Process, Func<string>, Task>? whileRunning = null)
     {

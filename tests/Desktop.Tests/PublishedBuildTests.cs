@@ -7,10 +7,16 @@ namespace OrchardLink.Desktop.Tests;
 /// <summary>
 /// The game as players get it: published for this machine, which compiles it ahead of time. What only shows
 /// there (a callback or a serializer that needs generated code, a trimmed-away method) is caught here.
+/// The publish goes to one folder per checkout and is incremental, so a run after no change to the game reuses the
+/// native build; the CI publishes beside the style check and names the folder in <see cref="ReadyVariable"/>.
 /// </summary>
-public sealed class PublishedBuild : IDisposable
+public sealed class PublishedBuild
 {
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "orchard-published-" + Guid.NewGuid().ToString("N"));
+    /// <summary>A folder already being published into by the caller (the CI script); it writes publish.rc when done.</summary>
+    public const string ReadyVariable = "ORCHARD_PUBLISHED_GAME";
+
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(10);
+
     public string? Exe { get; }
     public string? Failure { get; }
 
@@ -21,7 +27,45 @@ public sealed class PublishedBuild : IDisposable
             Failure = "published here for Linux only";
             return;
         }
+        string? ready = Environment.GetEnvironmentVariable(ReadyVariable);
+        Failure = string.IsNullOrEmpty(ready) ? Publish() : WaitFor(ready);
+        if (Failure == null) Exe = Path.Combine(GameFolder(ready), "orchard-link");
+    }
+
+    private static string GameFolder(string? ready) => ready is { Length: > 0 } ? ready : Path.Combine(OwnFolder(), "game");
+
+    // Beside the test project's own intermediate files: one per checkout, gone with a clean tree.
+    private static string OwnFolder()
+    {
         string root = HostProcess.RepositoryRoot() ?? throw new InvalidOperationException("tests are not inside the repository");
+        return Path.Combine(root, "tests", "Desktop.Tests", "obj", "published");
+    }
+
+    /// <summary>Waits for the caller's publish to end; null when it left an executable.</summary>
+    private static string? WaitFor(string folder)
+    {
+        string rcFile = Path.Combine(folder, "publish.rc");
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(rcFile))
+        {
+            if (clock.Elapsed > Patience) return $"{ReadyVariable}={folder}: no publish.rc after {Patience.TotalMinutes} minutes";
+            Thread.Sleep(200);
+        }
+        string rc = File.ReadAllText(rcFile).Trim();
+        string log = Path.Combine(folder, "publish.log");
+        if (rc != "0" || !File.Exists(Path.Combine(folder, "orchard-link")))
+            return $"publish failed (exit {rc})\n{(File.Exists(log) ? File.ReadAllText(log) : "")}";
+        return null;
+    }
+
+    /// <summary>Publishes into this checkout's folder (one run at a time); null when it left an executable.</summary>
+    private static string? Publish()
+    {
+        string own = OwnFolder();
+        Directory.CreateDirectory(own);
+        using var gate = Lock(Path.Combine(own, ".lock"));
+        if (gate == null) return "another test run held the publish folder for 10 minutes";
+        string root = HostProcess.RepositoryRoot()!;
         string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
         // Its own artifacts folder: the tree's build output (which the other tests run) is left alone.
         var psi = new ProcessStartInfo(HostProcess.Dotnet())
@@ -29,7 +73,7 @@ public sealed class PublishedBuild : IDisposable
             ArgumentList =
             {
                 "publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-r", rid,
-                "-o", Path.Combine(Folder, "game"), "--artifacts-path", Path.Combine(Folder, "artifacts"), "-nologo",
+                "-o", Path.Combine(own, "game"), "--artifacts-path", Path.Combine(own, "artifacts"), "-nologo",
             },
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -38,24 +82,35 @@ public sealed class PublishedBuild : IDisposable
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
+        if (!p.WaitForExit(Patience))
         {
             p.Kill(entireProcessTree: true);
-            Failure = "publish did not finish in 10 minutes";
-            return;
+            return "publish did not finish in 10 minutes";
         }
-        string exe = Path.Combine(Folder, "game", "orchard-link");
-        if (p.ExitCode != 0 || !File.Exists(exe))
-        {
-            Failure = $"publish failed (exit {p.ExitCode})\n{output}\n{err.Result}";
-            return;
-        }
-        Exe = exe;
+        if (p.ExitCode != 0 || !File.Exists(Path.Combine(own, "game", "orchard-link")))
+            return $"publish failed (exit {p.ExitCode})\n{output}\n{err.Result}";
+        return null;
     }
 
-    public void Dispose()
+    // Two test runs in one checkout publish one after the other, not over each other.
+    private static FileStream? Lock(string path)
     {
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (clock.Elapsed < Patience)
+            {
+                Thread.Sleep(500);
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+        }
     }
 }
 
@@ -113,8 +168,11 @@ public sealed class PublishedBuildTests : IClassFixture<PublishedBuild>, IDispos
     public async Task The_published_game_tours_every_page_as_the_built_one_does()
     {
         Exe();
-        var (built, builtRun) = await Tour(published: false, "built");
-        var (published, run) = await Tour(published: true, "published");
+        // Side by side on one display: each tour drives itself, and the two halve the wait.
+        var builtTour = Tour(published: false, "built");
+        var publishedTour = Tour(published: true, "published");
+        var (built, builtRun) = await builtTour;
+        var (published, run) = await publishedTour;
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain(run.Stdout.Split('\n'), l => l.StartsWith("ERROR"));

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using OrchardLink.Tests;
 using StbImageSharp;
 
 namespace OrchardLink.Desktop.Tests;

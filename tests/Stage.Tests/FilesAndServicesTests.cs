@@ -154,6 +154,27 @@ public class FilesAndServicesTests
     }
 
     [Fact]
+    public void One_seed_gives_one_board_stream_however_much_the_other_stream_drew()
+    {
+        int[] Board(int seed, int otherDraws)
+        {
+            var (random, board) = Device.RandomStreams(seed);
+            for (int i = 0; i < otherDraws; i++) random.NextDouble();
+            return Enumerable.Range(0, 20).Select(_ => board.Range(0, 1000)).ToArray();
+        }
+
+        Assert.Equal(Board(5, 0), Board(5, 37));
+        Assert.NotEqual(Board(5, 0), Board(6, 0));
+        // Unseeded runs differ (a collision of 20 draws in 1000 would be astronomically rare).
+        int[] Unseeded()
+        {
+            var (_, board) = Device.RandomStreams(null);
+            return Enumerable.Range(0, 20).Select(_ => board.Range(0, 1000)).ToArray();
+        }
+        Assert.NotEqual(Unseeded(), Unseeded());
+    }
+
+    [Fact]
     public void Native_callbacks_and_web_replies_arrive_on_the_next_frame()
     {
         using var t = new TestStage();
@@ -176,7 +197,7 @@ public class FilesAndServicesTests
         t.Frames(1);
         Assert.Equal(new[] { "0" }, rec.States);
         Assert.Equal("ok", heard);
-        Assert.Equal("d", t.Services.FakeWeb.Requests[0].Form["deviceid"]);
+        Assert.Equal("d", t.Services.FakeWeb!.Requests[0].Form["deviceid"]);
         Assert.Contains(Log.Captured, l => l.Contains("Nobody"));
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Stage.Tests;
 

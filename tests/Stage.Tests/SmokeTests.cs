@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace OrchardLink.Stage.Tests;
 
 public class SmokeTests

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Online;
 using OrchardLink.Stage;

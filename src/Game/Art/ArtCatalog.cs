@@ -101,6 +101,11 @@ public static class ArtCatalog
     /// <summary>The clip played under an effect id (1..12), or null.</summary>
     public static SoundEntry? SoundForId(int soundId) => soundId <= 0 ? null : Sounds.FirstOrDefault(s => s.SoundId == soundId);
 
+    /// <summary>The id of the effect whose clip field is <paramref name="clipField"/> (a field of the effect player).</summary>
+    public static int SoundIdOf(string clipField) =>
+        Sounds.FirstOrDefault(s => s.ClipField == clipField && s.SoundId > 0)?.SoundId
+        ?? throw new ArgumentException("no sound in the catalogue for " + clipField, nameof(clipField));
+
     /// <summary>
     /// The assets folder: <paramref name="start"/> itself or the nearest folder above it that holds
     /// <c>assets/pictures</c> (an installed copy beside the executable, or the repository when run from source).

@@ -245,7 +245,7 @@ public class Arrays
     /// <summary>Shuffles in place: every position swaps with a position drawn over the whole array.</summary>
     public void RandomOrder()
     {
-        var rng = OrchardLink.Stage.Services.Device.Current.Random;
+        var rng = OrchardLink.Stage.Services.Device.Current.BoardRandom;
         int n = My.Count;
         for (int i = 0; i < n; i++)
         {

@@ -15,11 +15,11 @@ public static class Maps
     /// <summary>Design y of row 0; the play screen moves it to fit the screen height.</summary>
     public static int offy;
 
-    /// <summary>Tiles per kind group for levels 1 to 10; later levels deal in fours.</summary>
-    public static readonly int[] typeNumArr = [4, 2, 4, 4, 4, 4, 4, 2, 2, 4];
+    /// <summary>Tiles per kind group for levels 1 to 10 (later levels deal in fours), as the level table has them.</summary>
+    public static readonly int[] typeNumArr = LevelData.Records.Take(10).Select(l => l.TypeNum).ToArray();
 
-    /// <summary>Seconds on the level clock, one entry per block of five levels.</summary>
-    public static readonly int[] timeArr = [13, 13, 17, 25, 25, 25, 25, 25, 25, 25, 25, 25, 38, 38, 50, 50, 50, 50, 125, 120];
+    /// <summary>Seconds on the level clock, one entry per block of five levels, as the level table has them.</summary>
+    public static readonly int[] timeArr = LevelData.Records.Where(l => l.Number % 5 == 1).Select(l => l.Time).ToArray();
 
     static Maps() => ResetStatics();
 
@@ -41,15 +41,13 @@ public static class Maps
     /// <summary>Tiles per kind group for level <paramref name="level"/> (1 to 100).</summary>
     public static int GetTypeNum(int level)
     {
-        CheckLevel(level);
-        return level <= typeNumArr.Length ? typeNumArr[level - 1] : 4;
+        return LevelData.Of(level).TypeNum;
     }
 
     /// <summary>Seconds on the clock for level <paramref name="level"/> (1 to 100).</summary>
     public static int GetTime(int level)
     {
-        CheckLevel(level);
-        return timeArr[(level - 1) / 5];
+        return LevelData.Of(level).Time;
     }
 
     /// <summary>A new board of 0 and 1 values for level <paramref name="stageNum"/> (1 to 100).</summary>

@@ -12,7 +12,7 @@ public static class publicMethods
     public static List<object?> RandomArray(List<object?> TmpAry)
     {
         ArgumentNullException.ThrowIfNull(TmpAry);
-        var rng = Device.Current.Random;
+        var rng = Device.Current.BoardRandom;
         int rounds = TmpAry.Count;
         var result = new List<object?>(rounds);
         for (int i = 0; i < rounds; i++)

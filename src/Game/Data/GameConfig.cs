@@ -1,3 +1,5 @@
+using OrchardLink.Game.Art;
+
 namespace OrchardLink.Game.Data;
 
 /// <summary>Fixed codes and tuning constants, plus the gem purse and the earn-gems offer state.</summary>
@@ -11,7 +13,7 @@ public static class GameConfig
     public static int SCREENALIGNCENTER;
     public static int SCREENALIGNRIGHT;
 
-    // Sound ids (5 to 7 are unnamed; the sound player maps 1 to 12).
+    // Sound ids, from the sound catalogue (ArtCatalog.Sounds; the three star sounds have no field here).
     public static int ButtonClip;
     public static int newhighsClip;
     public static int GameOverClip;
@@ -50,15 +52,16 @@ public static class GameConfig
         SCREENALIGNLEFT = 1;
         SCREENALIGNCENTER = 2;
         SCREENALIGNRIGHT = 3;
-        ButtonClip = 1;
-        newhighsClip = 2;
-        GameOverClip = 3;
-        LevelCearClip = 4;
-        PressFruitClip = 8;
-        SCancelClip = 9;
-        LinkUpClip = 10;
-        HintClip = 11;
-        FrushClip = 12;
+        // The ids are the sound catalogue's, found by these fields' names.
+        ButtonClip = ArtCatalog.SoundIdOf(nameof(ButtonClip));
+        newhighsClip = ArtCatalog.SoundIdOf(nameof(newhighsClip));
+        GameOverClip = ArtCatalog.SoundIdOf(nameof(GameOverClip));
+        LevelCearClip = ArtCatalog.SoundIdOf(nameof(LevelCearClip));
+        PressFruitClip = ArtCatalog.SoundIdOf(nameof(PressFruitClip));
+        SCancelClip = ArtCatalog.SoundIdOf(nameof(SCancelClip));
+        LinkUpClip = ArtCatalog.SoundIdOf(nameof(LinkUpClip));
+        HintClip = ArtCatalog.SoundIdOf(nameof(HintClip));
+        FrushClip = ArtCatalog.SoundIdOf(nameof(FrushClip));
         Star1_percent = 0f;
         Star2_percent = 0.3f;
         Star3_percent = 0.6f;

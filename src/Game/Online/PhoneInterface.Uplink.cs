@@ -1,5 +1,4 @@
 using OrchardLink.Game.Data;
-using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Online;
 

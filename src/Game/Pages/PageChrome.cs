@@ -1,6 +1,5 @@
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Pages;

@@ -5,7 +5,6 @@ using OrchardLink.Game.Data;
 using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Text;
 using OrchardLink.Game.Windows;
 using OrchardLink.Stage;

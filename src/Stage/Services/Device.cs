@@ -18,6 +18,9 @@ public sealed class SeededRandom : IRandomSource
 
     public SeededRandom() => _rng = new Random();
 
+    /// <summary>A new source seeded by one draw from this one: a stream of its own that later draws here leave alone.</summary>
+    public SeededRandom Split() => new(_rng.Next());
+
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _rng.Next(min, maxExclusive);
 
     public double NextDouble() => _rng.NextDouble();
@@ -34,11 +37,6 @@ public sealed class SystemLocalClock : ILocalClock
     public DateTime Now => DateTime.Now;
 }
 
-public sealed class ManualLocalClock : ILocalClock
-{
-    public DateTime Now { get; set; } = new(2026, 6, 15, 12, 0, 0);
-}
-
 /// <summary>
 /// Device services the game reads through statics (random source, local clock, device id, screen size).
 /// The stage installs its own on start; tests swap in seeded and manual ones.
@@ -47,7 +45,21 @@ public sealed class Device
 {
     public static Device Current { get; set; } = new();
 
+    /// <summary>The two streams for a run: from <paramref name="seed"/> when given, else from the system's entropy.</summary>
+    public static (IRandomSource Random, IRandomSource BoardRandom) RandomStreams(int? seed)
+    {
+        var random = seed.HasValue ? new SeededRandom(seed.Value) : new SeededRandom();
+        return (random, random.Split());
+    }
+
+    /// <summary>Chance for everything but the boards (animations, jitter, pop-up pacing, window slots).</summary>
     public IRandomSource Random { get; set; } = new SeededRandom();
+
+    /// <summary>
+    /// Dealing and reshuffling draw from this stream only. It is split from <see cref="Random"/> before anything
+    /// else draws, so one seed deals the same boards however many draws the animations took in between.
+    /// </summary>
+    public IRandomSource BoardRandom { get; set; } = new SeededRandom();
     public ILocalClock LocalClock { get; set; } = new SystemLocalClock();
     public string DeviceId { get; set; } = "";
     public int ScreenWidth { get; set; } = 480;

@@ -1,6 +1,6 @@
 namespace OrchardLink.Stage.Services;
 
-/// <summary>The services a stage runs on. Build with <see cref="ForApp"/> or <see cref="ForTests"/>, or by hand.</summary>
+/// <summary>The services a stage runs on. Build with <see cref="ForApp"/>, by hand, or with the tests' <c>ForTests</c>.</summary>
 public sealed class StageServices
 {
     public StageServices(Device device, ISettingsStore settings, IFiles files, IAudioOut audio, IWebClient web,
@@ -25,12 +25,6 @@ public sealed class StageServices
     /// <summary>Work for the main thread at the start of the next frame (web completions, native callbacks).</summary>
     public MainThreadQueue Queue { get; }
 
-    /// <summary>The test recorders when built by <see cref="ForTests"/> (null otherwise).</summary>
-    public RecordingAudio? RecordedAudio => Audio as RecordingAudio;
-    public RecordingNative? RecordedNative => Native as RecordingNative;
-    public FakeWebClient? FakeWeb => Web as FakeWebClient;
-    public ManualLocalClock? ManualClock => Device.LocalClock as ManualLocalClock;
-
     /// <summary>
     /// Production services: the data folder (made if needed), packaged resources next to the executable, the
     /// settings file, a real web client, the system clock and a device id kept in the data folder.
@@ -41,32 +35,15 @@ public sealed class StageServices
         var files = DiskFiles.ForApp(dataFolder);
         Log.UseFolder(files.DataFolder);
         var queue = new MainThreadQueue();
+        var (random, boardRandom) = Device.RandomStreams(seed);
         var device = new Device
         {
-            Random = seed.HasValue ? new SeededRandom(seed.Value) : new SeededRandom(),
+            Random = random,
+            BoardRandom = boardRandom,
             LocalClock = new SystemLocalClock(),
             DeviceId = DeviceIdFile.LoadOrCreate(files.DataFolder),
         };
         return new StageServices(device, new FileSettingsStore(files.DataFolder), files, audio,
             new HttpWebClient(queue, files), native, queue);
-    }
-
-    /// <summary>
-    /// Test services: the folder (made if needed; a fresh temp folder when null), the repository's resources, a
-    /// manual local clock, a seeded random source, recording audio and native sides and a scripted web client.
-    /// </summary>
-    public static StageServices ForTests(string? dataDir = null, int seed = 1)
-    {
-        dataDir ??= Path.Combine(Path.GetTempPath(), "orchard-stage-" + Guid.NewGuid().ToString("N"));
-        var files = new DiskFiles(dataDir, DiskFiles.FindResourceFolder());
-        var queue = new MainThreadQueue();
-        var device = new Device
-        {
-            Random = new SeededRandom(seed),
-            LocalClock = new ManualLocalClock(),
-            DeviceId = DeviceIdFile.LoadOrCreate(files.DataFolder),
-        };
-        return new StageServices(device, new FileSettingsStore(files.DataFolder), files, new RecordingAudio(),
-            new FakeWebClient(queue, files), new RecordingNative(), queue);
     }
 }

@@ -3,7 +3,6 @@ using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
-using OrchardLink.Game.Tests.Play;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;

@@ -6,7 +6,6 @@ using OrchardLink.Game.App;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Windows;
 

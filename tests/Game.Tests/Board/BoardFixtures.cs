@@ -3,7 +3,10 @@ using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Game.Tests.Board;
 
-/// <summary>Installs a seeded random source and a manual clock for one test and puts the old device back after.</summary>
+/// <summary>
+/// Installs a random source (as both the device's and the board's stream, so a scripted source drives the deal) and
+/// a manual clock for one test, and puts the old device back after.
+/// </summary>
 internal sealed class DeviceScope : IDisposable
 {
     private readonly Device _saved = Device.Current;
@@ -11,7 +14,7 @@ internal sealed class DeviceScope : IDisposable
     public DeviceScope(IRandomSource random, ManualLocalClock? clock = null)
     {
         Clock = clock ?? new ManualLocalClock();
-        Device.Current = new Device { Random = random, LocalClock = Clock };
+        Device.Current = new Device { Random = random, BoardRandom = random, LocalClock = Clock };
     }
 
     public DeviceScope(int seed) : this(new SeededRandom(seed)) { }

@@ -61,6 +61,22 @@ public class LevelTableTests
     }
 
     [Fact]
+    public void The_level_records_are_the_table_the_board_and_the_parameters_read()
+    {
+        Assert.Equal(Enumerable.Range(1, 100), LevelData.Records.Select(l => l.Number));
+        for (int level = 1; level <= 100; level++)
+        {
+            var record = LevelData.Of(level);
+            Assert.Equal(record.Masks, ((List<object?>)LevelData.levels[level - 1]!).Select(m => (int)m!));
+            Assert.Equal((record.TypeNum, record.Time), (Maps.GetTypeNum(level), Maps.GetTime(level)));
+        }
+        // The design's per-level arrays are views of the same records.
+        Assert.Equal([4, 2, 4, 4, 4, 4, 4, 2, 2, 4], Maps.typeNumArr);
+        Assert.Equal([13, 13, 17, 25, 25, 25, 25, 25, 25, 25, 25, 25, 38, 38, 50, 50, 50, 50, 125, 120], Maps.timeArr);
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelData.Of(101));
+    }
+
+    [Fact]
     public void Mask_bits_map_to_columns_most_significant_first()
     {
         Assert.Equal([0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0], Maps.numToArr(1026, 12).Select(v => (int)v!));

@@ -1,5 +1,3 @@
-using OrchardLink.Game.Board;
-
 namespace OrchardLink.Game.Tests.Board;
 
 public class PathSearchTests

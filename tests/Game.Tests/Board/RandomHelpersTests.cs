@@ -1,5 +1,4 @@
 using OrchardLink.Game.Board;
-using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Game.Tests.Board;
 

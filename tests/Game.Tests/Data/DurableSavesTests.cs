@@ -1,5 +1,4 @@
 using OrchardLink.Game.Data;
-using OrchardLink.Game.Pages;
 using OrchardLink.Game.Tests.Pages;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;

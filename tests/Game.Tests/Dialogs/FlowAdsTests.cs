@@ -1,9 +1,7 @@
 using System.Numerics;
-using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Play;
 using OrchardLink.Game.Tests.Play;
 using OrchardLink.Stage;
 

@@ -4,7 +4,6 @@ using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Tests.Play;
-using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
@@ -119,7 +118,7 @@ public class PopUpTests
         Press(play, "close");
         Assert.Null(page.OpenPopUp);
         // Rated: never asked again, whatever the clock says.
-        play.Game.Services.ManualClock!.Now = play.Game.Services.ManualClock.Now.AddSeconds(20000);
+        play.Game.Services.ManualClock!.Now = play.Game.Services.ManualClock!.Now.AddSeconds(20000);
         page.ShowPopUpRate(true);
         Assert.Null(page.OpenPopUp);
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Pages;

@@ -3,7 +3,6 @@ using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Tests.TestSupport;
-using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Game.Tests.Online;

@@ -180,7 +180,11 @@ public sealed class EndToEndTests
         var help = flow.Settled<HelpPage>();
         Assert.True(help.FeedBackBtn!.gameObject.activeInHierarchy);
         flow.Tap(help.Menu!);
-        Assert.True(flow.Settled<MenuPage>().FeedBackBtn!.gameObject.activeInHierarchy);
+        var menu = flow.Settled<MenuPage>();
+        Assert.True(menu.FeedBackBtn!.gameObject.activeInHierarchy);
+        // The menu offers a pop-up by chance, and the recommended app's offer starts the icon's download: let it
+        // finish here, so the level finds the icon cached or fetches it itself, once either way.
+        online.Wait(() => !menu.DownloadingIcon, "the menu's icon download");
 
         // In a level: the recommended app's icon is fetched from the server, then its pop-up shows it.
         var play = OpenLevelOne(flow);

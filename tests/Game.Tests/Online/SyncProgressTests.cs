@@ -1,9 +1,7 @@
-using OrchardLink.Game.App;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Tests.Play;
-using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Online;

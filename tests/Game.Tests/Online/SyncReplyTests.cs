@@ -1,6 +1,4 @@
 using OrchardLink.Game.Data;
-using OrchardLink.Game.Online;
-using OrchardLink.Game.Pages;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Online;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using OrchardLink.Game.Art;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;

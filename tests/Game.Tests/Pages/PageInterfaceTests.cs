@@ -1,4 +1,3 @@
-using OrchardLink.Game.Art;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Scenery;

@@ -1,6 +1,5 @@
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
-using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Scenery.Pages;
 using OrchardLink.Stage;
 

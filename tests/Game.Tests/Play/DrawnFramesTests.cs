@@ -2,7 +2,6 @@ using OrchardLink.Game.App;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
-using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Play;
 

@@ -1,4 +1,3 @@
-using OrchardLink.Game.Display;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Scenery.Play;
 using OrchardLink.Game.Tests.TestSupport;

@@ -2,11 +2,8 @@ using System.Numerics;
 using OrchardLink.Game.App;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
-using OrchardLink.Game.Display;
-using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Tests.TestSupport;
-using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
 

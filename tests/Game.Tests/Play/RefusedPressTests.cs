@@ -9,7 +9,7 @@ namespace OrchardLink.Game.Tests.Play;
 [Collection("GameStatics")]
 public sealed class RefusedPressTests
 {
-    /// <summary>The largest sideways distance from <paramref name="home"/> over the next half second, and where it ends.</summary>
+    /// <summary>The largest sideways distance from each object's home over the next half second, and where it ends.</summary>
     private static (float Sway, Vector3 End)[] Watch(PlayFixture play, params (SceneObject Obj, Vector3 Home)[] what)
     {
         var sway = new float[what.Length];

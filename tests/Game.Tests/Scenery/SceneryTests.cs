@@ -5,8 +5,6 @@ using OrchardLink.Game.Scenery.Pages;
 using OrchardLink.Game.Scenery.Play;
 using OrchardLink.Game.Scenery.PlayPage;
 using OrchardLink.Game.Tests.TestSupport;
-using OrchardLink.Game.Text;
-using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Tests.Scenery;

@@ -1,4 +1,5 @@
 using OrchardLink.Game.Art;
+using OrchardLink.Game.Data;
 using OrchardLink.Game.Scenery;
 using OrchardLink.Game.Sound;
 using OrchardLink.Game.Tests.TestSupport;
@@ -48,6 +49,22 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(ArtCatalog.Sound(clip)!.File, played.Clip);
         Assert.Equal(0.3f, played.Volume);
         Assert.Equal(ArtCatalog.SoundForId(id)!.Name, clip);
+    }
+
+    [Fact]
+    public void The_named_sound_ids_are_the_catalogues_and_an_unknown_field_is_refused()
+    {
+        Assert.Equal([1, 2, 3, 4, 8, 9, 10, 11, 12],
+            new[]
+            {
+                GameConfig.ButtonClip, GameConfig.newhighsClip, GameConfig.GameOverClip,
+                GameConfig.LevelCearClip, GameConfig.PressFruitClip, GameConfig.SCancelClip,
+                GameConfig.LinkUpClip, GameConfig.HintClip, GameConfig.FrushClip,
+            });
+        Assert.False(_sound.SetClip("NoSuchClip", "x"));
+        Assert.False(_sound.SetClip("StarsClip[3]", "x"));
+        Assert.True(_sound.SetClip("StarsClip[2]", "sounds/other.wav"));
+        Assert.Equal("sounds/other.wav", _sound.ClipFor(7));
     }
 
     [Fact]

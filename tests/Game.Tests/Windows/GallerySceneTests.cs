@@ -1,4 +1,3 @@
-using OrchardLink.Game.Art;
 using OrchardLink.Game.Scenery.Gallery;
 using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Game.Text;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using OrchardLink.Game.Art;
-using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Scenery.Dialogs;
 using OrchardLink.Game.Scenery.Play;
 using OrchardLink.Game.Scenery.Windows;

@@ -1,5 +1,4 @@
 using OrchardLink.Game.App;
-using OrchardLink.Game.Pages;
 using OrchardLink.Game.Scenery.Pages;
 using OrchardLink.Game.Scenery.PlayPage;
 using OrchardLink.Game.Sound;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Sound;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 

@@ -4,29 +4,16 @@ using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Scenery;
 
-/// <summary>The effect player with every clip field filled from the catalogue by its sound id (the clip's packaged file).</summary>
+/// <summary>The effect player with every clip field filled from the catalogue (the clip's packaged file).</summary>
 public sealed class SoundManageTemplate : Template<SoundManage>
 {
     public override SoundManage Instantiate(SceneObject? parent)
     {
         var stage = StageWorld.Current ?? throw new InvalidOperationException("no stage");
         var player = stage.CreateObject("Sound", parent).AddComponent<SoundManage>();
-        string Clip(int id)
-        {
-            var entry = ArtCatalog.SoundForId(id);
-            if (entry == null) Log.Warn("SoundManage: no clip for sound id " + id);
-            return entry?.File ?? "";
-        }
-        player.ButtonClip = Clip(1);
-        player.newhighsClip = Clip(2);
-        player.GameOverClip = Clip(3);
-        player.LevelCearClip = Clip(4);
-        player.StarsClip = [Clip(5), Clip(6), Clip(7)];
-        player.PressFruitClip = Clip(8);
-        player.SCancelClip = Clip(9);
-        player.LinkUpClip = Clip(10);
-        player.HintClip = Clip(11);
-        player.FrushClip = Clip(12);
+        foreach (var entry in ArtCatalog.Sounds)
+            if (entry.SoundId > 0 && !player.SetClip(entry.ClipField, entry.File))
+                Log.Warn($"SoundManage: no field {entry.ClipField} for sound id {entry.SoundId}");
         return player;
     }
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-using OrchardLink.Game.Display;
 using OrchardLink.Game.Text;
 using OrchardLink.Stage;
 
