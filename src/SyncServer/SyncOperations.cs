@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Http.Features;
+using OrchardLink.SyncServer.Storage;
+using Prometheus;
+
+namespace OrchardLink.SyncServer;
+
+/// <summary>
+/// What the operator watches: <c>/metrics</c> in the Prometheus text format (off unless <c>--metrics</c> is given)
+/// and, with <c>--log-format json</c>, the log as one JSON object a line. Kept apart from the request handling:
+/// requests are measured from outside, and the store is wrapped to time its calls.
+/// </summary>
+public static class SyncOperations
+{
+    /// <summary>
+    /// Reads <c>--metrics</c> (<c>public</c>: on the server's own port(s); <c>http://ADDRESS:PORT</c>: on that
+    /// extra listener only) and <c>--log-format</c> (<c>text</c>, the default, or <c>json</c>).
+    /// </summary>
+    public static void AddSyncOperations(this WebApplicationBuilder builder)
+    {
+        var config = builder.Configuration;
+        switch (config["log-format"])
+        {
+            case null or "" or "text": break;
+            case "json":
+                // The framework's own JSON console formatter, in place of the one-line text console.
+                builder.Logging.ClearProviders();
+                builder.Logging.AddJsonConsole(o =>
+                {
+                    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                    o.UseUtcTimestamp = true;
+                    o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+                });
+                break;
+            default:
+                throw new ArgumentException("--log-format wants text or json, not \"" + config["log-format"] + "\"");
+        }
+
+        var metrics = MetricsPlace.From(config["metrics"]);
+        if (metrics == null) return;
+        if (metrics.Url != null)
+        {
+            if (builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
+                throw new ArgumentException("--metrics URL cannot be combined with Kestrel endpoints: give the metrics address as one of them and --metrics public");
+            var urls = builder.WebHost.GetSetting(WebHostDefaults.ServerUrlsKey) ?? config["urls"] ?? "";
+            builder.WebHost.UseUrls(string.Join(';', urls.Split(';', StringSplitOptions.RemoveEmptyEntries).Append(metrics.Url)));
+        }
+
+        var m = new SyncMetrics(metrics);
+        builder.Services.AddSingleton(m);
+        // Every connection, on every endpoint, is counted while it is open.
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(l => l.Use(next => async c =>
+        {
+            m.ConnectionsOpen.Inc();
+            try { await next(c); }
+            finally { m.ConnectionsOpen.Dec(); }
+        })));
+        // The store is timed by a wrapper around whichever one the server opened.
+        var inner = builder.Services.Last(d => d.ServiceType == typeof(IProgressStore));
+        builder.Services.Remove(inner);
+        builder.Services.AddSingleton<IProgressStore>(sp => new MeteredProgressStore((IProgressStore)inner.ImplementationFactory!(sp), m));
+    }
+
+    /// <summary>Puts the request meter in front of everything (the rate limiter included) and maps <c>/metrics</c>.</summary>
+    public static void UseSyncOperations(this WebApplication app)
+    {
+        var m = app.Services.GetService<SyncMetrics>();
+        if (m == null) return;
+        app.Use(async (ctx, next) =>
+        {
+            if (ctx.Request.Path == "/metrics" && m.Answers(ctx))
+            {
+                ctx.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
+                await m.Registry.CollectAndExportAsTextAsync(ctx.Response.Body, ctx.RequestAborted);
+                return;
+            }
+            // The extra metrics listener answers nothing else.
+            if (m.Place.Port is { } mp && ctx.Connection.LocalPort == mp)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                await next(ctx);
+            }
+            finally
+            {
+                m.Measure(ctx, Stopwatch.GetElapsedTime(started));
+            }
+        });
+    }
+
+    /// <summary>The store the server uses, without the timing wrapper.</summary>
+    public static IProgressStore Unwrap(IProgressStore store) => store is MeteredProgressStore m ? m.Inner : store;
+}
+
+/// <summary>Where <c>/metrics</c> is answered: on the public port(s), or only on one port of the server's own.</summary>
+public sealed record MetricsPlace(string? Url, int? Port)
+{
+    public static MetricsPlace? From(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value == "off") return null;
+        if (value == "public") return new MetricsPlace(null, null);
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var u) || u.Scheme != "http" || u.AbsolutePath != "/" || u.Port is < 1 or > 65535
+            || value.EndsWith(":0", StringComparison.Ordinal))
+            throw new ArgumentException("--metrics wants off, public or http://ADDRESS:PORT (a fixed port), not \"" + value + "\"");
+        return new MetricsPlace(value.TrimEnd('/'), u.Port);
+    }
+}
+
+/// <summary>The server's metrics, in a registry of its own (several servers in one test process stay apart).</summary>
+public sealed class SyncMetrics
+{
+    public MetricsPlace Place { get; }
+    public CollectorRegistry Registry { get; } = Prometheus.Metrics.NewCustomRegistry();
+
+    public Counter Requests { get; }
+    public Histogram RequestSeconds { get; }
+    public Counter Refusals { get; }
+    public Counter RateLimited { get; }
+    public Counter StorageErrors { get; }
+    public Histogram StorageSeconds { get; }
+    public Gauge ConnectionsOpen { get; }
+
+    public SyncMetrics(MetricsPlace place)
+    {
+        Place = place;
+        var f = Prometheus.Metrics.WithCustomRegistry(Registry);
+        Requests = f.CreateCounter("orchard_sync_requests_total", "Requests answered, by kind and HTTP status.",
+            new CounterConfiguration { LabelNames = ["kind", "status"] });
+        RequestSeconds = f.CreateHistogram("orchard_sync_request_duration_seconds", "Time from request to answer, by kind.",
+            new HistogramConfiguration { LabelNames = ["kind"], Buckets = Histogram.ExponentialBuckets(0.0005, 2, 16) });
+        Refusals = f.CreateCounter("orchard_sync_refusals_total", "Sync forms refused, by error_type of the reply (11: body).",
+            new CounterConfiguration { LabelNames = ["error_type"] });
+        RateLimited = f.CreateCounter("orchard_sync_rate_limited_total", "Requests refused over the per-address rate limit.");
+        StorageErrors = f.CreateCounter("orchard_sync_storage_errors_total", "Storage calls that failed, by operation.",
+            new CounterConfiguration { LabelNames = ["operation"] });
+        StorageSeconds = f.CreateHistogram("orchard_sync_storage_duration_seconds", "Time of each storage call, by operation.",
+            new HistogramConfiguration { LabelNames = ["operation"], Buckets = Histogram.ExponentialBuckets(0.0002, 2, 16) });
+        ConnectionsOpen = f.CreateGauge("orchard_sync_connections_open", "Client connections open now.");
+        // Every kind from the start, so a dashboard shows zeros rather than gaps.
+        foreach (var k in Kinds) { Requests.WithLabels(k, "200"); RequestSeconds.WithLabels(k); }
+        Refusals.WithLabels(ErrorType.Body.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        RateLimited.Inc(0);
+    }
+
+    public static readonly string[] Kinds = ["configuration", "progress", "upload", "health", "icon"];
+
+    /// <summary>Whether this request may read the metrics here.</summary>
+    public bool Answers(HttpContext ctx) => Place.Port is not { } p || ctx.Connection.LocalPort == p;
+
+    public void Measure(HttpContext ctx, TimeSpan took)
+    {
+        var status = ctx.Response.StatusCode;
+        if (status == StatusCodes.Status429TooManyRequests) RateLimited.Inc();
+        var (kind, refused) = Classify(ctx);
+        if (refused is { } type) Refusals.WithLabels(type.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
+        Requests.WithLabels(kind, status.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
+        RequestSeconds.WithLabels(kind).Observe(took.TotalSeconds);
+    }
+
+    /// <summary>
+    /// The kind of a request from its address and, for a sync post, from the form the handler read (still held
+    /// by the request); the error type the handler answered a refused form with, found by the same parser.
+    /// </summary>
+    public static (string Kind, int? Refused) Classify(HttpContext ctx)
+    {
+        var path = ctx.Request.Path.Value ?? "";
+        if (path == "/health") return ("health", null);
+        if (path.StartsWith("/images/icon/", StringComparison.Ordinal)) return ("icon", null);
+        if (path != "/") return ("other", null);
+        if (!HttpMethods.IsPost(ctx.Request.Method)) return ("check", null);
+        // Turned away before the handler (rate limit, time-out): the form was never read.
+        if (ctx.Response.StatusCode is StatusCodes.Status429TooManyRequests) return ("unread", null);
+        var form = ctx.Features.Get<IFormFeature>() is { } ff && ctx.Request.HasFormContentType ? TryForm(ff) : null;
+        if (form == null)
+            return ("unread", ctx.Response.StatusCode == StatusCodes.Status200OK ? ErrorType.Body : null);
+        var fields = form.ToDictionary(kv => kv.Key, kv => kv.Value);
+        var kind = !fields.TryGetValue("synctype", out var s) ? "other"
+            : s == "branddata" ? "configuration"
+            : s == "updatedata" ? (fields.ContainsKey("gems") ? "upload" : "progress")
+            : "other";
+        return SyncForm.Parse(fields, out var refusal) == null ? (kind, refusal!.Type) : (kind, null);
+    }
+
+    private static IFormCollection? TryForm(IFormFeature f)
+    {
+        try { return f.Form; }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException) { return null; }
+    }
+}
+
+/// <summary>The store with each call timed and each failure counted (cancellations are not failures).</summary>
+internal sealed class MeteredProgressStore(IProgressStore inner, SyncMetrics m) : IProgressStore
+{
+    public IProgressStore Inner => inner;
+
+    public Task UpgradeAsync(CancellationToken ct) => Time("upgrade", () => inner.UpgradeAsync(ct), ct);
+    public Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct) =>
+        Time("progress", () => inner.AnswerProgressAsync(key, info, ct), ct);
+    public Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>
+        Time("upload", () => inner.MergeUploadAsync(key, upload, ct), ct);
+    public Task<IReadOnlyList<StoredDevice>> ExportAsync(string phoneId, CancellationToken ct) => Time("export", () => inner.ExportAsync(phoneId, ct), ct);
+    public Task<StoreStats> StatsAsync(CancellationToken ct) => Time("stats", () => inner.StatsAsync(ct), ct);
+    public Task PingAsync(CancellationToken ct) => Time("ping", () => inner.PingAsync(ct), ct);
+    public ValueTask DisposeAsync() => inner.DisposeAsync();
+
+    private async Task Time(string op, Func<Task> call, CancellationToken ct) => await Time(op, async () => { await call(); return 0; }, ct);
+
+    private async Task<T> Time<T>(string op, Func<Task<T>> call, CancellationToken ct)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            return await call();
+        }
+        catch (Exception e) when (!(e is OperationCanceledException && ct.IsCancellationRequested))
+        {
+            m.StorageErrors.WithLabels(op).Inc();
+            throw;
+        }
+        finally
+        {
+            m.StorageSeconds.WithLabels(op).Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
+        }
+    }
+}
