@@ -124,6 +124,25 @@ public sealed class OperationsTests
         Assert.Contains(lines, l => JsonDocument.Parse(l).RootElement.GetProperty("Category").GetString() == "OrchardLink.SyncServer.RefusalLog");
     }
 
+    [Fact]
+    public async Task The_PostgreSQL_connection_is_read_from_the_environment_as_the_service_drop_in_gives_it()
+    {
+        // The drop-in keeps the connection (and its password) in an environment file, not on the command line.
+        var dir = Directory.CreateTempSubdirectory("orchard-env-").FullName;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "OrchardLink.SyncServer.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir })
+            psi.ArgumentList.Add(a);
+        // Port 1 on loopback: nothing listens there, so the start fails on PostgreSQL, not on SQLite.
+        psi.Environment["POSTGRES"] = "Host=127.0.0.1;Port=1;Username=nobody;Database=none;Timeout=3";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Directory.Delete(dir, recursive: true);
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("127.0.0.1:1", await err);
+    }
+
     /// <summary>
     /// The README's backup: <c>sqlite3 sync.db ".backup FILE"</c> (SQLite's online backup API) while uploads run. The copy
     /// is whole, and holds every upload that was answered before the backup began.

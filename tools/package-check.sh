@@ -1,0 +1,115 @@
+#!/usr/bin/env bash
+# Checks the packages tools/package.sh built, as a player and an operator meet them: validates the desktop entry,
+# the AppStream file and the packages (lintian), installs the game with apt, runs it from its installed place as a
+# user who never ran it, checks its picture and where its saves went, and removes it; then the same for the server:
+# its unit verified offline, installed, started as its own user, /health and /metrics read, and removed.
+# Run as root (it installs and removes packages). usage: tools/package-check.sh [DIST]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dist=${1:-dist}
+game=$(ls "$dist"/orchard-link_*_amd64.deb)
+server=$(ls "$dist"/orchard-link-server_*_amd64.deb)
+work=$(mktemp -d)
+chmod 0755 "$work"   # the test player reaches its home inside
+xvfb_pid= server_pid= player=
+cleanup() {
+  [ -z "$server_pid" ] || kill "$server_pid" 2>/dev/null || true
+  [ -z "$xvfb_pid" ] || kill "$xvfb_pid" 2>/dev/null || true
+  [ -z "$player" ] || userdel -r "$player" >/dev/null 2>&1 || true
+  rm -rf "$work"
+}
+trap cleanup EXIT
+fail() { echo "package-check: $*" >&2; exit 1; }
+step() { echo "== $*"; }
+export DEBIAN_FRONTEND=noninteractive
+
+step "validate the game's files and both packages"
+dpkg-deb -x "$game" "$work/game"
+desktop-file-validate "$work"/game/usr/share/applications/*.desktop
+appstreamcli validate --no-net "$work"/game/usr/share/metainfo/*.metainfo.xml
+# Errors fail; warnings are printed for the reader.
+lintian --fail-on error --tag-display-limit 0 "$game" "$server"
+for size in 16 24 32 48 64 128 256 512; do
+  icon="$work/game/usr/share/icons/hicolor/${size}x${size}/apps/orchard-link.png"
+  [ -s "$icon" ] || fail "no ${size}x${size} icon"
+done
+
+step "install the game with apt"
+apt-get install -y -qq "./$game" >"$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "apt-get install of the game failed"; }
+[ -x /usr/games/orchard-link ] || fail "/usr/games/orchard-link is not there"
+# Nothing the game loads may be missing from the installed system.
+if ldd /usr/lib/games/orchard-link/orchard-link /usr/lib/games/orchard-link/*.so* | grep -q "not found"; then
+  ldd /usr/lib/games/orchard-link/orchard-link /usr/lib/games/orchard-link/*.so* | grep "not found"
+  fail "a library the game links is missing"
+fi
+
+step "run it from the installed place as a new player, under Xvfb"
+player=orchard-ci-player
+useradd --create-home --home-dir "$work/player" --shell /bin/sh "$player"
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+[ -s "$work/display" ] || fail "Xvfb did not start"
+# A clean environment: what a desktop session gives, nothing from this build.
+shot="$work/player/shot.png"
+runuser -u "$player" -- env -i HOME="$work/player" USER="$player" PATH=/usr/bin:/bin:/usr/games DISPLAY=":$(cat "$work/display")" \
+  orchard-link --frames 60 --screenshot "$shot" >"$work/game.log" 2>&1 || { cat "$work/game.log"; fail "the installed game did not run"; }
+grep -q "screenshot .* written" "$work/game.log" || { cat "$work/game.log"; fail "no screenshot written"; }
+# The picture: a PNG of the window's size, with the menu drawn on it (an empty frame packs into a few KB).
+[ "$(head -c 8 "$shot" | od -An -tx1 | tr -d ' \n')" = 89504e470d0a1a0a ] || fail "the screenshot is not a PNG"
+read -r w h < <(od -An -tu1 -j16 -N8 "$shot" | awk '{ print $1*16777216+$2*65536+$3*256+$4, $5*16777216+$6*65536+$7*256+$8 }')
+bytes=$(stat -c %s "$shot")
+echo "screenshot ${w}x${h}, $bytes bytes"
+[ "$w" -ge 240 ] && [ "$h" -ge 400 ] || fail "the screenshot is ${w}x${h}"
+[ "$bytes" -ge 50000 ] || fail "the screenshot is nearly empty ($bytes bytes)"
+# Saves go to the player's own data folder, nowhere under /usr.
+[ -d "$work/player/.local/share/orchard-link" ] || fail "no data folder in the new player's home"
+ls "$work/player/.local/share/orchard-link"
+kill "$xvfb_pid"; xvfb_pid=
+
+step "remove the game"
+apt-get purge -y -qq orchard-link >"$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "removing the game failed"; }
+for p in /usr/games/orchard-link /usr/lib/games/orchard-link /usr/share/games/orchard-link /usr/share/applications/org.orchardlink.OrchardLink.desktop; do
+  [ ! -e "$p" ] && [ ! -L "$p" ] || fail "$p is left after removal"
+done
+userdel -r "$player" >/dev/null 2>&1 || true; player=
+
+step "the server: install, verify the unit, start it as its own user"
+apt-get install -y -qq "./$server" >"$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "apt-get install of the server failed"; }
+getent passwd orchard-link-server >/dev/null || fail "no orchard-link-server user"
+[ "$(stat -c %U /var/lib/orchard-link-server)" = orchard-link-server ] || fail "the data folder is not the service user's"
+unit=/usr/lib/systemd/system/orchard-link-server.service
+# Any word from the verifier (an unknown key, a missing command) fails the check, for the unit and its drop-in.
+out=$(systemd-analyze verify "$unit" 2>&1) && [ -z "$out" ] || fail "systemd-analyze verify: $out"
+mkdir -p "$work/units/orchard-link-server.service.d"
+cp "$unit" "$work/units/"
+cp /usr/share/doc/orchard-link-server/examples/postgres.conf "$work/units/orchard-link-server.service.d/"
+out=$(SYSTEMD_UNIT_PATH="$work/units:" systemd-analyze verify "$work/units/orchard-link-server.service" 2>&1) && [ -z "$out" ] \
+  || fail "systemd-analyze verify with the PostgreSQL drop-in: $out"
+systemd-analyze security --offline=yes "$unit" 2>/dev/null | tail -1 || true
+# systemd is not PID 1 here: the unit's command runs as its user, on loopback ports picked for this check.
+port=$((20000 + RANDOM % 20000)); mport=$((port + 1))
+runuser -u orchard-link-server -- /usr/bin/orchard-link-server --data-dir /var/lib/orchard-link-server \
+  --urls "http://127.0.0.1:$port" --metrics "http://127.0.0.1:$mport" --log-format json >"$work/server.log" 2>&1 &
+server_pid=$!
+for _ in $(seq 100); do grep -q "listening on" "$work/server.log" && break; sleep 0.2; done
+grep -q "listening on" "$work/server.log" || { cat "$work/server.log"; fail "the server did not start"; }
+exec 4<>"/dev/tcp/127.0.0.1/$port"
+printf 'GET /health HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n\r\n' >&4
+grep -q '"state":"ok"' <&4 || fail "/health did not answer ok"
+exec 4>&-
+exec 4<>"/dev/tcp/127.0.0.1/$mport"
+printf 'GET /metrics HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n\r\n' >&4
+grep -q '^orchard_sync_requests_total{kind="health",status="200"} 1' <&4 || fail "/metrics does not count the health request"
+exec 4>&-
+kill "$server_pid"; wait "$server_pid" 2>/dev/null || true; server_pid=
+[ -f /var/lib/orchard-link-server/sync.db ] || fail "no sync.db in the data folder"
+runuser -u orchard-link-server -- /usr/bin/orchard-link-server stats --data-dir /var/lib/orchard-link-server
+
+step "remove the server"
+apt-get purge -y -qq orchard-link-server >"$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "removing the server failed"; }
+[ ! -e /usr/lib/orchard-link-server ] && [ ! -e "$unit" ] || fail "the server's files are left after removal"
+# The players' progress stays (README: remove it by hand).
+rm -rf /var/lib/orchard-link-server
+userdel orchard-link-server 2>/dev/null || true
+echo "packages: checked"
