@@ -12,7 +12,10 @@ server=$(ls "$dist"/orchard-link-server_*_amd64.deb)
 work=$(mktemp -d)
 chmod 0755 "$work"   # the test player reaches its home inside
 xvfb_pid= server_pid= player=
+installed=()
 cleanup() {
+  # A failed check leaves nothing installed behind it.
+  [ ${#installed[@]} -eq 0 ] || apt-get purge -y -qq "${installed[@]}" >/dev/null 2>&1 || true
   [ -z "$server_pid" ] || kill "$server_pid" 2>/dev/null || true
   [ -z "$xvfb_pid" ] || kill "$xvfb_pid" 2>/dev/null || true
   [ -z "$player" ] || userdel -r "$player" >/dev/null 2>&1 || true
@@ -22,6 +25,14 @@ trap cleanup EXIT
 fail() { echo "package-check: $*" >&2; exit 1; }
 step() { echo "== $*"; }
 export DEBIAN_FRONTEND=noninteractive
+
+# A copy left from an earlier run would be kept by apt as "already the newest version": start from none.
+for p in orchard-link orchard-link-server; do
+  if dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "ok installed"; then
+    echo "removing the $p installed before this check"
+    apt-get purge -y -qq "$p" >/dev/null
+  fi
+done
 
 step "validate the game's files and both packages"
 dpkg-deb -x "$game" "$work/game"
@@ -35,6 +46,7 @@ for size in 16 24 32 48 64 128 256 512; do
 done
 
 step "install the game with apt"
+installed=(orchard-link)
 apt-get install -y -qq "./$game" >"$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "apt-get install of the game failed"; }
 [ -x /usr/games/orchard-link ] || fail "/usr/games/orchard-link is not there"
 # Nothing the game loads may be missing from the installed system.
@@ -52,8 +64,10 @@ for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
 [ -s "$work/display" ] || fail "Xvfb did not start"
 # A clean environment: what a desktop session gives, nothing from this build.
 shot="$work/player/shot.png"
+# LD_DEBUG=libs names every library the dynamic loader brings in, the ones SDL and OpenAL open at run time included.
 runuser -u "$player" -- env -i HOME="$work/player" USER="$player" PATH=/usr/bin:/bin:/usr/games DISPLAY=":$(cat "$work/display")" \
-  orchard-link --frames 60 --screenshot "$shot" >"$work/game.log" 2>&1 || { cat "$work/game.log"; fail "the installed game did not run"; }
+  LD_DEBUG=libs LD_DEBUG_OUTPUT="$work/player/ld" orchard-link --frames 60 --screenshot "$shot" >"$work/game.log" 2>&1 \
+  || { cat "$work/game.log"; fail "the installed game did not run"; }
 grep -q "screenshot .* written" "$work/game.log" || { cat "$work/game.log"; fail "no screenshot written"; }
 # The picture: a PNG of the window's size, with the menu drawn on it (an empty frame packs into a few KB).
 [ "$(head -c 8 "$shot" | od -An -tx1 | tr -d ' \n')" = 89504e470d0a1a0a ] || fail "the screenshot is not a PNG"
@@ -65,16 +79,48 @@ echo "screenshot ${w}x${h}, $bytes bytes"
 # Saves go to the player's own data folder, nowhere under /usr.
 [ -d "$work/player/.local/share/orchard-link" ] || fail "no data folder in the new player's home"
 ls "$work/player/.local/share/orchard-link"
+
+step "every library it loaded comes from the package or what it depends on"
+# What SDL and OpenAL open only when it is there (PulseAudio, D-Bus, udev) is recommended rather than required.
+roots="orchard-link"
+for r in $(dpkg-query -W -f='${Recommends}' orchard-link | tr ',|' '\n\n' | awk '{ print $1 }'); do
+  dpkg-query -W -f='${Status}' "$r" 2>/dev/null | grep -q "ok installed" && roots+=" $r"
+done
+closure=$(apt-cache depends --recurse --installed --no-recommends --no-suggests --no-conflicts --no-breaks --no-replaces \
+  --no-enhances $roots | grep -oE '[a-z0-9][a-z0-9.+-]+(:[a-z0-9]+)?' | sed 's/:.*//' | sort -u)
+loaded=$(cat "$work"/player/ld.* | sed -n 's/.*calling init: //p' | sort -u)
+[ -n "$loaded" ] || fail "the loader named no libraries (LD_DEBUG)"
+missing=
+for lib in $loaded; do
+  case "$lib" in /usr/lib/games/orchard-link/*) continue ;; esac
+  real=$(readlink -f "$lib")
+  pkg=$(dpkg -S "$lib" 2>/dev/null || dpkg -S "$real" 2>/dev/null || dpkg -S "${real#/usr}" 2>/dev/null || dpkg -S "/usr$real" 2>/dev/null || true)
+  pkg=${pkg%%:*}
+  if [ -z "$pkg" ] || ! grep -qxF "$pkg" <<<"$closure"; then missing+=" $lib (${pkg:-no package})"; fi
+done
+[ -z "$missing" ] || fail "libraries loaded but not depended on:$missing"
+echo "$(wc -w <<<"$loaded") libraries loaded, all from the package's dependencies"
+
+step "the tarball runs where it is unpacked"
+tar -C "$work/player" -xzf "$(ls "$dist"/orchard-link-*-linux-x64.tar.gz)"
+chown -R "$player" "$work/player"
+unpacked=$(ls -d "$work"/player/orchard-link-*-linux-x64)
+runuser -u "$player" -- env -i HOME="$work/player" USER="$player" PATH=/usr/bin:/bin DISPLAY=":$(cat "$work/display")" \
+  "$unpacked/orchard-link" --data-dir "$work/player/tar-data" --frames 30 --screenshot "$work/player/tar.png" >"$work/tar.log" 2>&1 \
+  || { cat "$work/tar.log"; fail "the unpacked game did not run"; }
+[ "$(stat -c %s "$work/player/tar.png")" -ge 50000 ] || fail "the unpacked game's picture is nearly empty"
 kill "$xvfb_pid"; xvfb_pid=
 
 step "remove the game"
 apt-get purge -y -qq orchard-link >"$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "removing the game failed"; }
+installed=()
 for p in /usr/games/orchard-link /usr/lib/games/orchard-link /usr/share/games/orchard-link /usr/share/applications/org.orchardlink.OrchardLink.desktop; do
   [ ! -e "$p" ] && [ ! -L "$p" ] || fail "$p is left after removal"
 done
 userdel -r "$player" >/dev/null 2>&1 || true; player=
 
 step "the server: install, verify the unit, start it as its own user"
+installed=(orchard-link-server)
 apt-get install -y -qq "./$server" >"$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "apt-get install of the server failed"; }
 getent passwd orchard-link-server >/dev/null || fail "no orchard-link-server user"
 [ "$(stat -c %U /var/lib/orchard-link-server)" = orchard-link-server ] || fail "the data folder is not the service user's"
@@ -108,6 +154,7 @@ runuser -u orchard-link-server -- /usr/bin/orchard-link-server stats --data-dir 
 
 step "remove the server"
 apt-get purge -y -qq orchard-link-server >"$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "removing the server failed"; }
+installed=()
 [ ! -e /usr/lib/orchard-link-server ] && [ ! -e "$unit" ] || fail "the server's files are left after removal"
 # The players' progress stays (README: remove it by hand).
 rm -rf /var/lib/orchard-link-server

@@ -125,7 +125,7 @@ build_game() {
   echo "orchard-link: embedded-library zlib [usr/lib/games/orchard-link/orchard-link]" >"$pkg/usr/share/lintian/overrides/orchard-link"
   chmod -R u+rwX,go+rX,go-w "$pkg"
   # What the game loads at run time (found with ldd and a traced run under Xvfb): GL and X11 through SDL, ALSA
-  # through OpenAL (PulseAudio when there is one), the C and C++ runtimes.
+  # through OpenAL, the C and C++ runtimes. Recommended: PulseAudio (OpenAL), D-Bus and udev (SDL), opened when there.
   local depends="libc6 (>= 2.34), libgcc-s1, libstdc++6, libgl1, libglx-mesa0 | libglx-vendor, libx11-6, libxext6, libxcursor1, libxi6, libxrandr2, libxss1, libxfixes3, libasound2 | libasound2t64"
   fill packaging/game/control VERSION="$version" SIZE="$(installed_size "$pkg")" DEPENDS="$depends" HOMEPAGE="$homepage" \
     MAINTAINER="$maintainer" >"$pkg/DEBIAN/control"
