@@ -111,6 +111,9 @@ build_game() {
   ln -s ../../../share/games/orchard-link/assets "$pkg/usr/lib/games/orchard-link/assets"
   install -d "$pkg/usr/share/games/orchard-link/screenshots"
   install -m 0644 "$work/level.png" "$pkg/usr/share/games/orchard-link/screenshots/level.png"
+  # The AppStream file points at HOMEPAGE/screenshots/level.png: this copy is the one to publish there.
+  install -d "$dist/screenshots"
+  install -m 0644 "$work/level.png" "$dist/screenshots/level.png"
   install -m 0644 packaging/game/org.orchardlink.OrchardLink.desktop "$pkg/usr/share/applications/"
   fill packaging/game/org.orchardlink.OrchardLink.metainfo.xml VERSION="$version" DATE="$(date -u +%Y-%m-%d)" HOMEPAGE="$homepage" \
     SHOT_W="${shot_size% *}" SHOT_H="${shot_size#* }" >"$pkg/usr/share/metainfo/org.orchardlink.OrchardLink.metainfo.xml"
