@@ -167,7 +167,18 @@ public sealed class OperationsTests
                 answered.Enqueue((id, gems, Stopwatch.GetTimestamp()));
             }
         })).ToArray();
-        while (answered.Count < 200) await Task.Delay(20);
+        // Bounded waits: a writer that failed ends the test with its own error, not a hang.
+        async Task WaitFor(Func<bool> done)
+        {
+            var deadline = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (writers.FirstOrDefault(w => w.IsFaulted) is { } failed) await failed;
+                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), "the uploads stalled at " + answered.Count);
+                await Task.Delay(20);
+            }
+        }
+        await WaitFor(() => answered.Count >= 200);
 
         var backup = Path.Combine(s.DataDir, "backup.db");
         var began = Stopwatch.GetTimestamp();
@@ -181,7 +192,7 @@ public sealed class OperationsTests
             Assert.True(p.ExitCode == 0, "sqlite3 .backup: " + err);
         }
         // Uploads go on after the backup, and must not be needed in it.
-        while (answered.Count(a => a.At > began) < 50) await Task.Delay(20);
+        await WaitFor(() => answered.Count(a => a.At > began) >= 50);
         stop.Cancel();
         await Task.WhenAll(writers);
 
