@@ -11,12 +11,13 @@ game=$(ls "$dist"/orchard-link_*_amd64.deb)
 server=$(ls "$dist"/orchard-link-server_*_amd64.deb)
 work=$(mktemp -d)
 chmod 0755 "$work"   # the test player reaches its home inside
-xvfb_pid= server_pid= player=
+xvfb_pid= server_pid= player= pg_up=
 installed=()
 cleanup() {
   # A failed check leaves nothing installed behind it.
   [ ${#installed[@]} -eq 0 ] || apt-get purge -y -qq "${installed[@]}" >/dev/null 2>&1 || true
   [ -z "$server_pid" ] || kill "$server_pid" 2>/dev/null || true
+  [ -z "$pg_up" ] || runuser -u postgres -- "$pgbin/pg_ctl" -D "$work/pg/data" -m immediate stop >/dev/null 2>&1 || true
   [ -z "$xvfb_pid" ] || kill "$xvfb_pid" 2>/dev/null || true
   [ -z "$player" ] || userdel -r "$player" >/dev/null 2>&1 || true
   rm -rf "$work"
@@ -135,22 +136,70 @@ out=$(SYSTEMD_UNIT_PATH="$work/units:" systemd-analyze verify "$work/units/orcha
 systemd-analyze security --offline=yes "$unit" 2>/dev/null | tail -1 || true
 # systemd is not PID 1 here: the unit's command runs as its user, on loopback ports picked for this check.
 port=$((20000 + RANDOM % 20000)); mport=$((port + 1))
-runuser -u orchard-link-server -- /usr/bin/orchard-link-server --data-dir /var/lib/orchard-link-server \
-  --urls "http://127.0.0.1:$port" --metrics "http://127.0.0.1:$mport" --log-format json >"$work/server.log" 2>&1 &
-server_pid=$!
-for _ in $(seq 100); do grep -q "listening on" "$work/server.log" && break; sleep 0.2; done
-grep -q "listening on" "$work/server.log" || { cat "$work/server.log"; fail "the server did not start"; }
-exec 4<>"/dev/tcp/127.0.0.1/$port"
-printf 'GET /health HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n\r\n' >&4
-grep -q '"state":"ok"' <&4 || fail "/health did not answer ok"
-exec 4>&-
-exec 4<>"/dev/tcp/127.0.0.1/$mport"
-printf 'GET /metrics HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n\r\n' >&4
-grep -q '^orchard_sync_requests_total{kind="health",status="200"} 1' <&4 || fail "/metrics does not count the health request"
-exec 4>&-
-kill "$server_pid"; wait "$server_pid" 2>/dev/null || true; server_pid=
+# One HTTP/1.1 request over bash's /dev/tcp (no curl needed): http PORT METHOD PATH [FORM]; prints the answer.
+http() {
+  local body=${4:-}
+  exec 4<>"/dev/tcp/127.0.0.1/$1"
+  if [ -n "$body" ]; then
+    printf '%s %s HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: %d\r\n\r\n%s' \
+      "$2" "$3" "${#body}" "$body" >&4
+  else
+    printf '%s %s HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n\r\n' "$2" "$3" >&4
+  fi
+  cat <&4
+  exec 4>&-
+}
+start_server() {
+  runuser -u orchard-link-server -- env "$@" /usr/bin/orchard-link-server --data-dir /var/lib/orchard-link-server \
+    --urls "http://127.0.0.1:$port" --metrics "http://127.0.0.1:$mport" --log-format json >"$work/server.log" 2>&1 &
+  server_pid=$!
+  for _ in $(seq 100); do grep -q "listening on" "$work/server.log" && break; sleep 0.2; done
+  grep -q "listening on" "$work/server.log" || { cat "$work/server.log"; fail "the server did not start"; }
+}
+stop_server() { kill "$server_pid"; wait "$server_pid" 2>/dev/null || true; server_pid=; }
+# The game's upload: gems, score, then both records with one field per level ("|" written %7C).
+record() { local r=$1; for _ in $(seq $((100 - $(tr -cd '|' <<<"$1" | wc -c) - 1))); do r+="|0"; done; echo "${r//|/%7C}"; }
+device=ci$RANDOM$RANDOM
+form="synctype=updatedata&appId=30&phoneType=android&phoneId=$device"
+start_server
+http "$port" GET /health | grep -q '"state":"ok"' || fail "/health did not answer ok"
+http "$port" POST / "$form&gems=12&score=240&lStarString=$(record '3|2')&lScoreString=$(record '150|90')&Ratio=480x800&PName=&Emails=" \
+  | grep -q '"state":"success"' || fail "the upload was not taken"
+metrics=$(http "$mport" GET /metrics)
+grep -q '^orchard_sync_requests_total{kind="upload",status="200"} 1' <<<"$metrics" || fail "/metrics does not count the upload"
+grep -q '^orchard_sync_requests_total{kind="health",status="200"} 1' <<<"$metrics" || fail "/metrics does not count the health request"
+http "$port" GET /metrics | grep -q "404 Not Found" || fail "/metrics answers on the public port"
+head -1 "$work/server.log" | grep -q '^{"Timestamp"' || fail "the log is not JSON lines"
+stop_server
 [ -f /var/lib/orchard-link-server/sync.db ] || fail "no sync.db in the data folder"
-runuser -u orchard-link-server -- /usr/bin/orchard-link-server stats --data-dir /var/lib/orchard-link-server
+runuser -u orchard-link-server -- /usr/bin/orchard-link-server stats --data-dir /var/lib/orchard-link-server | grep -q '"devices": 1' \
+  || fail "stats does not show the device"
+
+step "the server: moved to PostgreSQL as the README says (peer authentication over the local socket)"
+pgbin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+if [ -z "$pgbin" ] || ! getent passwd postgres >/dev/null; then
+  [ "${CI:-}" != true ] || fail "PostgreSQL is not installed"
+  echo "PostgreSQL is not installed: not checked"
+else
+  pg="$work/pg"; install -d -o postgres "$pg"
+  as_pg() { runuser -u postgres -- "$@"; }
+  as_pg "$pgbin/initdb" -D "$pg/data" -U postgres --auth-local=peer --auth-host=reject --no-sync >"$work/pg.log" 2>&1 \
+    || { cat "$work/pg.log"; fail "initdb failed"; }
+  as_pg "$pgbin/pg_ctl" -D "$pg/data" -o "-k $pg -c listen_addresses=" -l "$pg/log" -w start >/dev/null || { cat "$pg/log"; fail "PostgreSQL did not start"; }
+  pg_up=1
+  as_pg "$pgbin/psql" -h "$pg" -qc 'CREATE ROLE "orchard-link-server" LOGIN'
+  as_pg "$pgbin/createdb" -h "$pg" -O orchard-link-server orchard
+  conn="Host=$pg;Username=orchard-link-server;Database=orchard"
+  runuser -u orchard-link-server -- /usr/bin/orchard-link-server move-to-postgres --data-dir /var/lib/orchard-link-server \
+    --postgres "$conn" | tee "$work/move.log"
+  grep -qx "devices: 1 rows" "$work/move.log" || fail "move-to-postgres did not move the device"
+  # The connection as the drop-in gives it: from the environment file, not the command line.
+  start_server POSTGRES="$conn"
+  grep -q "PostgreSQL" "$work/server.log" || { cat "$work/server.log"; fail "the server did not take POSTGRES from its environment"; }
+  http "$port" POST / "$form&Ratio=480x800&PName=&Emails=" | grep -q '"Gems":12' || fail "the moved progress is not answered"
+  stop_server
+  as_pg "$pgbin/pg_ctl" -D "$pg/data" -w stop >/dev/null; pg_up=
+fi
 
 step "remove the server"
 apt-get purge -y -qq orchard-link-server >"$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "removing the server failed"; }
