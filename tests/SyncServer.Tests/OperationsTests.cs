@@ -57,6 +57,24 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task A_failing_store_is_counted_as_a_storage_error_of_its_operation()
+    {
+        await using var s = await TestServer.StartAsync(extra: ["--metrics", "public"]);
+        await using (var c = new SqliteConnection("Data Source=" + Path.Combine(s.DataDir, "sync.db") + ";Pooling=false"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TABLE levels";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        using (var r = await s.Http.PostAsync("/", new FormUrlEncodedContent(Forms.Upload(Forms.NewId(), 3, "3", "100"))))
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+        var text = await s.Http.GetStringAsync("/metrics");
+        Assert.Equal(1, Sample(text, "orchard_sync_storage_errors_total{operation=\"upload\"}"));
+        Assert.Equal(1, Sample(text, "orchard_sync_requests_total{kind=\"upload\",status=\"503\"}"));
+    }
+
+    [Fact]
     public async Task Metrics_are_off_unless_asked_and_a_metrics_address_answers_nothing_else()
     {
         await using (var plain = await TestServer.StartAsync())
