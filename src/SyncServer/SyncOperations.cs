@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using Microsoft.AspNetCore.Http.Features;
 using OrchardLink.SyncServer.Storage;
 using Prometheus;
@@ -48,13 +49,6 @@ public static class SyncOperations
 
         var m = new SyncMetrics(metrics);
         builder.Services.AddSingleton(m);
-        // Every connection, on every endpoint, is counted while it is open.
-        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(l => l.Use(next => async c =>
-        {
-            m.ConnectionsOpen.Inc();
-            try { await next(c); }
-            finally { m.ConnectionsOpen.Dec(); }
-        })));
         // The store is timed by a wrapper around whichever one the server opened.
         var inner = builder.Services.Last(d => d.ServiceType == typeof(IProgressStore));
         builder.Services.Remove(inner);
@@ -66,6 +60,8 @@ public static class SyncOperations
     {
         var m = app.Services.GetService<SyncMetrics>();
         if (m == null) return;
+        m.WatchConnections(app.Services.GetRequiredService<IMeterFactory>());
+        app.Lifetime.ApplicationStopped.Register(m.Dispose);
         app.Use(async (ctx, next) =>
         {
             if (ctx.Request.Path == "/metrics" && m.Answers(ctx))
@@ -111,8 +107,10 @@ public sealed record MetricsPlace(string? Url, int? Port)
 }
 
 /// <summary>The server's metrics, in a registry of its own (several servers in one test process stay apart).</summary>
-public sealed class SyncMetrics
+public sealed class SyncMetrics : IDisposable
 {
+    private MeterListener? _connections;
+
     public MetricsPlace Place { get; }
     public CollectorRegistry Registry { get; } = Prometheus.Metrics.NewCustomRegistry();
 
@@ -147,6 +145,31 @@ public sealed class SyncMetrics
     }
 
     public static readonly string[] Kinds = ["configuration", "progress", "upload", "health", "icon"];
+
+    /// <summary>
+    /// Follows Kestrel's own count of open connections (every endpoint, from accept to close), from this server's
+    /// meters only: the listener leaves Kestrel's endpoint settings to the rest of the server.
+    /// </summary>
+    public void WatchConnections(IMeterFactory meters)
+    {
+        _connections = new MeterListener
+        {
+            InstrumentPublished = (instrument, listener) =>
+            {
+                if (instrument.Meter.Name == "Microsoft.AspNetCore.Server.Kestrel" && instrument.Name == "kestrel.active_connections"
+                    && ReferenceEquals(instrument.Meter.Scope, meters))
+                    listener.EnableMeasurementEvents(instrument);
+            },
+        };
+        _connections.SetMeasurementEventCallback<long>((_, change, _, _) =>
+        {
+            if (change >= 0) ConnectionsOpen.Inc(change);
+            else ConnectionsOpen.Dec(-change);
+        });
+        _connections.Start();
+    }
+
+    public void Dispose() => _connections?.Dispose();
 
     /// <summary>Whether this request may read the metrics here.</summary>
     public bool Answers(HttpContext ctx) => Place.Port is not { } p || ctx.Connection.LocalPort == p;

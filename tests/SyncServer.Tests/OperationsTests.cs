@@ -54,6 +54,28 @@ public sealed class OperationsTests
             Assert.True(Sample(text, series) == value, series + " = " + Sample(text, series) + ", expected " + value);
         // This very request holds a connection open.
         Assert.True(Sample(text, "orchard_sync_connections_open") >= 1);
+
+        // Idle connections count from accept to close.
+        var before = Sample(await s.Http.GetStringAsync("/metrics"), "orchard_sync_connections_open");
+        var port = new Uri(s.BaseAddress).Port;
+        var idle = new List<TcpClient>();
+        for (int i = 0; i < 3; i++)
+        {
+            var c = new TcpClient();
+            await c.ConnectAsync(IPAddress.Loopback, port);
+            idle.Add(c);
+        }
+        Assert.True(await Eventually(async () => Sample(await s.Http.GetStringAsync("/metrics"), "orchard_sync_connections_open") == before + 3));
+        foreach (var c in idle) c.Dispose();
+        Assert.True(await Eventually(async () => Sample(await s.Http.GetStringAsync("/metrics"), "orchard_sync_connections_open") == before));
+    }
+
+    // Polls for up to ten seconds (connections are counted as Kestrel gets to them).
+    private static async Task<bool> Eventually(Func<Task<bool>> check)
+    {
+        for (var t = Stopwatch.StartNew(); t.Elapsed < TimeSpan.FromSeconds(10); await Task.Delay(20))
+            if (await check()) return true;
+        return false;
     }
 
     [Fact]
