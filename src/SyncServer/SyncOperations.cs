@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
-using Microsoft.AspNetCore.Http.Features;
+using System.Text.Json;
 using OrchardLink.SyncServer.Storage;
 using Prometheus;
 
@@ -77,13 +77,25 @@ public static class SyncOperations
                 return;
             }
             var started = Stopwatch.GetTimestamp();
+            // A sync post is classified by the reply it got (the protocol's, which the game relies on), so the
+            // handler needs no hook: the reply's first bytes are kept as they go out.
+            ReplyTap? tap = null;
+            var original = ctx.Response.Body;
+            if (ctx.Request.Path == "/" && HttpMethods.IsPost(ctx.Request.Method)) ctx.Response.Body = tap = new ReplyTap(original);
             try
             {
                 await next(ctx);
             }
             finally
             {
-                m.Measure(ctx, Stopwatch.GetElapsedTime(started));
+                if (tap != null)
+                {
+                    // Whatever went out through the response's pipe over the tap is flushed before the tap goes.
+                    try { await ctx.Response.BodyWriter.FlushAsync(ctx.RequestAborted); }
+                    catch (Exception e) when (e is IOException or OperationCanceledException or InvalidOperationException) { }
+                    ctx.Response.Body = original;
+                }
+                m.Measure(ctx, tap, Stopwatch.GetElapsedTime(started));
             }
         });
     }
@@ -174,45 +186,99 @@ public sealed class SyncMetrics : IDisposable
     /// <summary>Whether this request may read the metrics here.</summary>
     public bool Answers(HttpContext ctx) => Place.Port is not { } p || ctx.Connection.LocalPort == p;
 
-    public void Measure(HttpContext ctx, TimeSpan took)
+    public void Measure(HttpContext ctx, ReplyTap? reply, TimeSpan took)
     {
         var status = ctx.Response.StatusCode;
         if (status == StatusCodes.Status429TooManyRequests) RateLimited.Inc();
-        var (kind, refused) = Classify(ctx);
+        var (kind, refused) = Classify(ctx.Request.Path.Value ?? "", ctx.Request.Method, status, reply == null ? default : reply.Head);
         if (refused is { } type) Refusals.WithLabels(type.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
         Requests.WithLabels(kind, status.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
         RequestSeconds.WithLabels(kind).Observe(took.TotalSeconds);
     }
 
     /// <summary>
-    /// The kind of a request from its address and, for a sync post, from the form the handler read (still held
-    /// by the request); the error type the handler answered a refused form with, found by the same parser.
+    /// The kind of a request from its address and, for a sync post, from the shape of its reply: a configuration
+    /// (it carries "CongfigVersion"), a progress answer (a "type"), an upload's bare success, or a refusal with its
+    /// "error_type". A post with no reply (storage down, turned away, timed out) is "unanswered".
     /// </summary>
-    public static (string Kind, int? Refused) Classify(HttpContext ctx)
+    public static (string Kind, int? Refused) Classify(string path, string method, int status, ReadOnlySpan<byte> reply)
     {
-        var path = ctx.Request.Path.Value ?? "";
         if (path == "/health") return ("health", null);
         if (path.StartsWith("/images/icon/", StringComparison.Ordinal)) return ("icon", null);
         if (path != "/") return ("other", null);
-        if (!HttpMethods.IsPost(ctx.Request.Method)) return ("check", null);
-        // Turned away before the handler (rate limit, time-out): the form was never read.
-        if (ctx.Response.StatusCode is StatusCodes.Status429TooManyRequests) return ("unread", null);
-        var form = ctx.Features.Get<IFormFeature>() is { } ff && ctx.Request.HasFormContentType ? TryForm(ff) : null;
-        if (form == null)
-            return ("unread", ctx.Response.StatusCode == StatusCodes.Status200OK ? ErrorType.Body : null);
-        var fields = form.ToDictionary(kv => kv.Key, kv => kv.Value);
-        var kind = !fields.TryGetValue("synctype", out var s) ? "other"
-            : s == "branddata" ? "configuration"
-            : s == "updatedata" ? (fields.ContainsKey("gems") ? "upload" : "progress")
-            : "other";
-        return SyncForm.Parse(fields, out var refusal) == null ? (kind, refusal!.Type) : (kind, null);
+        if (!HttpMethods.IsPost(method)) return ("check", null);
+        if (status != StatusCodes.Status200OK || reply.IsEmpty) return ("unanswered", null);
+        string? state = null;
+        int? errorType = null;
+        bool config = false, type = false;
+        try
+        {
+            var r = new Utf8JsonReader(reply, isFinalBlock: false, default);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return ("other", null);
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = r.GetString();
+                if (!r.Read()) break;
+                switch (name)
+                {
+                    case "state" when r.TokenType == JsonTokenType.String: state = r.GetString(); break;
+                    case "error_type" when r.TokenType == JsonTokenType.Number: errorType = r.GetInt32(); break;
+                    case "CongfigVersion": config = true; break;
+                    case "type": type = true; break;
+                }
+                if (r.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && !r.TrySkip()) break;
+            }
+        }
+        catch (JsonException)
+        {
+            // A reply longer than the kept head ends mid-way; what was read so far decides.
+        }
+        return state == "error" ? ("refused", errorType)
+            : state != "success" ? ("other", null)
+            : config ? ("configuration", null)
+            : type ? ("progress", null)
+            : ("upload", null);
+    }
+}
+
+/// <summary>Passes a reply through and keeps its first bytes (sync replies are a few hundred bytes of JSON).</summary>
+public sealed class ReplyTap(Stream inner) : Stream
+{
+    private readonly byte[] _head = new byte[1024];
+    private int _kept;
+
+    public ReadOnlySpan<byte> Head => _head.AsSpan(0, _kept);
+
+    private void Keep(ReadOnlySpan<byte> data)
+    {
+        var n = Math.Min(data.Length, _head.Length - _kept);
+        data[..n].CopyTo(_head.AsSpan(_kept));
+        _kept += n;
     }
 
-    private static IFormCollection? TryForm(IFormFeature f)
+    public override void Write(byte[] buffer, int offset, int count)
     {
-        try { return f.Form; }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException) { return null; }
+        Keep(buffer.AsSpan(offset, count));
+        inner.Write(buffer, offset, count);
     }
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default)
+    {
+        Keep(buffer.Span);
+        return inner.WriteAsync(buffer, ct);
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken ct) => WriteAsync(buffer.AsMemory(offset, count), ct).AsTask();
+    public override void Flush() => inner.Flush();
+    public override Task FlushAsync(CancellationToken ct) => inner.FlushAsync(ct);
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
 }
 
 /// <summary>The store with each call timed and each failure counted (cancellations are not failures).</summary>

@@ -38,12 +38,12 @@ public sealed class OperationsTests
                  {
                      ("orchard_sync_requests_total{kind=\"configuration\",status=\"200\"}", 1.0),
                      ("orchard_sync_requests_total{kind=\"progress\",status=\"200\"}", 1),
-                     // The refused upload is still an upload by its form.
-                     ("orchard_sync_requests_total{kind=\"upload\",status=\"200\"}", 2),
-                     ("orchard_sync_requests_total{kind=\"unread\",status=\"200\"}", 1),
+                     ("orchard_sync_requests_total{kind=\"upload\",status=\"200\"}", 1),
+                     // The upload from another app and the body that is no form.
+                     ("orchard_sync_requests_total{kind=\"refused\",status=\"200\"}", 2),
                      ("orchard_sync_requests_total{kind=\"health\",status=\"200\"}", 1),
                      ("orchard_sync_requests_total{kind=\"icon\",status=\"200\"}", 1),
-                     ("orchard_sync_request_duration_seconds_count{kind=\"upload\"}", 2),
+                     ("orchard_sync_request_duration_seconds_count{kind=\"upload\"}", 1),
                      ("orchard_sync_refusals_total{error_type=\"2\"}", 1),
                      ("orchard_sync_refusals_total{error_type=\"11\"}", 1),
                      ("orchard_sync_storage_duration_seconds_count{operation=\"upload\"}", 1),
@@ -93,7 +93,7 @@ public sealed class OperationsTests
             Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
         var text = await s.Http.GetStringAsync("/metrics");
         Assert.Equal(1, Sample(text, "orchard_sync_storage_errors_total{operation=\"upload\"}"));
-        Assert.Equal(1, Sample(text, "orchard_sync_requests_total{kind=\"upload\",status=\"503\"}"));
+        Assert.Equal(1, Sample(text, "orchard_sync_requests_total{kind=\"unanswered\",status=\"503\"}"));
     }
 
     [Fact]
