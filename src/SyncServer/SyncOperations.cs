@@ -30,7 +30,7 @@ public static class SyncOperations
                 {
                     o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
                     o.UseUtcTimestamp = true;
-                    o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+                    o.JsonWriterOptions = new JsonWriterOptions { Indented = false };
                 });
                 break;
             default:
@@ -42,7 +42,7 @@ public static class SyncOperations
         if (metrics.Url != null)
         {
             if (builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
-                throw new ArgumentException("--metrics URL cannot be combined with Kestrel endpoints: give the metrics address as one of them and --metrics public");
+                throw new ArgumentException("--metrics URL cannot be combined with Kestrel endpoints (they replace the listen addresses); use --metrics public and keep /metrics from the public at the proxy");
             var urls = builder.WebHost.GetSetting(WebHostDefaults.ServerUrlsKey) ?? config["urls"] ?? "";
             builder.WebHost.UseUrls(string.Join(';', urls.Split(';', StringSplitOptions.RemoveEmptyEntries).Append(metrics.Url)));
         }
