@@ -42,6 +42,28 @@ public sealed class HostOptions
         "                    [--server URL] [--gallery] [--sample] [--level N] [--play-sound NAME] [--probe DIR [--tour]]\n" +
         "                    [--redraw changes|full|check] [--autoplay WINS] [--help]";
 
+    /// <summary>What --help prints: the usage line, then one line per option (the man page is made from it).</summary>
+    public const string HelpText =
+        Usage + "\n\n" +
+        "Orchard Link: a fruit tile-linking puzzle. Link two tiles of a kind with a line of at most two turns.\n\n" +
+        "options:\n" +
+        "  --data-dir DIR        where progress, settings (native.json) and the log live (default $XDG_DATA_HOME/orchard-link)\n" +
+        "  --size WxH            window size in pixels, at most 8192 each (default: fits the screen)\n" +
+        "  --level N             open level N after the menu (an unlocked level; any level with --debug)\n" +
+        "  --debug               debug mode: all levels open, extra log lines\n" +
+        "  --seed N              seed the random source (the same seed deals the same boards)\n" +
+        "  --server URL          address of the sync server (also \"server\" in native.json)\n" +
+        "  --gallery             the widget gallery instead of the game\n" +
+        "  --sample              the host's own small sample scene\n" +
+        "  --frames N            run N frames, then exit\n" +
+        "  --screenshot FILE     with --frames: save the last frame as PNG (a new or regular file only)\n" +
+        "  --probe DIR           log the buttons of each settled page and save a picture of each page\n" +
+        "  --tour                with --probe: walk through every page and play window by itself\n" +
+        "  --play-sound NAME     play a clip from the assets on the first frame\n" +
+        "  --redraw MODE         changes (default), full or check\n" +
+        "  --autoplay N          the game plays by itself until it has won N levels\n" +
+        "  --help                this text\n";
+
     // Largest window we accept; anything above is a typo, not a screen (and would cost gigabytes of frame buffers).
     public const int MaxSide = 8192;
     public const int LevelCount = 100;

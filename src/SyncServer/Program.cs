@@ -4,8 +4,11 @@ using OrchardLink.SyncServer;
 // orchard-link-server [--urls URL] [--data-dir DIR] [--postgres CONNECTION] [--rate-limit N] [--request-timeout S]
 // orchard-link-server export DEVICE [--data-dir DIR | --postgres CONNECTION]
 // orchard-link-server stats [--data-dir DIR | --postgres CONNECTION]
+// orchard-link-server move-to-postgres [--data-dir DIR] --postgres CONNECTION
 if (args.Length > 0 && args[0] is "export" or "stats")
     return await Operator.RunAsync(args);
+if (args.Length > 0 && args[0] == "move-to-postgres")
+    return await OrchardLink.SyncServer.Storage.StoreMove.RunAsync(args[1..]);
 
 WebApplication app;
 try

@@ -74,9 +74,11 @@ public static class SyncApp
         builder.Services.AddSingleton(sp => new ConfigFile(options.DataDir, sp.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer.Config")));
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<SyncHandler>();
+        builder.AddSyncOperations();
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        app.UseSyncOperations();
         app.UseRateLimiter();
         app.UseRequestTimeouts();
 
@@ -106,7 +108,7 @@ public static class SyncApp
         var options = app.Services.GetRequiredService<ServerOptions>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer");
         SeedDataDir(options, log);
-        var store = app.Services.GetRequiredService<IProgressStore>();
+        var store = SyncOperations.Unwrap(app.Services.GetRequiredService<IProgressStore>());
         if (store is SqliteProgressStore sqlite) await sqlite.OpenFileAsync(ct);
         else await store.UpgradeAsync(ct);
         log.LogInformation("storage: {Kind}", store is SqliteProgressStore s ? "SQLite " + s.Path : "PostgreSQL");

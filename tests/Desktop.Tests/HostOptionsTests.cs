@@ -209,4 +209,21 @@ public class HostOptionsTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    // --help is where the man page comes from: each option of the usage line has its line there, and each is one
+    // the parser knows.
+    [Fact]
+    public void Help_describes_every_option_of_the_usage_line_and_only_those()
+    {
+        var inUsage = System.Text.RegularExpressions.Regex.Matches(HostOptions.Usage, @"--[a-z-]+").Select(m => m.Value).ToHashSet();
+        var described = HostOptions.HelpText.Split('\n').Where(l => l.StartsWith("  --", StringComparison.Ordinal))
+            .Select(l => l.Trim().Split(' ')[0]).ToList();
+        Assert.StartsWith(HostOptions.Usage, HostOptions.HelpText);
+        Assert.Equal(inUsage.Order(), described.Order());
+        foreach (var option in described)
+        {
+            HostOptions.Parse([option, "1"], NoEnv, out string? error);
+            Assert.DoesNotContain($"unknown option '{option}'", error ?? "");
+        }
+    }
 }

@@ -13,6 +13,14 @@ if (args.Contains("--server-icons"))
     ServerIcons.Write(Path.Combine(root, "src", "SyncServer", "sample", "icons"));
     return 0;
 }
+int iconAt = Array.IndexOf(args, "--app-icon");
+if (iconAt >= 0)
+{
+    // Only the desktop icon, in every hicolor size, into the given folder (the packages take it from there).
+    if (iconAt + 1 >= args.Length) { Console.Error.WriteLine("--app-icon needs a folder"); return 2; }
+    AppIcon.Write(args[iconAt + 1]);
+    return 0;
+}
 bool soundsOnly = args.Contains("--sounds");
 Directory.CreateDirectory(Path.Combine(assets, ArtCatalog.PictureFolder));
 Directory.CreateDirectory(Path.Combine(assets, ArtCatalog.SoundFolder));
