@@ -58,6 +58,13 @@ internal sealed class AutoPlayer(GameControl control, int wins)
             else if (_reportedWin != main) OpenNextLevel(); // lost: try again
             return false;
         }
+        // Focus lost (other windows, another game beside this one) pauses the level as it would a player's; the
+        // autoplayer comes back and resumes as a player does.
+        if (main.isPause && main.PausedWin_Obj is { } paused)
+        {
+            paused.ResumeHandle();
+            return false;
+        }
         if (!main.CanPress()) return false;
         Play(main);
         return false;

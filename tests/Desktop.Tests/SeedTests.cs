@@ -23,7 +23,8 @@ public sealed class SeedTests : IDisposable
         try { Directory.Delete(_tmp, recursive: true); } catch (IOException) { }
     }
 
-    // The probe names the first linkable pair after every match: with the wins, a fingerprint of every deal.
+    // The probe names the first linkable pair after every match (its cells; where it lies in the window depends on the
+    // window's size): with the wins, a fingerprint of every deal.
     private async Task<string[]> Deals(int seed, string size, string name)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["ALSOFT_DRIVERS"] = "null", ["ALSOFT_CONF"] = null };
@@ -31,7 +32,7 @@ public sealed class SeedTests : IDisposable
             ["--data-dir", Path.Combine(_tmp, name), "--seed", seed.ToString(), "--autoplay", "3", "--size", size,
                 "--probe", Path.Combine(_tmp, name + "-probe")], env, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0 && r.Stdout.Contains("won level 3"), r.Output);
-        return Regex.Matches(r.Stdout, @"MainPage pair [^\r\n]+|won level \d+ with score \d+, stars \d")
+        return Regex.Matches(r.Stdout, @"MainPage pair \d+,\d+ \d+,\d+|won level \d+ with score \d+, stars \d")
             .Select(m => m.Value).ToArray();
     }
 
