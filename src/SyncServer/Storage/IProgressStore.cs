@@ -42,20 +42,9 @@ public interface IProgressStore : IAsyncDisposable
     Task PingAsync(CancellationToken ct);
 }
 
-/// <summary>The rule shared by both stores: whether an upload may set the purse.</summary>
+/// <summary>What both stores share in building their statements.</summary>
 public static class PurseRule
 {
-    /// <summary>
-    /// True when the upload carries every level the server holds as cleared, or the device has been answered a
-    /// progress request since its last upload.
-    /// </summary>
-    public static bool TakesPurse(IReadOnlyList<LevelEntry> stored, Upload upload, bool answered)
-    {
-        if (answered) return true;
-        var sent = new HashSet<int>(upload.Levels.Select(l => l.Level));
-        return stored.All(l => sent.Contains(l.Level));
-    }
-
     /// <summary>The levels as one JSON array of [level, stars, score] for a set-based upsert.</summary>
     public static string LevelsJson(IReadOnlyList<LevelEntry> levels) =>
         "[" + string.Join(",", levels.Select(l => $"[{l.Level},{l.Stars},{l.Score}]")) + "]";

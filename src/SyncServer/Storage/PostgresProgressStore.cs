@@ -14,7 +14,7 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
 
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
     protected override string Greatest => "GREATEST";
-    protected override string LockRow => " FOR UPDATE";
+    protected override string Least => "LEAST";
     protected override string LevelsFromJson =>
         "SELECT (e->>0)::integer AS lv, (e->>1)::integer AS st, (e->>2)::integer AS sc FROM jsonb_array_elements(CAST(@levels AS jsonb)) AS e";
 
