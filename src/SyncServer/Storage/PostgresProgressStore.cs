@@ -10,7 +10,18 @@ namespace OrchardLink.SyncServer.Storage;
 /// </summary>
 public sealed class PostgresProgressStore(string connectionString) : SqlProgressStore
 {
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = Source(connectionString);
+
+    // The same few statements all day: prepared on the server once they have been used twice, unless the
+    // operator's connection string says otherwise.
+    private static NpgsqlDataSource Source(string connectionString)
+    {
+        var b = new NpgsqlDataSourceBuilder(connectionString);
+        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
+            b.ConnectionStringBuilder.MaxAutoPrepare = 16;
+        return b.Build();
+    }
 
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
     protected override string Greatest => "GREATEST";

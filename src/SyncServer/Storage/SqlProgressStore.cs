@@ -72,7 +72,8 @@ public abstract class SqlProgressStore : IProgressStore
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var info = upload.Info;
         var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
-            ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(upload.Levels)));
+            ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(upload.Levels)),
+            ("sentlow", PurseRule.LevelMask(upload.Levels, 1)), ("senthigh", PurseRule.LevelMask(upload.Levels, 51)));
         return WriteAsync(async (c, tx) =>
         {
             // One command of three statements (one round trip): the device row, the levels that went up, and the
@@ -96,6 +97,9 @@ public abstract class SqlProgressStore : IProgressStore
     private string? _mergeNoLevelsSqlCache;
     private string _mergeNoLevelsSql => _mergeNoLevelsSqlCache ??= MergeSql(withLevels: false);
 
+    // 2^n for 0 <= n < 50 as a 64-bit integer, for reading one bit of a level mask.
+    private static string Power2(string n) => "(CAST(1 AS bigint) << (" + n + "))";
+
     private string MergeSql(bool withLevels)
     {
         const string ofDevice = "app_id = @app AND phone_type = @pt AND phone_id = @pid";
@@ -107,7 +111,8 @@ public abstract class SqlProgressStore : IProgressStore
             "VALUES (@app, @pt, @pid, @gems, @score, @ratio, @pname, @emails, @now, @now, 1, 0) " +
             "ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET " +
             "gems = CASE WHEN devices.answered <> 0 OR NOT EXISTS (SELECT 1 FROM levels AS l WHERE l.app_id = @app AND l.phone_type = @pt " +
-            "AND l.phone_id = @pid AND l.level NOT IN (SELECT lv FROM (" + LevelsFromJson + ") AS sent)) THEN excluded.gems ELSE devices.gems END, " +
+            "AND l.phone_id = @pid AND ((CASE WHEN l.level <= 50 THEN @sentlow / " + Power2("l.level - 1") + " ELSE @senthigh / " + Power2("l.level - 51") + " END) % 2) = 0) " +
+            "THEN excluded.gems ELSE devices.gems END, " +
             "score = " + Greatest + "(devices.score, excluded.score), ratio = excluded.ratio, pname = excluded.pname, emails = excluded.emails, " +
             "last_upload = excluded.last_upload, uploads = devices.uploads + 1, answered = 0 " +
             "RETURNING gems, uploads";
@@ -190,11 +195,11 @@ public abstract class SqlProgressStore : IProgressStore
     private static (string, object)[] Key(DeviceKey key, params (string, object)[] more) =>
         [("app", key.AppId), ("pt", key.PhoneType), ("pid", key.PhoneId), .. more];
 
-    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    private CommandLease Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
-        var cmd = c.CreateCommand();
+        var cmd = NewCommand(c, sql, out var keep);
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
+        cmd.Parameters.Clear();
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -202,16 +207,46 @@ public abstract class SqlProgressStore : IProgressStore
             p.Value = value;
             cmd.Parameters.Add(p);
         }
+        return new CommandLease(cmd, keep);
+    }
+
+    /// <summary>
+    /// A command for this text on this connection; <paramref name="keep"/> says that it is the dialect's to keep
+    /// (prepared once and used again) rather than the caller's to dispose.
+    /// </summary>
+    protected virtual DbCommand NewCommand(DbConnection c, string sql, out bool keep)
+    {
+        keep = false;
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
         return cmd;
     }
 
-    protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    /// <summary>A command for one use: disposed after it, unless its connection keeps it prepared.</summary>
+    protected readonly struct CommandLease(DbCommand cmd, bool keep) : IAsyncDisposable
+    {
+        public Task<DbDataReader> ExecuteReaderAsync(CancellationToken ct) => cmd.ExecuteReaderAsync(ct);
+        public Task<int> ExecuteNonQueryAsync(CancellationToken ct) => cmd.ExecuteNonQueryAsync(ct);
+        public Task<object?> ExecuteScalarAsync(CancellationToken ct) => cmd.ExecuteScalarAsync(ct);
+
+        public ValueTask DisposeAsync()
+        {
+            if (keep)
+            {
+                cmd.Transaction = null;
+                return ValueTask.CompletedTask;
+            }
+            return cmd.DisposeAsync();
+        }
+    }
+
+    protected async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
     {
         await using var cmd = Command(c, tx, sql, args);
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    protected async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
     {
         await using var cmd = Command(c, tx, sql, args);
         return await cmd.ExecuteScalarAsync(ct);

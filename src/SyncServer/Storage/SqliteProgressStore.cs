@@ -28,6 +28,10 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     private readonly object _gate = new();
     private Task? _writer;
 
+    // The writer's connection and its prepared commands, touched by the writer loop only.
+    private SqliteConnection? _writerConnection;
+    private readonly Dictionary<string, DbCommand> _prepared = new(StringComparer.Ordinal);
+
     public string Path => path;
 
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
@@ -55,6 +59,28 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         return job.Result;
     }
 
+    // On the writer's connection every statement is prepared once and kept: an upload runs the same few texts.
+    protected override DbCommand NewCommand(DbConnection c, string sql, out bool keep)
+    {
+        if (!ReferenceEquals(c, _writerConnection)) return base.NewCommand(c, sql, out keep);
+        keep = true;
+        if (!_prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            _prepared[sql] = cmd;
+        }
+        return cmd;
+    }
+
+    private async Task CloseWriterAsync(SqliteConnection c)
+    {
+        foreach (var cmd in _prepared.Values) await cmd.DisposeAsync();
+        _prepared.Clear();
+        _writerConnection = null;
+        await c.DisposeAsync();
+    }
+
     private async Task WriterLoop()
     {
         SqliteConnection? c = null;
@@ -79,14 +105,14 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
                     if (!await RunGroupAsync(c, [j]))
                     {
                         // The connection may be what failed (a disk error): the next write opens a new one.
-                        await c.DisposeAsync();
+                        await CloseWriterAsync(c);
                         c = await OpenWriterAsync();
                     }
             }
         }
         finally
         {
-            if (c != null) await c.DisposeAsync();
+            if (c != null) await CloseWriterAsync(c);
         }
     }
 
@@ -124,6 +150,7 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         // cut or kernel crash may lose the last commits before the checkpoint (never corrupts the file).
         cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL";
         await cmd.ExecuteNonQueryAsync();
+        _writerConnection = c;
         return c;
     }
 
