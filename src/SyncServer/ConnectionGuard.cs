@@ -23,6 +23,12 @@ public static class ConnectionGuard
 
     public static void AddConnectionGuard(this WebApplicationBuilder builder, ServerOptions options)
     {
+        var limit = FileLimit.Raise();
+        var cap = FileLimit.CapUnder(limit, options.MaxConnections, FileLimit.OpenNow());
+        if (cap != options.MaxConnections)
+            builder.Services.AddHostedService(sp => new StartNote(sp.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer"),
+                "connections: capped at " + cap + " in all, under the file limit of " + limit + " (ulimit -n)"));
+        options = options with { MaxConnections = cap };
         builder.Services.AddSingleton<IConnectionListenerFactory, GuardedSocketTransport>();
         builder.Services.AddSingleton<ConnectionCounter>();
         builder.WebHost.ConfigureKestrel(k =>
@@ -33,6 +39,18 @@ public static class ConnectionGuard
             k.ConfigureEndpointDefaults(l => l.Use(next => ctx => counter.RunAsync(ctx, next, options)));
         });
     }
+}
+
+/// <summary>One log line at start.</summary>
+internal sealed class StartNote(ILogger log, string text) : IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        log.LogInformation("{Note}", text);
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Counts open connections, in all and per client address, and closes those over the caps at once.</summary>

@@ -115,13 +115,14 @@ public sealed class FloodTests
     }
 
     [Fact]
-    public async Task Out_of_file_descriptors_the_server_waits_logs_and_serves_again()
+    public async Task With_a_small_file_limit_a_flood_is_capped_under_it_and_the_server_serves_again()
     {
-        // A server process with a small file limit and its caps off, so the flood runs it out of descriptors.
+        // A server process with a small file limit and no caps of its own: it must cap the connections under the
+        // limit itself, or it runs out of descriptors and the runtime aborts.
         var dir = Directory.CreateTempSubdirectory("orchard-flood-").FullName;
         var dll = Path.Combine(AppContext.BaseDirectory, "OrchardLink.SyncServer.dll");
         var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-c", "ulimit -n 300 && exec dotnet \"$0\" \"$@\"", dll, "--urls", "http://127.0.0.1:0", "--data-dir", dir,
+        foreach (var a in new[] { "-c", "ulimit -n 700 && exec dotnet \"$0\" \"$@\"", dll, "--urls", "http://127.0.0.1:0", "--data-dir", dir,
                      "--rate-limit", "0", "--max-connections", "0", "--max-connections-per-address", "0" })
             psi.ArgumentList.Add(a);
         using var server = Process.Start(psi)!;
@@ -130,43 +131,50 @@ public sealed class FloodTests
         {
             string? address = null;
             while (address == null && await server.StandardOutput.ReadLineAsync() is { } line)
+            {
+                lock (log) log.Add(line);
                 if (line.StartsWith("listening on ", StringComparison.Ordinal)) address = line["listening on ".Length..];
+            }
             Assert.NotNull(address);
             var reader = Task.Run(async () =>
             {
                 while (await server.StandardOutput.ReadLineAsync() is { } l) lock (log) log.Add(l);
             });
-            var flood = await OpenIdleAsync(EndPointOf(address), 600);
+            var errors = server.StandardError.ReadToEndAsync();
+            var flood = await OpenIdleAsync(EndPointOf(address), 1200);
             try
             {
                 var deadline = Stopwatch.StartNew();
                 while (deadline.Elapsed < TimeSpan.FromSeconds(5))
                 {
-                    lock (log) if (log.Any(l => l.Contains("cannot accept", StringComparison.Ordinal))) break;
+                    lock (log) if (log.Any(l => l.Contains("refused a connection", StringComparison.Ordinal))) break;
                     await Task.Delay(100);
                 }
             }
             finally { Close(flood); }
             using var http = ClientFrom(address, IPAddress.Loopback);
             var served = false;
-            // The queued flood connections are accepted and dropped first; then it is served again.
-            for (var i = 0; i < 300 && !served; i++)
+            for (var i = 0; i < 300 && !served && !server.HasExited; i++)
             {
                 served = await HealthyAsync(http);
                 if (!served) await Task.Delay(100);
             }
-            lock (log) Assert.True(served, "served again once the flood is gone (" + _lastFailure + "); the server said:\n" + string.Join("\n", log.TakeLast(20)));
-            Assert.False(server.HasExited);
+            var alive = !server.HasExited;
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            var stderr = await errors;
             lock (log)
             {
-                Assert.Single(log, l => l.Contains("cannot accept", StringComparison.Ordinal));
-                Assert.DoesNotContain(log, l => l.Contains("Out of memory", StringComparison.OrdinalIgnoreCase));
+                var said = "\nthe server said:\n" + string.Join("\n", log.TakeLast(20)) + "\n" + stderr;
+                Assert.True(alive && served, "served again once the flood is gone (" + _lastFailure + ")" + said);
+                Assert.Contains(log, l => l.Contains("capped at", StringComparison.Ordinal));
+                Assert.Single(log, l => l.Contains("refused a connection", StringComparison.Ordinal));
+                Assert.DoesNotContain("Out of memory", stderr, StringComparison.OrdinalIgnoreCase);
             }
         }
         finally
         {
-            server.Kill(entireProcessTree: true);
-            await server.WaitForExitAsync();
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
             Directory.Delete(dir, recursive: true);
         }
     }
