@@ -99,6 +99,9 @@ public static class SyncApp
                 return Results.Text("{\"state\":\"error\"}", "application/json", statusCode: StatusCodes.Status503ServiceUnavailable);
             }
         });
+        // What a desktop's native side asks at start, standing in for a phone's own online parameters.
+        app.MapMethods("/native-config", ["GET", "HEAD"], (ConfigFile config) =>
+            Results.Text("{\"earnGems\":" + config.Current.EarnGems + "}", "application/json"));
         app.MapMethods("/images/icon/{name}", ["GET", "HEAD"], (string name, ServerOptions o, RefusalLog log) => Icons.Serve(o.IconsDir, name, log));
         return app;
     }
