@@ -4,7 +4,6 @@ using OrchardLink.SyncServer.Storage;
 
 // orchard-link-server [--urls URL] [--data-dir DIR] [--postgres CONNECTION] [--rate-limit N] [--request-timeout S]
 //                     [--max-connections N] [--max-connections-per-address N]
-//                     [--max-connections N] [--max-connections-per-address N]
 // orchard-link-server export DEVICE [--data-dir DIR | --postgres CONNECTION]
 // orchard-link-server stats [--data-dir DIR | --postgres CONNECTION]
 if (args.Length > 0 && args[0] is "export" or "stats")
