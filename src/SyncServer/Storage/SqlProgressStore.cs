@@ -71,14 +71,15 @@ public abstract class SqlProgressStore : IProgressStore
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var info = upload.Info;
-        var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
-            ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(upload.Levels)),
-            ("sentlow", PurseRule.LevelMask(upload.Levels, 1)), ("senthigh", PurseRule.LevelMask(upload.Levels, 51)));
         return WriteAsync(async (c, tx) =>
         {
+            var levels = await LevelsToWriteAsync(c, tx, key, upload.Levels);
+            var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
+                ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(levels)),
+                ("sentlow", PurseRule.LevelMask(upload.Levels, 1)), ("senthigh", PurseRule.LevelMask(upload.Levels, 51)));
             // One command of three statements (one round trip): the device row, the levels that went up, and the
             // high score held to the sum of the merged level scores.
-            await using var cmd = Command(c, tx, upload.Levels.Count > 0 ? _mergeSql : _mergeNoLevelsSql, args);
+            await using var cmd = Command(c, tx, levels.Count > 0 ? _mergeSql : _mergeNoLevelsSql, args);
             int gems, uploads;
             await using (var r = await cmd.ExecuteReaderAsync(CancellationToken.None))
             {
@@ -91,6 +92,17 @@ public abstract class SqlProgressStore : IProgressStore
             return new UploadOutcome(isNew, isNew || gems == upload.Gems);
         }, ct);
     }
+
+    /// <summary>
+    /// The sent levels that may raise something stored: all of them, unless the dialect knows what is stored
+    /// (the SQLite writer keeps it in memory) and can leave out those that would change nothing.
+    /// </summary>
+    protected virtual ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction tx, DeviceKey key, IReadOnlyList<LevelEntry> sent) =>
+        ValueTask.FromResult(sent);
+
+    /// <summary>The stored levels of a device, inside a write.</summary>
+    protected Task<List<LevelEntry>> StoredLevelsAsync(DbConnection c, DbTransaction tx, DeviceKey key) =>
+        ReadLevels(c, tx, key, CancellationToken.None);
 
     private string? _mergeSqlCache;
     private string _mergeSql => _mergeSqlCache ??= MergeSql(withLevels: true);

@@ -32,6 +32,14 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     private SqliteConnection? _writerConnection;
     private readonly Dictionary<string, DbCommand> _prepared = new(StringComparer.Ordinal);
 
+    /// <summary>Devices whose stored levels the writer keeps in memory; past this many it starts afresh.</summary>
+    public const int MaxKnownDevices = 20_000;
+
+    // What the file holds for recently written devices, as (stars, score) per level (index 0: level 1), touched by
+    // the writer loop only. Only this writer writes levels, so it stays true; a group that does not commit
+    // clears it all, since its changes were made here before the commit.
+    private readonly Dictionary<DeviceKey, (int Stars, int Score)[]> _known = new();
+
     public string Path => path;
 
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
@@ -73,10 +81,35 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         return cmd;
     }
 
+    // Only the levels that raise something stored are written: most uploads of a player who has played a while
+    // carry a hundred levels of which one or two went up.
+    protected override async ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction tx, DeviceKey key, IReadOnlyList<LevelEntry> sent)
+    {
+        if (!_known.TryGetValue(key, out var stored))
+        {
+            if (_known.Count >= MaxKnownDevices) _known.Clear();
+            stored = new (int, int)[SyncForm.Levels];
+            foreach (var l in await StoredLevelsAsync(c, tx, key))
+                if (l.Level is >= 1 and <= SyncForm.Levels) stored[l.Level - 1] = (l.Stars, l.Score);
+            _known[key] = stored;
+        }
+        var write = new List<LevelEntry>();
+        foreach (var l in sent)
+        {
+            if (l.Level is < 1 or > SyncForm.Levels) continue;
+            var (st, sc) = stored[l.Level - 1];
+            if (l.Stars <= st && l.Score <= sc) continue;
+            write.Add(l);
+            stored[l.Level - 1] = (Math.Max(st, l.Stars), Math.Max(sc, l.Score));
+        }
+        return write;
+    }
+
     private async Task CloseWriterAsync(SqliteConnection c)
     {
         foreach (var cmd in _prepared.Values) await cmd.DisposeAsync();
         _prepared.Clear();
+        _known.Clear();
         _writerConnection = null;
         await c.DisposeAsync();
     }
@@ -116,7 +149,7 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         }
     }
 
-    private static async Task<bool> RunGroupAsync(SqliteConnection c, List<Job> group)
+    private async Task<bool> RunGroupAsync(SqliteConnection c, List<Job> group)
     {
         SqliteTransaction? tx = null;
         try
@@ -129,6 +162,7 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         }
         catch (Exception e)
         {
+            _known.Clear();
             try { tx?.Rollback(); }
             catch (SqliteException) { }
             if (group.Count == 1) group[0].Fail(e);
