@@ -29,6 +29,14 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
     protected override string LevelsFromJson =>
         "SELECT (e->>0)::integer AS lv, (e->>1)::integer AS st, (e->>2)::integer AS sc FROM jsonb_array_elements(CAST(@levels AS jsonb)) AS e";
 
+    // A command of several statements runs as one implicit transaction (one round trip): all or nothing, and the
+    // device row stays locked to its end.
+    protected override async Task<T> WriteOneCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await work(c, null);
+    }
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
     // Several copies may start at once against one database: the first upgrades, the others wait and find it done.

@@ -39,6 +39,13 @@ public abstract class SqlProgressStore : IProgressStore
         return result;
     }
 
+    /// <summary>
+    /// A write that is one command: where the database runs a command of several statements as one transaction
+    /// of its own (PostgreSQL), no BEGIN and COMMIT round trips are spent on it.
+    /// </summary>
+    protected virtual Task<T> WriteOneCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct) =>
+        WriteAsync<T>((c, tx) => work(c, tx), ct);
+
     public const int SchemaVersion = 1;
 
     public Task UpgradeAsync(CancellationToken ct) => WriteAsync(async (c, tx) =>
@@ -71,7 +78,7 @@ public abstract class SqlProgressStore : IProgressStore
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var info = upload.Info;
-        return WriteAsync(async (c, tx) =>
+        return WriteOneCommandAsync(async (c, tx) =>
         {
             var levels = await LevelsToWriteAsync(c, tx, key, upload.Levels);
             var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
@@ -97,11 +104,11 @@ public abstract class SqlProgressStore : IProgressStore
     /// The sent levels that may raise something stored: all of them, unless the dialect knows what is stored
     /// (the SQLite writer keeps it in memory) and can leave out those that would change nothing.
     /// </summary>
-    protected virtual ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction tx, DeviceKey key, IReadOnlyList<LevelEntry> sent) =>
+    protected virtual ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction? tx, DeviceKey key, IReadOnlyList<LevelEntry> sent) =>
         ValueTask.FromResult(sent);
 
     /// <summary>The stored levels of a device, inside a write.</summary>
-    protected Task<List<LevelEntry>> StoredLevelsAsync(DbConnection c, DbTransaction tx, DeviceKey key) =>
+    protected Task<List<LevelEntry>> StoredLevelsAsync(DbConnection c, DbTransaction? tx, DeviceKey key) =>
         ReadLevels(c, tx, key, CancellationToken.None);
 
     private string? _mergeSqlCache;

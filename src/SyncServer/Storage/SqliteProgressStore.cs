@@ -83,7 +83,7 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
 
     // Only the levels that raise something stored are written: most uploads of a player who has played a while
     // carry a hundred levels of which one or two went up.
-    protected override async ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction tx, DeviceKey key, IReadOnlyList<LevelEntry> sent)
+    protected override async ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction? tx, DeviceKey key, IReadOnlyList<LevelEntry> sent)
     {
         if (!_known.TryGetValue(key, out var stored))
         {
