@@ -29,6 +29,7 @@ public static class ConnectionGuard
             builder.Services.AddHostedService(sp => new StartNote(sp.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer"),
                 "connections: capped at " + cap + " in all, under the file limit of " + limit + " (ulimit -n)"));
         options = options with { MaxConnections = cap };
+        builder.Services.AddSingleton(new ConnectionCaps(cap, options.MaxConnectionsPerAddress));
         builder.Services.AddSingleton<IConnectionListenerFactory, GuardedSocketTransport>();
         builder.Services.AddSingleton<ConnectionCounter>();
         builder.WebHost.ConfigureKestrel(k =>
@@ -36,7 +37,7 @@ public static class ConnectionGuard
             k.Limits.KeepAliveTimeout = KeepAlive;
             k.Limits.RequestHeadersTimeout = HeadersTimeout;
             var counter = k.ApplicationServices.GetRequiredService<ConnectionCounter>();
-            k.ConfigureEndpointDefaults(l => l.Use(next => ctx => counter.RunAsync(ctx, next, options)));
+            k.ConfigureEndpointDefaults(l => l.Use(next => ctx => counter.RunAsync(ctx, next)));
         });
     }
 }
@@ -53,8 +54,15 @@ internal sealed class StartNote(ILogger log, string text) : IHostedService
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
-/// <summary>Counts open connections, in all and per client address, and closes those over the caps at once.</summary>
-public sealed class ConnectionCounter(ILogger<ConnectionCounter> log, TimeProvider? time = null) : IDisposable
+/// <summary>The caps in force: open connections in all and per client address (0: none).</summary>
+public sealed record ConnectionCaps(int Total, int PerAddress);
+
+/// <summary>
+/// Counts open connections, in all and per client address. One over the caps is closed by the accept loop the
+/// moment it is accepted, before anything is allocated for it (its descriptor is free again at once); the count
+/// here is checked again as a connection starts.
+/// </summary>
+public sealed class ConnectionCounter(ConnectionCaps caps, ILogger<ConnectionCounter> log, TimeProvider? time = null) : IDisposable
 {
     private readonly ConcurrentDictionary<IPAddress, int> _perAddress = new();
     private int _open;
@@ -63,19 +71,40 @@ public sealed class ConnectionCounter(ILogger<ConnectionCounter> log, TimeProvid
 
     public int Open => Volatile.Read(ref _open);
 
-    public async Task RunAsync(ConnectionContext ctx, ConnectionDelegate next, ServerOptions o)
+    private static IPAddress? AddressOf(EndPoint? remote)
     {
-        var address = (ctx.RemoteEndPoint as IPEndPoint)?.Address;
-        if (address is { IsIPv4MappedToIPv6: true }) address = address.MapToIPv4();
+        var address = (remote as IPEndPoint)?.Address;
+        return address is { IsIPv4MappedToIPv6: true } ? address.MapToIPv4() : address;
+    }
+
+    /// <summary>Whether a connection just accepted from <paramref name="remote"/> is over a cap; logged (or counted) when it is.</summary>
+    public bool OverCap(EndPoint? remote)
+    {
+        var address = AddressOf(remote);
+        var total = Open + 1;
+        var mine = address == null ? 0 : _perAddress.GetValueOrDefault(address) + 1;
+        if ((caps.Total > 0 && total > caps.Total) || (caps.PerAddress > 0 && mine > caps.PerAddress))
+        {
+            if (_refused.Allow())
+                log.LogWarning("refused a connection: {Open} open in all (cap {Cap}), {Mine} from its address (cap {PerAddress}); further refusals are counted",
+                    total, caps.Total, mine, caps.PerAddress);
+            return true;
+        }
+        return false;
+    }
+
+    public async Task RunAsync(ConnectionContext ctx, ConnectionDelegate next)
+    {
+        var address = AddressOf(ctx.RemoteEndPoint);
         var total = Interlocked.Increment(ref _open);
         var mine = address == null ? 0 : _perAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
         try
         {
-            if ((o.MaxConnections > 0 && total > o.MaxConnections) || (o.MaxConnectionsPerAddress > 0 && mine > o.MaxConnectionsPerAddress))
+            if ((caps.Total > 0 && total > caps.Total) || (caps.PerAddress > 0 && mine > caps.PerAddress))
             {
                 if (_refused.Allow())
                     log.LogWarning("refused a connection: {Open} open in all (cap {Cap}), {Mine} from its address (cap {PerAddress}); further refusals are counted",
-                        total, o.MaxConnections, mine, o.MaxConnectionsPerAddress);
+                        total, caps.Total, mine, caps.PerAddress);
                 ctx.Abort();
                 return;
             }
@@ -104,7 +133,7 @@ public sealed class ConnectionCounter(ILogger<ConnectionCounter> log, TimeProvid
 /// descriptors (or buffers) is counted, logged at most once a minute, and retried after a short pause; the
 /// connection stays in the listen queue until then. Other endpoints go to the framework's transport.
 /// </summary>
-public sealed class GuardedSocketTransport(IOptions<SocketTransportOptions> options, ILoggerFactory logs, TimeProvider? time = null)
+public sealed class GuardedSocketTransport(IOptions<SocketTransportOptions> options, ILoggerFactory logs, ConnectionCounter counter, TimeProvider? time = null)
     : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
     private readonly SocketTransportFactory _inner = new(options, logs);
@@ -135,10 +164,11 @@ public sealed class GuardedSocketTransport(IOptions<SocketTransportOptions> opti
             throw;
         }
         var factory = new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), logs.CreateLogger("OrchardLink.SyncServer.Sockets"));
-        return ValueTask.FromResult<IConnectionListener>(new Listener(socket, factory, _log, time ?? TimeProvider.System));
+        return ValueTask.FromResult<IConnectionListener>(new Listener(socket, factory, counter, _log, time ?? TimeProvider.System));
     }
 
-    private sealed class Listener(Socket socket, SocketConnectionContextFactory factory, ILogger log, TimeProvider time) : IConnectionListener
+    private sealed class Listener(Socket socket, SocketConnectionContextFactory factory, ConnectionCounter counter, ILogger log, TimeProvider time)
+        : IConnectionListener
     {
         private readonly Throttle _starved = new(log, time,
             "could not accept {Count} times in the last minute: out of file descriptors or buffers (ulimit -n); connections wait in the queue",
@@ -154,7 +184,22 @@ public sealed class GuardedSocketTransport(IOptions<SocketTransportOptions> opti
                 try
                 {
                     var s = await socket.AcceptAsync(cancellationToken);
-                    s.NoDelay = true;
+                    try
+                    {
+                        if (counter.OverCap(s.RemoteEndPoint))
+                        {
+                            // Closed here and now: a flood over the caps never holds more than this one descriptor.
+                            s.Close(0);
+                            continue;
+                        }
+                        s.NoDelay = true;
+                    }
+                    catch (SocketException)
+                    {
+                        // Reset before we looked at it.
+                        s.Dispose();
+                        continue;
+                    }
                     return factory.Create(s);
                 }
                 catch (ObjectDisposedException) { return null; }
