@@ -38,7 +38,7 @@ return failed ? 1 : 0;
 
 async Task<bool> RunAsync(string name, string[] storeArgs)
 {
-    await using var app = SyncApp.Build(["--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--Logging:LogLevel:Default", "Warning", .. storeArgs]);
+    await using var app = SyncApp.Build(["--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--max-connections-per-address", "0", "--Logging:LogLevel:Default", "Warning", .. storeArgs]);
     await SyncApp.PrepareAsync(app);
     await app.StartAsync();
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = devices, AllowAutoRedirect = false })
@@ -87,13 +87,36 @@ async Task<bool> RunAsync(string name, string[] storeArgs)
             || reply.GetProperty("LevelStarString").GetString() != string.Join('|', stars)
             || reply.GetProperty("score").GetString() != dev.Score.ToString()) lost++;
     }
+    // The server's own ceiling in the same run: as many requests of /health (one storage round trip, nothing
+    // written), so the sync figures read as a share of it.
+    var healthLatencies = new double[latencies.Length];
+    var health = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
+    {
+        for (var u = 0; u <= uploads; u++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            try
+            {
+                using var r = await http.GetAsync("/health");
+                if (!r.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+            }
+            catch (HttpRequestException) { Interlocked.Increment(ref errors); }
+            healthLatencies[d * (uploads + 1) + u] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+    })));
+    health.Stop();
     await app.StopAsync();
+    Array.Sort(healthLatencies);
+    var ceiling = healthLatencies.Length / health.Elapsed.TotalSeconds;
 
     Array.Sort(latencies);
     double P(double q) => latencies[(int)Math.Min(latencies.Length - 1, Math.Round(q * (latencies.Length - 1)))];
     Console.WriteLine($"{name,-10} {latencies.Length} requests in {wall.Elapsed.TotalSeconds:0.00} s: {latencies.Length / wall.Elapsed.TotalSeconds:0} requests/s, "
                       + $"p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {latencies[^1]:0.0} ms; failed requests {errors}; "
                       + (lost == 0 ? $"all {devices} devices hold the maxima sent" : $"{lost} of {devices} devices LOST a merge"));
+    Console.WriteLine($"{"",-10} /health in the same run: {ceiling:0} requests/s, p99 {healthLatencies[(int)(0.99 * (healthLatencies.Length - 1))]:0.0} ms; "
+                      + $"sync at {latencies.Length / wall.Elapsed.TotalSeconds / ceiling:P0} of it");
     return errors == 0 && lost == 0;
 
     async Task<bool> Timed(int slot, KeyValuePair<string, string>[] form)

@@ -2,6 +2,7 @@ using System.Text.Json;
 using OrchardLink.SyncServer;
 
 // orchard-link-server [--urls URL] [--data-dir DIR] [--postgres CONNECTION] [--rate-limit N] [--request-timeout S]
+//                     [--max-connections N] [--max-connections-per-address N]
 // orchard-link-server export DEVICE [--data-dir DIR | --postgres CONNECTION]
 // orchard-link-server stats [--data-dir DIR | --postgres CONNECTION]
 // orchard-link-server move-to-postgres [--data-dir DIR] --postgres CONNECTION

@@ -22,6 +22,9 @@ public sealed record ServerConfig
     public string FlowTuiIcon { get; init; } = "";
     public string FlowTuiAppleId { get; init; } = "";
 
+    /// <summary>1 turns on the earn-gems offer on desktops, whose native side asks for it (<c>GET /native-config</c>).</summary>
+    public int EarnGems { get; init; }
+
     /// <summary>Everything off: what a server answers before any configuration file has been read.</summary>
     public static readonly ServerConfig Off = new();
 
@@ -60,6 +63,7 @@ public sealed record ServerConfig
             if (!IsPlainName(value)) { why = name + " is not a plain name ([A-Za-z0-9._-], at most 64)"; return null; }
         }
         if (c.TuiRate is < 0 or > 10) { why = "TuiRate outside 0..10"; return null; }
+        if (c.EarnGems is not (0 or 1)) { why = "EarnGems neither 0 nor 1"; return null; }
         if (c.CongfigVersion < 0 || c.updateVer < 0 || c.Submit_Cha < 0) { why = "a version below 0"; return null; }
         return c;
     }

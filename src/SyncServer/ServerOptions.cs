@@ -13,6 +13,12 @@ public sealed record ServerOptions
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Open connections in all; 0: no cap. Keep it below the process's file limit (ulimit -n).</summary>
+    public int MaxConnections { get; init; } = 4096;
+
+    /// <summary>Open connections from one client address; 0: no cap. Raise it behind a proxy, which is one address.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 256;
+
     public const int MaxBodyBytes = 16 * 1024;
 
     public string IconsDir => Path.Combine(DataDir, "icons");
@@ -26,6 +32,14 @@ public sealed record ServerOptions
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "orchard-link-server");
+    }
+
+    private static int Count(IConfiguration config, string name, int fallback)
+    {
+        if (config[name] is not { } text) return fallback;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            throw new ArgumentException("--" + name + " wants a whole number (0: no cap), not \"" + text + "\"");
+        return n;
     }
 
     /// <summary>Reads --data-dir, --postgres, --rate-limit and --request-timeout from the configuration.</summary>
@@ -43,6 +57,11 @@ public sealed record ServerOptions
             if (!int.TryParse(rl, out var n) || n < 0) throw new ArgumentException("--rate-limit wants a whole number of requests per minute (0: off), not \"" + rl + "\"");
             o = o with { RateLimitPerMinute = n };
         }
+        o = o with
+        {
+            MaxConnections = Count(config, "max-connections", o.MaxConnections),
+            MaxConnectionsPerAddress = Count(config, "max-connections-per-address", o.MaxConnectionsPerAddress),
+        };
         if (config["request-timeout"] is { } rt)
         {
             if (!double.TryParse(rt, System.Globalization.CultureInfo.InvariantCulture, out var s) || s <= 0)

@@ -32,9 +32,9 @@ public static class SyncApp
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = ServerOptions.MaxBodyBytes;
-            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             k.AddServerHeader = false;
         });
+        builder.AddConnectionGuard(options);
         builder.Services.Configure<FormOptions>(f =>
         {
             f.ValueCountLimit = 32;
@@ -57,7 +57,9 @@ public static class SyncApp
             };
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
             {
-                var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+                // The sync requests and the cheap ones (health, icons, the network check) are counted apart, so a
+                // monitor or a page of icons cannot use up a player's uploads.
+                var address = (ctx.Connection.RemoteIpAddress?.ToString() ?? "") + (ctx.Request.Method == "POST" ? "|sync" : "|other");
                 return options.RateLimitPerMinute == 0
                     ? RateLimitPartition.GetNoLimiter(address)
                     : RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
@@ -85,7 +87,7 @@ public static class SyncApp
         app.MapPost("/", (HttpContext ctx, SyncHandler h) => h.HandleAsync(ctx));
         // The desktop's network check: any answer means the server is there.
         app.MapMethods("/", ["GET", "HEAD"], () => Results.Ok());
-        app.MapGet("/health", async (IProgressStore store, ILoggerFactory lf, CancellationToken ct) =>
+        app.MapMethods("/health", ["GET", "HEAD"], async (IProgressStore store, ILoggerFactory lf, CancellationToken ct) =>
         {
             try
             {
@@ -98,7 +100,10 @@ public static class SyncApp
                 return Results.Text("{\"state\":\"error\"}", "application/json", statusCode: StatusCodes.Status503ServiceUnavailable);
             }
         });
-        app.MapGet("/images/icon/{name}", (string name, ServerOptions o, RefusalLog log) => Icons.Serve(o.IconsDir, name, log));
+        // What a desktop's native side asks at start, standing in for a phone's own online parameters.
+        app.MapMethods("/native-config", ["GET", "HEAD"], (ConfigFile config) =>
+            Results.Text("{\"earnGems\":" + config.Current.EarnGems + "}", "application/json"));
+        app.MapMethods("/images/icon/{name}", ["GET", "HEAD"], (string name, ServerOptions o, RefusalLog log) => Icons.Serve(o.IconsDir, name, log));
         return app;
     }
 

@@ -110,13 +110,14 @@ public static class SyncForm
         }
 
         if (!TryNumber(Get(form, "gems"), MaxGems, out var gems)) return Refuse(out refusal, ErrorType.Gems, "gems not a decimal integer in 0.." + MaxGems);
-        if (!TryNumber(Get(form, "score"), Levels * MaxLevelScore, out var score)) return Refuse(out refusal, ErrorType.Score, "score missing or not a decimal integer in 0.." + Levels * MaxLevelScore);
+        // The score is never a reason to refuse: a client keeps the high score it learnt from the server or a
+        // leaderboard for the whole run, so it may rightly exceed what it sends. The store holds it to the sum of
+        // the merged level scores.
+        if (!TryNumber(Get(form, "score"), int.MaxValue, out var score)) return Refuse(out refusal, ErrorType.Score, "score missing or not a decimal integer");
         var stars = ReadRecord(Get(form, "lStarString"), MaxStars, out var why);
         if (stars == null) return Refuse(out refusal, ErrorType.StarRecord, "lStarString: " + why);
         var scores = ReadRecord(Get(form, "lScoreString"), MaxLevelScore, out why);
         if (scores == null) return Refuse(out refusal, ErrorType.ScoreRecord, "lScoreString: " + why);
-        long sum = scores.Sum(v => (long)v);
-        if (score > sum) return Refuse(out refusal, ErrorType.Score, "score " + score + " above the sum " + sum + " of the level scores");
 
         var levels = new List<LevelEntry>();
         for (var i = 0; i < Math.Max(stars.Length, scores.Length); i++)
@@ -128,19 +129,38 @@ public static class SyncForm
         return new UploadRequest(key, new Upload(gems, score, levels, info));
     }
 
+    // The device's texts are only kept for the operator: one too long or holding controls is cut to its limit
+    // and cleaned, never refused (a refused progress request would leave the device unactivated for good).
     private static DeviceInfo? ReadInfo(IReadOnlyDictionary<string, StringValues> form, out string? why)
     {
         why = null;
-        var ratio = Get(form, "Ratio") ?? "";
-        var pname = Get(form, "PName") ?? "";
-        var emails = Get(form, "Emails") ?? "";
-        foreach (var (name, value, max) in new[] { ("Ratio", ratio, MaxRatio), ("PName", pname, MaxPName), ("Emails", emails, MaxEmails) })
-        {
-            if (value.Length > max) { why = name + " longer than " + max + " characters"; return null; }
-            if (value.Any(char.IsControl)) { why = name + " holds control characters"; return null; }
-        }
-        return new DeviceInfo(ratio, pname, emails);
+        return new DeviceInfo(
+            CleanText(Get(form, "Ratio") ?? "", MaxRatio),
+            CleanText(Get(form, "PName") ?? "", MaxPName),
+            CleanText(Get(form, "Emails") ?? "", MaxEmails));
     }
+
+    /// <summary>
+    /// The text without control characters (C0, C1, the line and paragraph separators and the bidirectional
+    /// controls that reorder what a log or a console shows), cut to at most <paramref name="max"/> characters
+    /// without splitting a surrogate pair.
+    /// </summary>
+    public static string CleanText(string text, int max)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, max));
+        foreach (var c in text)
+        {
+            if (IsHiddenControl(c)) continue;
+            sb.Append(c);
+        }
+        if (sb.Length > max)
+            sb.Length = char.IsHighSurrogate(sb[max - 1]) ? max - 1 : max;
+        return sb.ToString();
+    }
+
+    public static bool IsHiddenControl(char c) =>
+        char.IsControl(c) || c is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F'
+            or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     // A level record: at most one field per level, each a plain decimal integer within 0..max. "" is no levels.
     private static int[]? ReadRecord(string? text, int max, out string? why)

@@ -15,21 +15,28 @@ public sealed class SyncHandler(IProgressStore store, ConfigFile config, Refusal
     public async Task HandleAsync(HttpContext ctx)
     {
         var ct = ctx.RequestAborted;
-        Dictionary<string, StringValues> form;
+        Dictionary<string, StringValues>? form;
         try
         {
-            if (!ctx.Request.HasFormContentType)
+            if (FormBody.ContentTypeProblem(ctx.Request.ContentType) is { } typeWhy)
             {
-                refusals.Refused("request", null, "not a URL-encoded form");
+                refusals.Refused("request", null, typeWhy);
                 await Write(ctx, Error(ErrorType.Body));
                 return;
             }
-            var f = await ctx.Request.ReadFormAsync(ct);
-            form = f.ToDictionary(kv => kv.Key, kv => kv.Value);
+            var body = await FormBody.ReadAsync(ctx.Request.Body, ServerOptions.MaxBodyBytes, ct);
+            form = body == null ? null : FormBody.Parse(body, out var formWhy) is { } parsed ? parsed : throw new InvalidDataException(formWhy);
+            if (form == null)
+            {
+                refusals.Refused("request", null, "larger than " + ServerOptions.MaxBodyBytes + " bytes");
+                await Write(ctx, Error(ErrorType.Body));
+                return;
+            }
         }
         catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException && !ct.IsCancellationRequested)
         {
-            refusals.Refused("request", null, "unreadable body (" + (e is BadHttpRequestException { StatusCode: 413 } ? "larger than " + ServerOptions.MaxBodyBytes + " bytes" : e.GetType().Name) + ")");
+            refusals.Refused("request", null, e is InvalidDataException ? "not a well-formed form (" + e.Message + ")"
+                : "unreadable body (" + (e is BadHttpRequestException { StatusCode: 413 } ? "larger than " + ServerOptions.MaxBodyBytes + " bytes" : e.GetType().Name) + ")");
             await Write(ctx, Error(ErrorType.Body));
             return;
         }
@@ -116,8 +123,7 @@ public sealed class SyncHandler(IProgressStore store, ConfigFile config, Refusal
         if (!SyncForm.IsSharedId(r.Key.PhoneId))
         {
             var outcome = await store.MergeUploadAsync(r.Key, r.Upload, ct);
-            if (!outcome.PurseTaken)
-                log.LogInformation("upload from {Device}: records merged, purse kept (stored progress not yet restored on the device)", r.Key.Tag);
+            if (!outcome.PurseTaken) refusals.PurseKept(r.Key.Tag);
         }
         return Json(w => w.WriteString("state", "success"));
     }
@@ -168,29 +174,6 @@ public sealed class SyncHandler(IProgressStore store, ConfigFile config, Refusal
     }
 
     private static string FirstLine(string s) => s.Split('\n')[0];
-}
-
-/// <summary>One log line per refused request: what was refused and why, with a device tag instead of its id.</summary>
-public sealed class RefusalLog(ILogger<RefusalLog> log)
-{
-    private long _limited;
-    private long _limitLoggedAt;
-
-    public void Refused(string what, string? deviceTag, string reason) =>
-        log.LogWarning("refused {What}{From}: {Reason}", what, deviceTag == null ? "" : " from " + deviceTag, reason);
-
-    /// <summary>Rate-limited requests are counted and logged at most once a minute, so a flood cannot fill the log.</summary>
-    public void RateLimited()
-    {
-        var n = Interlocked.Increment(ref _limited);
-        var now = Environment.TickCount64;
-        var last = Interlocked.Read(ref _limitLoggedAt);
-        if (last != 0 && now - last < 60_000) return;
-        if (Interlocked.CompareExchange(ref _limitLoggedAt, now, last) != last) return;
-        log.LogWarning("refused requests over the per-address rate limit ({Count} so far)", n);
-    }
-
-    public void IconRefused(string reason) => log.LogWarning("refused icon request: {Reason}", reason);
 }
 
 /// <summary>The promotion icons: plain file names from one folder, nothing else.</summary>

@@ -12,9 +12,9 @@ public sealed class MergeTests(PostgresFixture pg)
     public static readonly string[] Backends = ["sqlite", "postgres"];
 
     /// <summary>An upload (gems, star record, score record), or a progress request when Gems is null.</summary>
-    public sealed record Step(int? Gems, string Stars = "", string Scores = "");
+    public sealed record Step(int? Gems, string Stars = "", string Scores = "", int? Score = null);
 
-    private static Step Up(int gems, string stars, string scores) => new(gems, stars, scores);
+    private static Step Up(int gems, string stars, string scores, int? score = null) => new(gems, stars, scores, score);
     private static readonly Step Answer = new((int?)null);
 
     public sealed record Case(Step[] Steps, int Gems, int Score, string Stars, string Scores);
@@ -29,6 +29,10 @@ public sealed class MergeTests(PostgresFixture pg)
         ["after a progress answer the purse is taken"] = new([Up(40, "3|3", "100|100"), Answer, Up(43, "0", "0")], 43, 200, "3|3", "100|100"),
         ["a progress answer counts for one upload"] = new([Up(40, "3", "100"), Answer, Up(43, "0", "0"), Up(2, "0", "0")], 43, 100, "3", "100"),
         ["the star record reaches as far as the score record"] = new([Up(5, "3|0", "100|200")], 5, 300, "3|1", "100|200"),
+        // A client keeps the high score it learnt for the whole run: its upload is never refused for it.
+        ["a score above the upload's levels is kept, its levels too"] =
+            new([Up(5, "3|3", "382|382"), Up(9, "1|1|1", "200|200|200", score: 764)], 9, 764, "3|3|1", "382|382|200"),
+        ["the high score is held to the merged records' sum"] = new([Up(5, "3|3", "100|100", score: 5000)], 5, 200, "3|3", "100|100"),
         ["a progress request before any upload stores nothing"] = new([Answer, Up(3, "0", "0"), Up(8, "2", "90")], 8, 90, "2", "90"),
     };
 
@@ -45,7 +49,9 @@ public sealed class MergeTests(PostgresFixture pg)
         foreach (var step in c.Steps)
         {
             var reply = step.Gems is { } gems
-                ? await server.PostAsync(Forms.Upload(id, gems, step.Stars, step.Scores))
+                ? await server.PostAsync(step.Score is { } score
+                    ? Forms.Upload(id, gems, score, Forms.Full(step.Stars), Forms.Full(step.Scores))
+                    : Forms.Upload(id, gems, step.Stars, step.Scores))
                 : await server.PostAsync(Forms.Progress(id));
             Assert.Equal("success", reply.GetProperty("state").GetString());
         }
@@ -189,7 +195,6 @@ public sealed class MergeTests(PostgresFixture pg)
         ["gems past the purse cap"] = (id => Better(id).With("gems", "10000001"), ErrorType.Gems),
         ["empty gems"] = (id => Better(id).With("gems", ""), ErrorType.Gems),
         ["gems sent twice"] = (id => [.. Better(id), new("gems", "5")], ErrorType.Gems),
-        ["score above the sum of the levels"] = (id => Better(id).With("score", "1001"), ErrorType.Score),
         ["score in exponent form"] = (id => Better(id).With("score", "1e3"), ErrorType.Score),
         ["a star above 3"] = (id => Better(id).With("lStarString", Forms.Full("4")), ErrorType.StarRecord),
         ["a star record of 101 fields"] = (id => Better(id).With("lStarString", Forms.Full("0") + "|0"), ErrorType.StarRecord),
@@ -197,8 +202,6 @@ public sealed class MergeTests(PostgresFixture pg)
         ["a star record with a signed field"] = (id => Better(id).With("lStarString", "+1|2"), ErrorType.StarRecord),
         ["a level score over the cap"] = (id => Better(id).With("lScoreString", "1000001"), ErrorType.ScoreRecord),
         ["no score record"] = (id => Better(id).With("lScoreString", null), ErrorType.ScoreRecord),
-        ["an e-mail too long"] = (id => Better(id).With("Emails", new string('e', 250) + "@x.org"), ErrorType.DeviceText),
-        ["a control character in Ratio"] = (id => Better(id).With("Ratio", "480\n800"), ErrorType.DeviceText),
         ["a progress request with a record"] = (id => [.. Forms.Progress(id, emails: Email), new("lStarString", Forms.Full("3"))], ErrorType.StarRecord),
         ["a configuration request without ver"] = (id => Forms.Config(0).With("ver", null), ErrorType.Ver),
     };

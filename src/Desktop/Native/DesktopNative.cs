@@ -235,7 +235,30 @@ public sealed class DesktopNative : INativeActivity, IDisposable
                 up = false;
             }
             Answer("CallBackNetState", up ? "1" : "0");
+            if (up) await AskEarnGemsAsync(server, stop).ConfigureAwait(false);
         }, stop);
+    }
+
+    private int _earnAsked;
+
+    /// <summary>
+    /// Once a run, with the server there: its native settings. A phone's native side turns the earn-gems offer on
+    /// from its own online parameters; here the operator sets it in the server's configuration ("EarnGems").
+    /// </summary>
+    private async Task AskEarnGemsAsync(Uri server, CancellationToken stop)
+    {
+        if (Interlocked.Exchange(ref _earnAsked, 1) == 1) return;
+        var address = new Uri(server, "native-config");
+        bool? on;
+        try { on = await _probe.EarnGemsAsync(address, stop).ConfigureAwait(false); }
+        catch (Exception) when (stop.IsCancellationRequested) { return; }
+        if (on == null)
+        {
+            Interlocked.Exchange(ref _earnAsked, 0); // asked again at the next network check
+            Log.Info($"desktop native: no native settings from {address}; the earn-gems offer stays as it was");
+            return;
+        }
+        if (on == true) Answer("BackUmengData", "1");
     }
 
     private void Answer(string method, string arg)

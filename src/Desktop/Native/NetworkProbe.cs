@@ -41,6 +41,37 @@ public sealed class NetworkProbe : IDisposable
         }
     }
 
+    /// <summary>Most bytes of a native-configuration reply read; it is one small object.</summary>
+    public const int MaxConfigBytes = 4096;
+
+    /// <summary>
+    /// The server's settings for the native side (<c>{"earnGems":0|1}</c>): whether the earn-gems offer is on.
+    /// Null when there is no answer, or one that is not that object.
+    /// </summary>
+    public async Task<bool?> EarnGemsAsync(Uri address, CancellationToken cancel)
+    {
+        try
+        {
+            using var response = await Client().GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return null;
+            await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            var buffer = new byte[MaxConfigBytes + 1];
+            var n = 0;
+            int r;
+            while (n < buffer.Length && (r = await body.ReadAsync(buffer.AsMemory(n), cancel).ConfigureAwait(false)) > 0) n += r;
+            if (n > MaxConfigBytes) return null;
+            using var doc = System.Text.Json.JsonDocument.Parse(buffer.AsMemory(0, n));
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("earnGems", out var e) && e.ValueKind == System.Text.Json.JsonValueKind.Number
+                && e.TryGetInt32(out var v) && v is 0 or 1 ? v == 1 : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or System.Text.Json.JsonException or IOException
+                                      || (e is TaskCanceledException && !cancel.IsCancellationRequested))
+        {
+            return null;
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate) _client?.Dispose();

@@ -131,6 +131,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
         LevelConfig.init();
         if (!GameData.Init) GameData.InitGameData();
         SetUpLevelTable();
+        GameData.SendOwedUpload();
 
         FlowAdsObject?.gameObject.SendMessage("Init");
 

@@ -32,6 +32,8 @@ public static partial class GameData
         _noStoreLogged = false;
         _signInDueAt = null;
         _watchedStore = null;
+        OwedMarks = 0;
+        _owedAtStart = false;
     }
 
     private static ISettingsStore? Prefs
@@ -114,6 +116,10 @@ public static partial class GameData
         InitLevelAry(ReadStringPrefs(PrefsKeys.LevelStarString, ""), "star");
         InitLevelAry(ReadStringPrefs(PrefsKeys.LevelScoreString, ""), "score");
         FixUpUnlock();
+        // Changes the server has not taken yet (played offline, or an upload that failed): sent at the first
+        // chance of this run, and on the next focus loss or quit as any pending change.
+        _owedAtStart = UploadOwed;
+        if (_owedAtStart && HasSlot(levelMode_Index)) CanSubmitToServer[levelMode_Index] = true;
 
         var uplink = ProgressUplink;
         if (activate_bool == 0)
@@ -425,10 +431,15 @@ public static partial class GameData
         SaveEarnTime();
     }
 
-    /// <summary>Stores the purse. <paramref name="change"/> true marks the gems as changed for the rest of the run.</summary>
+    /// <summary>
+    /// Stores the purse. <paramref name="change"/> true marks the gems as changed for the rest of the run, and an
+    /// upload as owed in the same save.
+    /// </summary>
     public static void SaveGemNum(bool change)
     {
+        using var batch = SaveBatch();
         if (!GameConfig.GEMCHANGE) GameConfig.GEMCHANGE = change;
+        if (change) MarkOwed();
         SaveIntPrefs(PrefsKeys.GemNum, GameConfig.GEMNUM);
     }
 
@@ -568,6 +579,44 @@ public static partial class GameData
     private static void MarkPending()
     {
         if (HasSlot(levelMode_Index)) CanSubmitToServer[levelMode_Index] = true;
+        MarkOwed();
+    }
+
+    /// <summary>Counts the changes marked owed this run; an upload clears the flag only if none came after it was sent.</summary>
+    public static int OwedMarks { get; private set; }
+
+    // Kept in the saved progress, in the save of the change itself, so a quit or crash before the upload keeps it.
+    private static void MarkOwed()
+    {
+        OwedMarks++;
+        SaveIntPrefs(PrefsKeys.UploadOwed, 1);
+    }
+
+    /// <summary>Whether the saved progress holds changes the server has not taken.</summary>
+    public static bool UploadOwed => ReadIntPrefs(PrefsKeys.UploadOwed, 0) == 1;
+
+    /// <summary>
+    /// The server took an upload sent when <see cref="OwedMarks"/> read <paramref name="marksAtSend"/>: nothing is
+    /// owed any more unless something changed while it was on its way.
+    /// </summary>
+    public static void UploadTaken(int marksAtSend)
+    {
+        if (marksAtSend == OwedMarks && UploadOwed) SaveIntPrefs(PrefsKeys.UploadOwed, 0);
+    }
+
+    // Whether this run started with an upload owed by an earlier one; sent once, as soon as it can be.
+    private static bool _owedAtStart;
+
+    /// <summary>
+    /// Sends what an earlier run left owed, once the device is activated and the level table built. Changes of
+    /// this run go out as ever (the fifth improvement, a focus loss or quit).
+    /// </summary>
+    public static void SendOwedUpload()
+    {
+        if (!_owedAtStart || activate_bool != 1 || !UploadOwed) return;
+        _owedAtStart = false;
+        Log.Info("GameData: progress from an earlier run not yet on the server; uploading it");
+        SaveDataToServer();
     }
 
     [MemberNotNullWhen(true, nameof(HighscoreType), nameof(HIGHSCORE), nameof(CanSubmitToServer))]

@@ -22,6 +22,8 @@ public static class PrefsKeys
     public const string InAdShow = "InAdShow";
     public const string IAdShow = "IAdShow";
     public const string TuijianRate = "tuijian_Rate";
+    /// <summary>1 while progress or gems changed since the last upload the server took.</summary>
+    public const string UploadOwed = "UploadOwed";
 
     // String keys.
     public const string LevelStarString = "levelStarString";

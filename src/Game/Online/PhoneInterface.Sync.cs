@@ -122,6 +122,20 @@ public partial class PhoneInterface
         return authority.IndexOf(':', close + 1) >= 0;
     }
 
+    /// <summary>The server's limits on the device's texts: longer ones are cut, so a long name never costs a sync.</summary>
+    public const int MaxRatio = 32, MaxPName = 128, MaxEmails = 254;
+
+    /// <summary>The text without control characters, cut to <paramref name="max"/> characters (a surrogate pair kept whole).</summary>
+    public static string DeviceText(string? text, int max)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in text ?? "")
+            if (!char.IsControl(c) && c is not ('\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F') && c is not (>= '\u202A' and <= '\u202E') && c is not (>= '\u2066' and <= '\u2069'))
+                sb.Append(c);
+        if (sb.Length > max) sb.Length = char.IsHighSurrogate(sb[max - 1]) ? max - 1 : max;
+        return sb.ToString();
+    }
+
     private static string PhoneType => GameData.Platform == GameConfig.IPHONE ? "iphone" : "android";
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -152,9 +166,9 @@ public partial class PhoneInterface
             ["appId"] = Num(GameData.appId),
             ["phoneType"] = PhoneType,
             ["phoneId"] = GameData.Phone_UUID ?? "",
-            ["Ratio"] = GameData.PhoneRatio ?? "",
-            ["PName"] = GameData.Phone_Name ?? "",
-            ["Emails"] = GameData.UserEmails ?? "",
+            ["Ratio"] = DeviceText(GameData.PhoneRatio, MaxRatio),
+            ["PName"] = DeviceText(GameData.Phone_Name, MaxPName),
+            ["Emails"] = DeviceText(GameData.UserEmails, MaxEmails),
         };
         Begin("progress request", ProgressRoutine(form));
     }
@@ -191,11 +205,11 @@ public partial class PhoneInterface
             ["score"] = Num(score),
             ["lStarString"] = stardata ?? "",
             ["lScoreString"] = scoredata ?? "",
-            ["Ratio"] = GameData.PhoneRatio ?? "",
-            ["PName"] = GameData.Phone_Name ?? "",
-            ["Emails"] = GameData.UserEmails ?? "",
+            ["Ratio"] = DeviceText(GameData.PhoneRatio, MaxRatio),
+            ["PName"] = DeviceText(GameData.Phone_Name, MaxPName),
+            ["Emails"] = DeviceText(GameData.UserEmails, MaxEmails),
         };
-        Begin("progress upload", UploadRoutine(form));
+        Begin("progress upload", UploadRoutine(form, GameData.OwedMarks));
     }
 
     private void Begin(string what, IEnumerator routine)
@@ -318,12 +332,18 @@ public partial class PhoneInterface
             keys.Add("activate");
             if (type == 2) keys.AddRange(["score", "LevelScoreString", "LevelStarString"]);
         }
-        if (!ApplyAll("progress", keys, text, data) || state == "success") yield break;
+        if (!ApplyAll("progress", keys, text, data)) yield break;
+        if (state == "success")
+        {
+            // Activated: what an earlier run could not send goes now, merged with what the server held.
+            GameData.SendOwedUpload();
+            yield break;
+        }
         Log.Warn("PhoneInterface: the server did not answer the progress request (state \"" + Shorten(state, 40)
             + "\"); asked again on the next start");
     }
 
-    private IEnumerator UploadRoutine(Dictionary<string, string> form)
+    private IEnumerator UploadRoutine(Dictionary<string, string> form, int owedMarks)
     {
         var reply = new SyncReply();
         yield return Exchange("upload", form, marksNetwork: false, reply);
@@ -351,7 +371,11 @@ public partial class PhoneInterface
             KeepPending();
             yield break;
         }
-        if (state == "success") Log.Info("PhoneInterface: progress uploaded");
+        if (state == "success")
+        {
+            Log.Info("PhoneInterface: progress uploaded");
+            GameData.UploadTaken(owedMarks);
+        }
         else
         {
             Log.Warn("PhoneInterface: the server did not take the progress upload (state \"" + Shorten(state, 40) + "\")");

@@ -42,18 +42,19 @@ public interface IProgressStore : IAsyncDisposable
     Task PingAsync(CancellationToken ct);
 }
 
-/// <summary>The rule shared by both stores: whether an upload may set the purse.</summary>
+/// <summary>What both stores share in building their statements.</summary>
 public static class PurseRule
 {
     /// <summary>
-    /// True when the upload carries every level the server holds as cleared, or the device has been answered a
-    /// progress request since its last upload.
+    /// The levels first..first+49 of the upload as bits of one number (bit 0: level first), so the statement can
+    /// ask "does it carry this stored level?" without reading the levels twice.
     /// </summary>
-    public static bool TakesPurse(IReadOnlyList<LevelEntry> stored, Upload upload, bool answered)
+    public static long LevelMask(IReadOnlyList<LevelEntry> levels, int first)
     {
-        if (answered) return true;
-        var sent = new HashSet<int>(upload.Levels.Select(l => l.Level));
-        return stored.All(l => sent.Contains(l.Level));
+        long mask = 0;
+        foreach (var l in levels)
+            if (l.Level >= first && l.Level < first + 50) mask |= 1L << (l.Level - first);
+        return mask;
     }
 
     /// <summary>The levels as one JSON array of [level, stars, score] for a set-based upsert.</summary>

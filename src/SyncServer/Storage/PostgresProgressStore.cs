@@ -10,13 +10,32 @@ namespace OrchardLink.SyncServer.Storage;
 /// </summary>
 public sealed class PostgresProgressStore(string connectionString) : SqlProgressStore
 {
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = Source(connectionString);
+
+    // The same few statements all day: prepared on the server once they have been used twice, unless the
+    // operator's connection string says otherwise.
+    private static NpgsqlDataSource Source(string connectionString)
+    {
+        var b = new NpgsqlDataSourceBuilder(connectionString);
+        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
+            b.ConnectionStringBuilder.MaxAutoPrepare = 16;
+        return b.Build();
+    }
 
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
     protected override string Greatest => "GREATEST";
-    protected override string LockRow => " FOR UPDATE";
+    protected override string Least => "LEAST";
     protected override string LevelsFromJson =>
         "SELECT (e->>0)::integer AS lv, (e->>1)::integer AS st, (e->>2)::integer AS sc FROM jsonb_array_elements(CAST(@levels AS jsonb)) AS e";
+
+    // A command of several statements runs as one implicit transaction (one round trip): all or nothing, and the
+    // device row stays locked to its end.
+    protected override async Task<T> WriteOneCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await work(c, null);
+    }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 

@@ -15,9 +15,6 @@ public abstract class SqlProgressStore : IProgressStore
     /// <summary>"max" or "GREATEST".</summary>
     protected abstract string Greatest { get; }
 
-    /// <summary>Suffix that locks the device row for the rest of the transaction ("" where the transaction does).</summary>
-    protected abstract string LockRow { get; }
-
     /// <summary>A SELECT of (level, stars, score) rows from the JSON array parameter @levels.</summary>
     protected abstract string LevelsFromJson { get; }
 
@@ -26,101 +23,131 @@ public abstract class SqlProgressStore : IProgressStore
     /// <summary>Runs the upgrade under a lock that other server copies starting at the same time respect.</summary>
     protected abstract Task LockSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
 
-    /// <summary>Starts a write transaction; for uploads it serialises the writers of one device.</summary>
-    protected virtual Task<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct) =>
-        c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).AsTask();
+    /// <summary>The smaller of two: "min" or "LEAST".</summary>
+    protected abstract string Least { get; }
 
-    /// <summary>Called once a write has ended (committed or not).</summary>
-    protected virtual void EndWrite() { }
+    /// <summary>
+    /// Runs one write in a transaction and commits it. PostgreSQL gives each write its own connection and
+    /// transaction; SQLite hands it to its one writer, which commits every write waiting at that moment together.
+    /// </summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var result = await work(c, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    /// <summary>
+    /// A write that is one command: where the database runs a command of several statements as one transaction
+    /// of its own (PostgreSQL), no BEGIN and COMMIT round trips are spent on it.
+    /// </summary>
+    protected virtual Task<T> WriteOneCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct) =>
+        WriteAsync<T>((c, tx) => work(c, tx), ct);
 
     public const int SchemaVersion = 1;
 
-    public async Task UpgradeAsync(CancellationToken ct)
+    public Task UpgradeAsync(CancellationToken ct) => WriteAsync(async (c, tx) =>
     {
-        await using var c = await OpenAsync(ct);
-        var tx = await BeginWriteAsync(c, ct);
-        try
+        await LockSchemaAsync(c, tx, ct);
+        await Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", ct);
+        var current = Convert.ToInt32(await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
+        if (current > SchemaSteps.Count)
+            throw new InvalidOperationException("the database holds schema version " + current + ", newer than this server's " + SchemaSteps.Count);
+        for (var v = current; v < SchemaSteps.Count; v++)
+            foreach (var sql in SchemaSteps[v]) await Exec(c, tx, sql, ct);
+        if (current < SchemaSteps.Count)
         {
-            // Rolled back (when not committed) before the writer slot is given up.
-            await using var rollback = tx;
-            await LockSchemaAsync(c, tx, ct);
-            await Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", ct);
-            var current = Convert.ToInt32(await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
-            if (current > SchemaSteps.Count)
-                throw new InvalidOperationException("the database holds schema version " + current + ", newer than this server's " + SchemaSteps.Count);
-            for (var v = current; v < SchemaSteps.Count; v++)
-                foreach (var sql in SchemaSteps[v]) await Exec(c, tx, sql, ct);
-            if (current < SchemaSteps.Count)
-            {
-                await Exec(c, tx, "DELETE FROM schema_version", ct);
-                await Exec(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", SchemaSteps.Count));
-            }
-            await tx.CommitAsync(ct);
+            await Exec(c, tx, "DELETE FROM schema_version", ct);
+            await Exec(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", SchemaSteps.Count));
         }
-        finally { EndWrite(); }
-    }
+        return 0;
+    }, ct);
 
-    public async Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct)
+    public Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct) => WriteAsync(async (c, tx) =>
     {
-        await using var c = await OpenAsync(ct);
-        var tx = await BeginWriteAsync(c, ct);
-        try
-        {
-            // Rolled back (when not committed) before the writer slot is given up.
-            await using var rollback = tx;
-            var n = await Exec(c, tx,
-                "UPDATE devices SET answered = 1, ratio = @ratio, pname = @pname, emails = @emails " +
-                "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", ct,
-                Key(key, ("ratio", info.Ratio), ("pname", info.PName), ("emails", info.Emails)));
-            StoredDevice? found = n == 0 ? null : await ReadDevice(c, tx, key, ct);
-            await tx.CommitAsync(ct);
-            return found;
-        }
-        finally { EndWrite(); }
-    }
+        var n = await Exec(c, tx,
+            "UPDATE devices SET answered = 1, ratio = @ratio, pname = @pname, emails = @emails " +
+            "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", CancellationToken.None,
+            Key(key, ("ratio", info.Ratio), ("pname", info.PName), ("emails", info.Emails)));
+        return n == 0 ? null : await ReadDevice(c, tx, key, CancellationToken.None);
+    }, ct);
 
-    public async Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct)
+    public Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        await using var c = await OpenAsync(ct);
-        var tx = await BeginWriteAsync(c, ct);
-        try
+        var info = upload.Info;
+        return WriteOneCommandAsync(async (c, tx) =>
         {
-            // Rolled back (when not committed) before the writer slot is given up.
-            await using var rollback = tx;
-            var info = upload.Info;
-            // A device seen for the first time: nothing stored to protect, so its purse is taken as sent.
-            var inserted = await Exec(c, tx,
-                "INSERT INTO devices (app_id, phone_type, phone_id, gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered) " +
-                "VALUES (@app, @pt, @pid, @gems, @score, @ratio, @pname, @emails, @now, @now, 1, 0) " +
-                "ON CONFLICT (app_id, phone_type, phone_id) DO NOTHING", ct,
-                Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
-                    ("emails", info.Emails), ("now", now)));
-            var takePurse = true;
-            if (inserted == 0)
+            var levels = await LevelsToWriteAsync(c, tx, key, upload.Levels);
+            var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
+                ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(levels)),
+                ("sentlow", PurseRule.LevelMask(upload.Levels, 1)), ("senthigh", PurseRule.LevelMask(upload.Levels, 51)));
+            // One command of three statements (one round trip): the device row, the levels that went up, and the
+            // high score held to the sum of the merged level scores.
+            await using var cmd = Command(c, tx, levels.Count > 0 ? _mergeSql : _mergeNoLevelsSql, args);
+            int gems, uploads;
+            await using (var r = await cmd.ExecuteReaderAsync(CancellationToken.None))
             {
-                var answered = Convert.ToInt32(await Scalar(c, tx,
-                    "SELECT answered FROM devices WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid" + LockRow, ct, Key(key)));
-                var stored = await ReadLevels(c, tx, key, ct);
-                takePurse = PurseRule.TakesPurse(stored, upload, answered != 0);
-                await Exec(c, tx,
-                    "UPDATE devices SET gems = CASE WHEN @take = 1 THEN @gems ELSE gems END, score = " + Greatest + "(score, @score), " +
-                    "ratio = @ratio, pname = @pname, emails = @emails, last_upload = @now, uploads = uploads + 1, answered = 0 " +
-                    "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", ct,
-                    Key(key, ("take", takePurse ? 1 : 0), ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio),
-                        ("pname", info.PName), ("emails", info.Emails), ("now", now)));
+                if (!await r.ReadAsync(CancellationToken.None)) throw new InvalidOperationException("the device upsert returned no row");
+                gems = Convert.ToInt32(r.GetValue(0));
+                uploads = Convert.ToInt32(r.GetValue(1));
+                while (await r.NextResultAsync(CancellationToken.None)) { }
             }
-            if (upload.Levels.Count > 0)
-                await Exec(c, tx,
-                    "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
-                    "SELECT @app, @pt, @pid, lv, st, sc FROM (" + LevelsFromJson + ") AS u WHERE true " +
-                    "ON CONFLICT (app_id, phone_type, phone_id, level) DO UPDATE SET " +
-                    "stars = " + Greatest + "(levels.stars, excluded.stars), score = " + Greatest + "(levels.score, excluded.score)", ct,
-                    Key(key, ("levels", PurseRule.LevelsJson(upload.Levels))));
-            await tx.CommitAsync(ct);
-            return new UploadOutcome(inserted != 0, takePurse);
-        }
-        finally { EndWrite(); }
+            var isNew = uploads == 1;
+            return new UploadOutcome(isNew, isNew || gems == upload.Gems);
+        }, ct);
+    }
+
+    /// <summary>
+    /// The sent levels that may raise something stored: all of them, unless the dialect knows what is stored
+    /// (the SQLite writer keeps it in memory) and can leave out those that would change nothing.
+    /// </summary>
+    protected virtual ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction? tx, DeviceKey key, IReadOnlyList<LevelEntry> sent) =>
+        ValueTask.FromResult(sent);
+
+    /// <summary>The stored levels of a device, inside a write.</summary>
+    protected Task<List<LevelEntry>> StoredLevelsAsync(DbConnection c, DbTransaction? tx, DeviceKey key) =>
+        ReadLevels(c, tx, key, CancellationToken.None);
+
+    private string? _mergeSqlCache;
+    private string _mergeSql => _mergeSqlCache ??= MergeSql(withLevels: true);
+    private string? _mergeNoLevelsSqlCache;
+    private string _mergeNoLevelsSql => _mergeNoLevelsSqlCache ??= MergeSql(withLevels: false);
+
+    // 2^n for 0 <= n < 50 as a 64-bit integer, for reading one bit of a level mask.
+    private static string Power2(string n) => "(CAST(1 AS bigint) << (" + n + "))";
+
+    private string MergeSql(bool withLevels)
+    {
+        const string ofDevice = "app_id = @app AND phone_type = @pt AND phone_id = @pid";
+        // A device seen for the first time has nothing stored to protect, so its purse is taken as sent. A known one
+        // keeps its purse while it holds levels this upload does not carry and has not been answered since its
+        // last upload (a fresh install sending zeros before it has restored).
+        var device =
+            "INSERT INTO devices (app_id, phone_type, phone_id, gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered) " +
+            "VALUES (@app, @pt, @pid, @gems, @score, @ratio, @pname, @emails, @now, @now, 1, 0) " +
+            "ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET " +
+            "gems = CASE WHEN devices.answered <> 0 OR NOT EXISTS (SELECT 1 FROM levels AS l WHERE l.app_id = @app AND l.phone_type = @pt " +
+            "AND l.phone_id = @pid AND ((CASE WHEN l.level <= 50 THEN @sentlow / " + Power2("l.level - 1") + " ELSE @senthigh / " + Power2("l.level - 51") + " END) % 2) = 0) " +
+            "THEN excluded.gems ELSE devices.gems END, " +
+            "score = " + Greatest + "(devices.score, excluded.score), ratio = excluded.ratio, pname = excluded.pname, emails = excluded.emails, " +
+            "last_upload = excluded.last_upload, uploads = devices.uploads + 1, answered = 0 " +
+            "RETURNING gems, uploads";
+        // Only the levels that went up are written.
+        var levels =
+            "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
+            "SELECT @app, @pt, @pid, lv, st, sc FROM (" + LevelsFromJson + ") AS u WHERE true " +
+            "ON CONFLICT (app_id, phone_type, phone_id, level) DO UPDATE SET " +
+            "stars = " + Greatest + "(levels.stars, excluded.stars), score = " + Greatest + "(levels.score, excluded.score) " +
+            "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
+        // The high score is the sum of the best level scores: never stored above the records it comes from (a
+        // client may rightly send a higher one it learnt elsewhere, and its upload is kept all the same).
+        var cap =
+            "UPDATE devices SET score = " + Least + "(score, (SELECT COALESCE(SUM(score), 0) FROM levels WHERE " + ofDevice + ")) " +
+            "WHERE " + ofDevice;
+        return withLevels ? device + ";\n" + levels + ";\n" + cap : device + ";\n" + cap;
     }
 
     public async Task<IReadOnlyList<StoredDevice>> ExportAsync(string phoneId, CancellationToken ct)
@@ -187,11 +214,11 @@ public abstract class SqlProgressStore : IProgressStore
     private static (string, object)[] Key(DeviceKey key, params (string, object)[] more) =>
         [("app", key.AppId), ("pt", key.PhoneType), ("pid", key.PhoneId), .. more];
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    private CommandLease Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
-        var cmd = c.CreateCommand();
+        var cmd = NewCommand(c, sql, out var keep);
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
+        cmd.Parameters.Clear();
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -199,16 +226,46 @@ public abstract class SqlProgressStore : IProgressStore
             p.Value = value;
             cmd.Parameters.Add(p);
         }
+        return new CommandLease(cmd, keep);
+    }
+
+    /// <summary>
+    /// A command for this text on this connection; <paramref name="keep"/> says that it is the dialect's to keep
+    /// (prepared once and used again) rather than the caller's to dispose.
+    /// </summary>
+    protected virtual DbCommand NewCommand(DbConnection c, string sql, out bool keep)
+    {
+        keep = false;
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
         return cmd;
     }
 
-    protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    /// <summary>A command for one use: disposed after it, unless its connection keeps it prepared.</summary>
+    protected readonly struct CommandLease(DbCommand cmd, bool keep) : IAsyncDisposable
+    {
+        public Task<DbDataReader> ExecuteReaderAsync(CancellationToken ct) => cmd.ExecuteReaderAsync(ct);
+        public Task<int> ExecuteNonQueryAsync(CancellationToken ct) => cmd.ExecuteNonQueryAsync(ct);
+        public Task<object?> ExecuteScalarAsync(CancellationToken ct) => cmd.ExecuteScalarAsync(ct);
+
+        public ValueTask DisposeAsync()
+        {
+            if (keep)
+            {
+                cmd.Transaction = null;
+                return ValueTask.CompletedTask;
+            }
+            return cmd.DisposeAsync();
+        }
+    }
+
+    protected async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
     {
         await using var cmd = Command(c, tx, sql, args);
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    protected async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
     {
         await using var cmd = Command(c, tx, sql, args);
         return await cmd.ExecuteScalarAsync(ct);

@@ -1,15 +1,21 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace OrchardLink.SyncServer.Storage;
 
 /// <summary>
-/// The embedded default: one SQLite file in the data folder, in WAL mode so reads never wait for a write. Writes
-/// are taken one at a time inside this process (SQLite has one writer anyway), which also puts each device's
-/// requests in arrival order.
+/// The embedded default: one SQLite file in the data folder, in WAL mode so reads never wait for a write. Every
+/// write goes to one writer with its own connection, which takes all writes waiting at that moment into one
+/// transaction and answers them once it has committed (group commit): SQLite has one writer anyway, and one
+/// commit for many uploads is what lets it keep up. Writes are run in arrival order, so each device's requests
+/// are merged in the order they came.
 /// </summary>
 public sealed class SqliteProgressStore(string path) : SqlProgressStore
 {
+    /// <summary>Most writes one transaction takes: a bound on how long the first of them waits for its answer.</summary>
+    public const int MaxGroup = 256;
+
     private readonly string _connectionString = new SqliteConnectionStringBuilder
     {
         DataSource = path,
@@ -18,13 +24,27 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         DefaultTimeout = 30,
     }.ToString();
 
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly object _gate = new();
+    private Task? _writer;
+
+    // The writer's connection and its prepared commands, touched by the writer loop only.
+    private SqliteConnection? _writerConnection;
+    private readonly Dictionary<string, DbCommand> _prepared = new(StringComparer.Ordinal);
+
+    /// <summary>Devices whose stored levels the writer keeps in memory; past this many it starts afresh.</summary>
+    public const int MaxKnownDevices = 20_000;
+
+    // What the file holds for recently written devices, as (stars, score) per level (index 0: level 1), touched by
+    // the writer loop only. Only this writer writes levels, so it stays true; a group that does not commit
+    // clears it all, since its changes were made here before the commit.
+    private readonly Dictionary<DeviceKey, (int Stars, int Score)[]> _known = new();
 
     public string Path => path;
 
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
     protected override string Greatest => "max";
-    protected override string LockRow => "";
+    protected override string Least => "min";
     protected override string LevelsFromJson =>
         "SELECT json_extract(value, '$[0]') AS lv, json_extract(value, '$[1]') AS st, json_extract(value, '$[2]') AS sc FROM json_each(@levels)";
 
@@ -39,23 +59,134 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         return c;
     }
 
-    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct)
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await _writer.WaitAsync(ct);
+        var job = new Job<T>(work, ct);
+        lock (_gate) _writer ??= Task.Run(WriterLoop);
+        if (!_jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteProgressStore));
+        return job.Result;
+    }
+
+    // On the writer's connection every statement is prepared once and kept: an upload runs the same few texts.
+    protected override DbCommand NewCommand(DbConnection c, string sql, out bool keep)
+    {
+        if (!ReferenceEquals(c, _writerConnection)) return base.NewCommand(c, sql, out keep);
+        keep = true;
+        if (!_prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            _prepared[sql] = cmd;
+        }
+        return cmd;
+    }
+
+    // Only the levels that raise something stored are written: most uploads of a player who has played a while
+    // carry a hundred levels of which one or two went up.
+    protected override async ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction? tx, DeviceKey key, IReadOnlyList<LevelEntry> sent)
+    {
+        if (!_known.TryGetValue(key, out var stored))
+        {
+            if (_known.Count >= MaxKnownDevices) _known.Clear();
+            stored = new (int, int)[SyncForm.Levels];
+            foreach (var l in await StoredLevelsAsync(c, tx, key))
+                if (l.Level is >= 1 and <= SyncForm.Levels) stored[l.Level - 1] = (l.Stars, l.Score);
+            _known[key] = stored;
+        }
+        var write = new List<LevelEntry>();
+        foreach (var l in sent)
+        {
+            if (l.Level is < 1 or > SyncForm.Levels) continue;
+            var (st, sc) = stored[l.Level - 1];
+            if (l.Stars <= st && l.Score <= sc) continue;
+            write.Add(l);
+            stored[l.Level - 1] = (Math.Max(st, l.Stars), Math.Max(sc, l.Score));
+        }
+        return write;
+    }
+
+    private async Task CloseWriterAsync(SqliteConnection c)
+    {
+        foreach (var cmd in _prepared.Values) await cmd.DisposeAsync();
+        _prepared.Clear();
+        _known.Clear();
+        _writerConnection = null;
+        await c.DisposeAsync();
+    }
+
+    private async Task WriterLoop()
+    {
+        SqliteConnection? c = null;
+        var group = new List<Job>(MaxGroup);
+        try
+        {
+            while (await _jobs.Reader.WaitToReadAsync())
+            {
+                group.Clear();
+                while (group.Count < MaxGroup && _jobs.Reader.TryRead(out var j))
+                    if (!j.CancelIfAsked()) group.Add(j);
+                if (group.Count == 0) continue;
+                try { c ??= await OpenWriterAsync(); }
+                catch (Exception e)
+                {
+                    foreach (var j in group) j.Fail(e);
+                    continue;
+                }
+                // One write that fails must not take the others down with it: they are run again one by one.
+                if (await RunGroupAsync(c, group)) continue;
+                foreach (var j in group)
+                    if (!await RunGroupAsync(c, [j]))
+                    {
+                        // The connection may be what failed (a disk error): the next write opens a new one.
+                        await CloseWriterAsync(c);
+                        c = await OpenWriterAsync();
+                    }
+            }
+        }
+        finally
+        {
+            if (c != null) await CloseWriterAsync(c);
+        }
+    }
+
+    private async Task<bool> RunGroupAsync(SqliteConnection c, List<Job> group)
+    {
+        SqliteTransaction? tx = null;
         try
         {
             // Microsoft.Data.Sqlite begins IMMEDIATE unless asked for a deferred transaction: the write lock is
             // taken at once, not half-way through.
-            return ((SqliteConnection)c).BeginTransaction(deferred: false);
+            tx = c.BeginTransaction(deferred: false);
+            foreach (var j in group) await j.RunAsync(c, tx);
+            tx.Commit();
         }
-        catch
+        catch (Exception e)
         {
-            _writer.Release();
-            throw;
+            _known.Clear();
+            try { tx?.Rollback(); }
+            catch (SqliteException) { }
+            if (group.Count == 1) group[0].Fail(e);
+            return false;
         }
+        finally { tx?.Dispose(); }
+        // Answered only once committed: "success" means it is in the file.
+        foreach (var j in group) j.Complete();
+        return true;
     }
 
-    protected override void EndWrite() => _writer.Release();
+    private async Task<SqliteConnection> OpenWriterAsync()
+    {
+        var c = new SqliteConnection(_connectionString);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        // NORMAL in WAL mode: a commit is in the log (the operating system's cache) when it returns, and the log
+        // is synced at each checkpoint, not at each commit. A killed server loses nothing it answered; a power
+        // cut or kernel crash may lose the last commits before the checkpoint (never corrupts the file).
+        cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL";
+        await cmd.ExecuteNonQueryAsync();
+        _writerConnection = c;
+        return c;
+    }
 
     // BEGIN IMMEDIATE already holds the file's write lock for the whole upgrade.
     protected override Task LockSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
@@ -77,10 +208,37 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         await UpgradeAsync(ct);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        _jobs.Writer.TryComplete();
+        Task? writer;
+        lock (_gate) writer = _writer;
+        if (writer != null) await writer;
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
-        _writer.Dispose();
-        return ValueTask.CompletedTask;
+    }
+
+    private abstract class Job
+    {
+        public abstract bool CancelIfAsked();
+        public abstract Task RunAsync(DbConnection c, DbTransaction tx);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class Job<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : Job
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _value = default!;
+
+        public Task<T> Result => _done.Task;
+
+        // A request given up before its turn is not written; once begun, it is written whole.
+        public override bool CancelIfAsked() => ct.IsCancellationRequested && _done.TrySetCanceled(ct);
+
+        public override async Task RunAsync(DbConnection c, DbTransaction tx) => _value = await work(c, tx);
+
+        public override void Complete() => _done.TrySetResult(_value);
+
+        public override void Fail(Exception e) => _done.TrySetException(e);
     }
 }

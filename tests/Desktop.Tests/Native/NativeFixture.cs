@@ -31,8 +31,11 @@ internal sealed class RecordingLauncher : IUrlLauncher
 public sealed class CallbackRecorder : Component
 {
     public readonly List<string> NetStates = [];
+    public readonly List<string> Umeng = [];
 
     public void CallBackNetState(string State) => NetStates.Add(State);
+
+    public void BackUmengData(string Value) => Umeng.Add(Value);
 }
 
 /// <summary>Records presses that reach the game below the overlay.</summary>

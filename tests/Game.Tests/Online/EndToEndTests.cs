@@ -301,4 +301,34 @@ public sealed class EndToEndTests
         Assert.Equal(GameConfig.GEMNUM, stored.GetProperty("gems").GetInt32());
         Assert.Equal(flow.Restart(), SavedProgress.Read());
     }
+
+    [Fact]
+    public void Progress_played_while_the_server_was_down_is_owed_across_a_restart_and_sent_at_the_next_start()
+    {
+        using var online = new Online();
+        var flow = online.Flow;
+        online.WaitForSync("progress", 1);
+        var map = WinLevels(flow, OpenMap(flow), 1, 2);
+        flow.Stage.NotifyFocus(false);
+        online.WaitForSync("upload", 1);
+        Assert.Equal(0, flow.Stage.Services.Settings.GetInt(PrefsKeys.UploadOwed, 0));
+
+        online.Server.Stop();
+        WinLevels(flow, map, 3, 5);
+        Assert.Equal(1, flow.Stage.Services.Settings.GetInt(PrefsKeys.UploadOwed, 0));
+        // The server is back, but this run's quit upload cannot reach it (a dead port): the flag stays saved.
+        online.Server.Restart();
+        Assert.True(PhoneInterface.UseServer("http://127.0.0.1:1/", out _));
+        var won = SavedProgress.Read();
+
+        // The run after: the owed upload goes out at start, without another change or focus loss.
+        flow.Restart();
+        online.WaitForSync("upload", 1);
+        Assert.Null(online.Web.Sync("upload")[0].error);
+        var stored = online.Stored(h => Fields(h, "LevelScoreString")[4] > 0);
+        Assert.All(Fields(stored, "LevelScoreString")[..5], v => Assert.True(v > 0));
+        Assert.Equal(GameData.levelStarAry!.Take(5), Fields(stored, "LevelStarString")[..5]);
+        Assert.Equal(0, flow.Stage.Services.Settings.GetInt(PrefsKeys.UploadOwed, 0));
+        Assert.Equal(won, SavedProgress.Read());
+    }
 }

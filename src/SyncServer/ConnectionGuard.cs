@@ -1,0 +1,238 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Options;
+
+namespace OrchardLink.SyncServer;
+
+/// <summary>
+/// What keeps a flood of connections from taking the server down: a cap on open connections (in all and per
+/// client address), short time-outs for connections that send nothing, and an accept loop that, out of file
+/// descriptors, leaves the waiting connections queued, backs off and goes on, where the framework's own loop
+/// spins on the failing accept.
+/// </summary>
+public static class ConnectionGuard
+{
+    /// <summary>How long a connection may sit idle, before its first request or between two.</summary>
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a request's headers may take to arrive once it has begun.</summary>
+    public static readonly TimeSpan HeadersTimeout = TimeSpan.FromSeconds(5);
+
+    public static void AddConnectionGuard(this WebApplicationBuilder builder, ServerOptions options)
+    {
+        var limit = FileLimit.Raise();
+        var cap = FileLimit.CapUnder(limit, options.MaxConnections, FileLimit.OpenNow());
+        if (cap != options.MaxConnections)
+            builder.Services.AddHostedService(sp => new StartNote(sp.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer"),
+                "connections: capped at " + cap + " in all, under the file limit of " + limit + " (ulimit -n)"));
+        options = options with { MaxConnections = cap };
+        builder.Services.AddSingleton(new ConnectionCaps(cap, options.MaxConnectionsPerAddress));
+        builder.Services.AddSingleton<IConnectionListenerFactory, GuardedSocketTransport>();
+        builder.Services.AddSingleton<ConnectionCounter>();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.KeepAliveTimeout = KeepAlive;
+            k.Limits.RequestHeadersTimeout = HeadersTimeout;
+            var counter = k.ApplicationServices.GetRequiredService<ConnectionCounter>();
+            k.ConfigureEndpointDefaults(l => l.Use(next => ctx => counter.RunAsync(ctx, next)));
+        });
+    }
+}
+
+/// <summary>One log line at start.</summary>
+internal sealed class StartNote(ILogger log, string text) : IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        log.LogInformation("{Note}", text);
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
+/// <summary>The caps in force: open connections in all and per client address (0: none).</summary>
+public sealed record ConnectionCaps(int Total, int PerAddress);
+
+/// <summary>
+/// Counts open connections, in all and per client address. One over the caps is closed by the accept loop the
+/// moment it is accepted, before anything is allocated for it (its descriptor is free again at once); the count
+/// here is checked again as a connection starts.
+/// </summary>
+public sealed class ConnectionCounter(ConnectionCaps caps, ILogger<ConnectionCounter> log, TimeProvider? time = null) : IDisposable
+{
+    private readonly ConcurrentDictionary<IPAddress, int> _perAddress = new();
+    private int _open;
+    private readonly Throttle _refused = new(log, time ?? TimeProvider.System,
+        "refused {Count} connections over the connection caps in the last minute", perMinute: 1);
+
+    public int Open => Volatile.Read(ref _open);
+
+    private static IPAddress? AddressOf(EndPoint? remote)
+    {
+        var address = (remote as IPEndPoint)?.Address;
+        return address is { IsIPv4MappedToIPv6: true } ? address.MapToIPv4() : address;
+    }
+
+    /// <summary>Whether a connection just accepted from <paramref name="remote"/> is over a cap; logged (or counted) when it is.</summary>
+    public bool OverCap(EndPoint? remote)
+    {
+        var address = AddressOf(remote);
+        var total = Open + 1;
+        var mine = address == null ? 0 : _perAddress.GetValueOrDefault(address) + 1;
+        if ((caps.Total > 0 && total > caps.Total) || (caps.PerAddress > 0 && mine > caps.PerAddress))
+        {
+            if (_refused.Allow())
+                log.LogWarning("refused a connection: {Open} open in all (cap {Cap}), {Mine} from its address (cap {PerAddress}); further refusals are counted",
+                    total, caps.Total, mine, caps.PerAddress);
+            return true;
+        }
+        return false;
+    }
+
+    public async Task RunAsync(ConnectionContext ctx, ConnectionDelegate next)
+    {
+        var address = AddressOf(ctx.RemoteEndPoint);
+        var total = Interlocked.Increment(ref _open);
+        var mine = address == null ? 0 : _perAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
+        try
+        {
+            if ((caps.Total > 0 && total > caps.Total) || (caps.PerAddress > 0 && mine > caps.PerAddress))
+            {
+                if (_refused.Allow())
+                    log.LogWarning("refused a connection: {Open} open in all (cap {Cap}), {Mine} from its address (cap {PerAddress}); further refusals are counted",
+                        total, caps.Total, mine, caps.PerAddress);
+                ctx.Abort();
+                return;
+            }
+            await next(ctx);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _open);
+            if (address != null)
+            {
+                // Removed when it falls to 0, so a flood of addresses leaves no entries behind.
+                while (true)
+                {
+                    var n = _perAddress.GetValueOrDefault(address);
+                    if (n <= 1 ? _perAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, n)) : _perAddress.TryUpdate(address, n - 1, n)) break;
+                }
+            }
+        }
+    }
+
+    public void Dispose() => _refused.Dispose();
+}
+
+/// <summary>
+/// Kestrel's socket transport with an accept loop of our own for TCP endpoints: a failed accept for want of file
+/// descriptors (or buffers) is counted, logged at most once a minute, and retried after a short pause; the
+/// connection stays in the listen queue until then. Other endpoints go to the framework's transport.
+/// </summary>
+public sealed class GuardedSocketTransport(IOptions<SocketTransportOptions> options, ILoggerFactory logs, ConnectionCounter counter, TimeProvider? time = null)
+    : IConnectionListenerFactory, IConnectionListenerFactorySelector
+{
+    private readonly SocketTransportFactory _inner = new(options, logs);
+    private readonly ILogger _log = logs.CreateLogger("OrchardLink.SyncServer.Accept");
+
+    public bool CanBind(EndPoint endpoint) => true;
+
+    public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
+    {
+        if (endpoint is not IPEndPoint ip) return _inner.BindAsync(endpoint, cancellationToken);
+        var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            if (ip.Address.Equals(IPAddress.IPv6Any)) socket.DualMode = true;
+            socket.ExclusiveAddressUse = false;
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            socket.Bind(ip);
+            socket.Listen(options.Value.Backlog);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            socket.Dispose();
+            throw new AddressInUseException(e.Message, e);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        var factory = new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), logs.CreateLogger("OrchardLink.SyncServer.Sockets"));
+        return ValueTask.FromResult<IConnectionListener>(new Listener(socket, factory, counter, _log, time ?? TimeProvider.System));
+    }
+
+    private sealed class Listener(Socket socket, SocketConnectionContextFactory factory, ConnectionCounter counter, ILogger log, TimeProvider time)
+        : IConnectionListener
+    {
+        private readonly Throttle _starved = new(log, time,
+            "could not accept {Count} times in the last minute: out of file descriptors or buffers (ulimit -n); connections wait in the queue",
+            perMinute: 1);
+        private volatile bool _unbound;
+
+        public EndPoint EndPoint => socket.LocalEndPoint!;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            while (true)
+            {
+                try
+                {
+                    var s = await socket.AcceptAsync(cancellationToken);
+                    try
+                    {
+                        if (counter.OverCap(s.RemoteEndPoint))
+                        {
+                            // Closed here and now: a flood over the caps never holds more than this one descriptor.
+                            s.Close(0);
+                            continue;
+                        }
+                        s.NoDelay = true;
+                    }
+                    catch (SocketException)
+                    {
+                        // Reset before we looked at it.
+                        s.Dispose();
+                        continue;
+                    }
+                    return factory.Create(s);
+                }
+                catch (ObjectDisposedException) { return null; }
+                catch (OperationCanceledException) { return null; }
+                catch (SocketException) when (_unbound) { return null; }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.TooManyOpenSockets or SocketError.NoBufferSpaceAvailable)
+                {
+                    if (_starved.Allow())
+                        log.LogError("cannot accept a connection: {Error} (ulimit -n); waiting connections stay queued, further failures are counted", e.SocketErrorCode);
+                    // Not a spin: the descriptors come back as idle connections time out.
+                    await Task.Delay(50, CancellationToken.None);
+                }
+                catch (SocketException)
+                {
+                    // Reset while it waited in the queue: take the next one.
+                }
+            }
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
+        {
+            _unbound = true;
+            socket.Dispose();
+            return ValueTask.CompletedTask;
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            _unbound = true;
+            socket.Dispose();
+            factory.Dispose();
+            _starved.Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
+}
