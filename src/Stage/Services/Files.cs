@@ -229,6 +229,9 @@ public static class AtomicFile
     /// </param>
     public static void Write(string path, byte[] data, Action<string>? beforeRename)
     {
+        // The rename replaces the name itself: a link there is replaced, its target never written; a folder stays.
+        var kind = DataFile.KindOf(path);
+        if (kind == DataFileKind.Folder) throw new IOException($"{path} is a folder, not a file");
         var tmp = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _counter)}.tmp";
         try
         {
@@ -239,6 +242,8 @@ public static class AtomicFile
             }
             beforeRename?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
+            if (kind is DataFileKind.Link or DataFileKind.Other)
+                Log.Warn($"{path} was {DataFile.Describe(kind)}; replaced by a file, nothing written through it");
         }
         catch
         {
