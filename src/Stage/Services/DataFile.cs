@@ -269,3 +269,36 @@ public static class DataFile
         }
     }
 }
+
+/// <summary>
+/// One game per data folder: an advisory lock on <see cref="FileName"/> in it, held for as long as the game runs
+/// (the system lets go of it when the process ends, however it ends). A second copy finds it held and must leave
+/// the folder as it is.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "game.lock";
+
+    private readonly FileStream _held;
+
+    private DataFolderLock(FileStream held, string path)
+    {
+        _held = held;
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Takes the lock of <paramref name="dataFolder"/> (made when missing). Null when another process holds it
+    /// (<paramref name="heldElsewhere"/>) or it cannot be taken (<paramref name="why"/>).
+    /// </summary>
+    public static DataFolderLock? TryTake(string dataFolder, out bool heldElsewhere, out string why)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        var stream = DataFile.TryLock(path, out heldElsewhere, out why);
+        return stream == null ? null : new DataFolderLock(stream, path);
+    }
+
+    public void Dispose() => _held.Dispose();
+}
