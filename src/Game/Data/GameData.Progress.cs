@@ -199,6 +199,12 @@ public static partial class GameData
             var text = ReadStringPrefs(key, "");
             if (text.Length > 0 && KeepRecordAside(type, text, out _) is { } aside) kept.Add(aside);
         }
+        // Stored as read now, so the next start (on a clean file) does not bring the lone half back.
+        using (SaveBatch())
+        {
+            SaveStringPrefs(PrefsKeys.LevelStarString, LevelRecord.Format(stars, RecordLength(stars)));
+            SaveStringPrefs(PrefsKeys.LevelScoreString, LevelRecord.Format(scores, RecordLength(scores)));
+        }
         LevelConfig.unlock_level = -1;
         for (var i = 0; i < Math.Max(stars.Count, scores.Count); i++)
             if ((i < stars.Count && stars[i] > 0) || (i < scores.Count && scores[i] > 0)) LevelConfig.unlock_level = i + 2;

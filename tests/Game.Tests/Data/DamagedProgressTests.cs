@@ -49,5 +49,11 @@ public sealed class DamagedProgressTests
         var boxes = play.Game.Services.RecordedNative!.Calls
             .Where(c => c.Arg(0) == "ShowWindows" && c.Arg(1).StartsWith(GameData.LoadLossTitle + "|", StringComparison.Ordinal)).ToList();
         Assert.True(boxes.Count == (told ? 1 : 0), $"{what}: {boxes.Count} message windows");
+
+        // What the player found is what is stored: the next start (on the rewritten file) brings no lone half back.
+        var store = new FileSettingsStore(play.Game.Services.Files.DataFolder);
+        var storedStars = LevelRecord.ParseLenient(store.GetString(PrefsKeys.LevelStarString), 3, out _);
+        var storedScores = LevelRecord.ParseLenient(store.GetString(PrefsKeys.LevelScoreString), int.MaxValue, out _);
+        Assert.Equal(levels, storedStars.Concat([0, 0]).Take(2).Concat(storedScores.Concat([0, 0]).Take(2)).ToArray());
     }
 }
