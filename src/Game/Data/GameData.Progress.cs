@@ -168,8 +168,8 @@ public static partial class GameData
     {
         var loss = (Prefs as FileSettingsStore)?.LoadLoss;
         if (loss == null && splitLevels == 0) return;
-        var text = loss ?? "Part of the saved progress could not be read; the rest is kept.";
-        if (splitLevels > 0) text += $" {splitLevels} level(s) lost their stars or score and start again.";
+        var text = loss ?? "Part of the saved progress could not be read. The rest is kept.";
+        if (splitLevels > 0) text += splitLevels == 1 ? " 1 level lost its stars or score and starts again." : $" {splitLevels} levels lost their stars or score and start again.";
         ShowWindows(LoadLossTitle, text + LoadLossText);
     }
 

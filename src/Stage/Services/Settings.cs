@@ -248,7 +248,7 @@ public sealed class FileSettingsStore : ISettingsStore
             return;
         }
         if (dropped.Count == 0) return;
-        LoadLoss = "Part of the saved progress could not be read; the rest is kept.";
+        LoadLoss = "Part of the saved progress could not be read. The rest is kept.";
 
         // Keep the original once, then write what was read, so the next start finds a clean file.
         var aside = FreeAsideName();
