@@ -87,9 +87,11 @@ public sealed class DamagedFilesTests : IDisposable
         if (purse >= 0) Assert.InRange(store.GetInt("GemNum"), Math.Min(purse + 2, int.MaxValue), Math.Min(purse + 3, int.MaxValue));
         if (aside != "settings.json.bad-*" || what.Contains("kind") || what.Contains("fraction") || what.Contains("2^31") || what.Contains("MB"))
         {
-            // Everything else the file held is still read.
-            Assert.Equal(Scores, store.GetString("levelScoreString"));
-            Assert.Equal(what.Contains("star") ? "3|2|x|3|3|2|1|1|2|3" : Stars, store.GetString("levelStarString"));
+            // Everything else the file held is still read; a level whose stars did not read loses its score with them.
+            static string Ten(string record) => string.Join('|', record.Split('|').Take(10));
+            bool star = what.Contains("star");
+            Assert.Equal(star ? "500|400|0|500|500|400|300|300|400|500" : Scores, Ten(store.GetString("levelScoreString")));
+            Assert.Equal(star ? "3|2|0|3|3|2|1|1|2|3" : Stars, Ten(store.GetString("levelStarString")));
         }
 
         // A second start says nothing more and keeps no second copy.
