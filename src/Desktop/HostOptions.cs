@@ -181,6 +181,32 @@ public sealed class HostOptions
     }
 
     /// <summary>
+    /// Makes the data folder if needed and takes its lock (<see cref="DataFolderLock"/>), held until disposed. Null
+    /// with the one line to show when another copy of the game holds it (<paramref name="running"/>) or the folder
+    /// cannot be used.
+    /// </summary>
+    public static DataFolderLock? TryLockDataDir(string dir, out bool running, out string? error)
+    {
+        error = null;
+        running = false;
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot use data folder '{dir}': {e.Message}";
+            return null;
+        }
+        var held = DataFolderLock.TryTake(dir, out running, out string why);
+        if (held != null) return held;
+        error = running
+            ? $"the game is already running on data folder '{dir}'; close it first (nothing was changed here)"
+            : $"cannot use data folder '{dir}': its lock {DataFolderLock.FileName} cannot be taken ({why})";
+        return null;
+    }
+
+    /// <summary>
     /// Makes the data folder if needed and checks that files can be written there, so a bad folder is one clear
     /// error line before any window opens rather than a crash or silently lost progress.
     /// </summary>
@@ -191,7 +217,8 @@ public sealed class HostOptions
         {
             Directory.CreateDirectory(dir);
             string probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
-            File.WriteAllBytes(probe, []);
+            // A new file of its own (never one through a link left at the name), removed at once.
+            DataFile.CreateNew(probe).Dispose();
             File.Delete(probe);
             // Saved progress and the device id must be files: a folder in their place would make every save fail.
             foreach (string name in (string[])["settings.json", "device-id.txt"])

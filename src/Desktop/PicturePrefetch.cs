@@ -15,6 +15,7 @@ public sealed class PicturePrefetch
 {
     public const string HintFile = "first-frame-pictures.txt";
     private const int MaxNames = 256;
+    private const int MaxHintBytes = 64 * 1024;
 
     // The hint's first line: the mip levels the pictures were made at (the window's scale then).
     private const string SkipPrefix = "#levels-skipped ";
@@ -62,17 +63,24 @@ public sealed class PicturePrefetch
     public void Start()
     {
         string? path = _files.DataPath(HintFile);
-        bool own = path != null && File.Exists(path);
-        if (!own && !(_packagedHint && _files.ResourceExists(HintFile))) return;
         var names = new List<string>();
+        // Only a regular file of the data folder, read with a cap: a link, device or giant file is no hint.
+        bool own = path != null && DataFile.KindOf(path) != DataFileKind.Missing;
+        byte[] data = [];
+        if (own && !DataFile.TryRead(path!, MaxHintBytes, out data, out _, out string why))
+        {
+            Log.Warn($"host: picture hint {path} not read ({why}); loading as needed");
+            own = false;
+        }
+        if (!own && !(_packagedHint && _files.ResourceExists(HintFile))) return;
         try
         {
-            using var reader = own ? new StreamReader(path!) : new StreamReader(_files.OpenResource(HintFile) ?? Stream.Null);
+            using var reader = own ? new StreamReader(new MemoryStream(data)) : new StreamReader(_files.OpenResource(HintFile) ?? Stream.Null);
             while (names.Count <= MaxNames && reader.ReadLine() is { } line) names.Add(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"host: picture hint {(own ? path : HintFile)} unreadable ({e.Message}); loading as needed");
+            Log.Warn($"host: picture hint {HintFile} unreadable ({e.Message}); loading as needed");
             return;
         }
         if (names.Count > 0 && names[0].StartsWith(SkipPrefix, StringComparison.Ordinal)
@@ -130,7 +138,9 @@ public sealed class PicturePrefetch
         if (path == null) return;
         try
         {
-            File.WriteAllLines(path, names.Distinct().Take(MaxNames).Prepend(SkipPrefix + skip));
+            // The settings' own write: a temp file renamed over the name, never through a link placed there.
+            var text = string.Join('\n', names.Distinct().Take(MaxNames).Prepend(SkipPrefix + skip)) + "\n";
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

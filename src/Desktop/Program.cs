@@ -2,6 +2,8 @@ namespace OrchardLink.Desktop;
 
 public static class Program
 {
+    public const string AlreadyRunningTitle = "Orchard Link is already running";
+
     public static int Main(string[] args)
     {
         NativeMemory.Configure();
@@ -18,6 +20,15 @@ public static class Program
             return 0;
         }
 
+        // One game per data folder, taken before anything is written there: a second copy leaves it as it is.
+        using var folderLock = HostOptions.TryLockDataDir(options.DataDir, out bool running, out error);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"orchard-link: {error}");
+            if (running && !options.Debug)
+                Sdl.ShowMessage(AlreadyRunningTitle, $"The game is already running with this data folder:\n{options.DataDir}\n\nClose it before starting another copy. Nothing was changed.");
+            return HostOptions.ExitBadArguments;
+        }
         if (!HostOptions.TryPrepareDataDir(options.DataDir, out error))
         {
             Console.Error.WriteLine($"orchard-link: {error}");

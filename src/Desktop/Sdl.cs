@@ -54,6 +54,28 @@ internal static class Sdl
     private static extern uint SDL_GetWindowFlags(IntPtr window);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_ShowSimpleMessageBox(uint flags, [MarshalAs(UnmanagedType.LPUTF8Str)] string title,
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string message, IntPtr window);
+
+    /// <summary>
+    /// A message window of the window system's own, before (or without) the game's window; returns once the player
+    /// closes it. False when none can be shown (no display, no SDL).
+    /// </summary>
+    public static bool ShowMessage(string title, string message)
+    {
+        const uint warning = 0x20;
+        Init();
+        try
+        {
+            return SDL_ShowSimpleMessageBox(warning, title, message, IntPtr.Zero) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern unsafe void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
 
     private const uint WindowEventType = 0x200, KeyDownType = 0x300, KeyUpType = 0x301,

@@ -29,21 +29,17 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     {
         string path = Path.Combine(dataDir, FileName);
         AtomicFile.RemoveStaleTemps(path);
-        try
+        if (!DataFile.TryRead(path, MaxFileBytes, out byte[] data, out bool cut, out string why))
         {
-            if (!File.Exists(path)) return null;
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                Log.Warn($"host: {path} is too large; window placement not restored");
-                return null;
-            }
-            return Parse(File.ReadAllText(path), path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"host: {path} unreadable ({e.Message}); window placement not restored");
+            if (why != "missing") Log.Warn($"host: {path} unreadable ({why}); window placement not restored");
             return null;
         }
+        if (cut)
+        {
+            Log.Warn($"host: {path} is too large; window placement not restored");
+            return null;
+        }
+        return Parse(new StreamReader(new MemoryStream(data)).ReadToEnd(), path);
     }
 
     /// <summary>The placement in <paramref name="text"/>; null with a log line naming <paramref name="source"/> when it is not one.</summary>

@@ -1,3 +1,5 @@
+using OrchardLink.Stage.Services;
+
 namespace OrchardLink.Stage;
 
 /// <summary>
@@ -50,31 +52,50 @@ public static class Log
         }
     }
 
-    /// <summary>Sends lines to "log.txt" in the folder from now on (the stage does this for its data folder).</summary>
+    /// <summary>
+    /// Sends lines to "log.txt" in the folder from now on (the stage does this for its data folder). The name itself
+    /// is opened, never a link's target: when something other than a regular file stands there, the lines go to a
+    /// fresh file of this run instead, and its first line says why.
+    /// </summary>
     public static void UseFolder(string? folder)
     {
+        string? note = null;
         lock (Gate)
         {
             _file?.Dispose();
             _file = null;
             _filePath = null;
             if (string.IsNullOrEmpty(folder)) return;
+            var path = Path.Combine(folder, "log.txt");
             try
             {
                 Directory.CreateDirectory(folder);
-                var path = Path.Combine(folder, "log.txt");
-                // Keep one previous log; a long-lived install must not fill the disk.
-                if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes)
-                    File.Move(path, Path.Combine(folder, "log.old.txt"), overwrite: true);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                var kind = DataFile.KindOf(path);
+                FileStream stream;
+                if (kind is DataFileKind.Missing or DataFileKind.Regular)
+                {
+                    // Keep one previous log; a long-lived install must not fill the disk. The rename moves names only.
+                    if (kind == DataFileKind.Regular && new FileInfo(path).Length > MaxFileBytes
+                        && DataFile.KindOf(Path.Combine(folder, "log.old.txt")) is DataFileKind.Missing or DataFileKind.Regular)
+                        File.Move(path, Path.Combine(folder, "log.old.txt"), overwrite: true);
+                    stream = DataFile.OpenAppend(path);
+                }
+                else
+                {
+                    var fresh = Path.Combine(folder, $"log-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.txt");
+                    stream = DataFile.CreateNew(fresh);
+                    note = $"log: {path} is {DataFile.Describe(kind)}, not a file; nothing is written through it, this run logs to {fresh}";
+                    path = fresh;
+                }
                 _file = new StreamWriter(stream) { AutoFlush = true };
                 _filePath = path;
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"WARN log file unavailable in {folder}: {e.Message}");
             }
         }
+        if (note != null) Warn(note);
     }
 
     private static void Write(string level, string message)

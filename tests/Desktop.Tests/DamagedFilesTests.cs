@@ -36,7 +36,8 @@ public sealed class DamagedFilesTests : IDisposable
     // (the day's gift of 2 or 3 comes on top)
     public static TheoryData<string, Dictionary<string, string>, int, string, string, long> Cases => new()
     {
-        { "a value of the wrong kind", new() { ["settings.json"] = Settings("\"42\"") }, 0, "settings.json", "settings.json.bad-*", 0 },
+        { "a whole number as text", new() { ["settings.json"] = Settings("\"42\"") }, 0, "", "", 42 },
+        { "a value of the wrong kind", new() { ["settings.json"] = Settings("true") }, 0, "settings.json", "settings.json.bad-*", 0 },
         { "a fraction", new() { ["settings.json"] = Settings("1.5") }, 0, "settings.json", "settings.json.bad-*", 0 },
         { "a number above 2^31", new() { ["settings.json"] = Settings("2147483648") }, 0, "settings.json", "settings.json.bad-*", 0 },
         { "a byte-order mark", new() { ["settings.json"] = "\uFEFF" + Settings("42") }, 0, "", "", 42 },
@@ -44,7 +45,7 @@ public sealed class DamagedFilesTests : IDisposable
         { "a folder at the old temp name", new() { ["settings.json"] = Settings("42"), ["settings.json.tmp/"] = "" }, 0, "", "", 42 },
         { "a full purse and the day's gift", new() { ["settings.json"] = Settings("2147483647") }, 0, "", "", int.MaxValue },
         { "a malformed device id", new() { ["settings.json"] = Settings("42"), ["device-id.txt"] = "??" }, 0, "device id", "device-id.txt.bad-*", 42 },
-        { "a settings file above 1 MB", new() { ["settings.json"] = Settings("42", pad: new string('x', 1100 * 1024)) }, 0, "settings.json", "settings.json.bad-*", -1 },
+        { "a settings file of 2 MB", new() { ["settings.json"] = Settings("42", pad: new string('x', 2 << 20)) }, 0, "settings.json", "settings.json.bad-*", 42 },
         { "a folder as the settings file", new() { ["settings.json/"] = "" }, 2, "settings.json", "", -1 },
         { "a folder as the device id", new() { ["device-id.txt/"] = "" }, 2, "device-id.txt", "", -1 },
     };
@@ -84,11 +85,13 @@ public sealed class DamagedFilesTests : IDisposable
         Log.ToConsole = false;
         var store = new FileSettingsStore(data);
         if (purse >= 0) Assert.InRange(store.GetInt("GemNum"), Math.Min(purse + 2, int.MaxValue), Math.Min(purse + 3, int.MaxValue));
-        if (aside != "settings.json.bad-*" || what.Contains("kind") || what.Contains("fraction") || what.Contains("2^31"))
+        if (aside != "settings.json.bad-*" || what.Contains("kind") || what.Contains("fraction") || what.Contains("2^31") || what.Contains("MB"))
         {
-            // Everything else the file held is still read.
-            Assert.Equal(Scores, store.GetString("levelScoreString"));
-            Assert.Equal(what.Contains("star") ? "3|2|x|3|3|2|1|1|2|3" : Stars, store.GetString("levelStarString"));
+            // Everything else the file held is still read; a level whose stars did not read loses its score with them.
+            static string Ten(string record) => string.Join('|', record.Split('|').Take(10));
+            bool star = what.Contains("star");
+            Assert.Equal(star ? "500|400|0|500|500|400|300|300|400|500" : Scores, Ten(store.GetString("levelScoreString")));
+            Assert.Equal(star ? "3|2|0|3|3|2|1|1|2|3" : Stars, Ten(store.GetString("levelStarString")));
         }
 
         // A second start says nothing more and keeps no second copy.

@@ -117,6 +117,56 @@ public class FilesAndServicesTests
         Assert.True(Log.Contains("is a folder"));
     }
 
+    // What stands in device-id.txt, and whether it is kept as the id.
+    public static TheoryData<string, string, bool> DeviceIds => new()
+    {
+        { "the game's own", "0123456789abcdef0123456789abcdef", true },
+        { "with a line end", "0123456789abcdef0123456789abcdef\n", true },
+        { "cut to 16", "0123456789abcdef", false },
+        { "upper case", "0123456789ABCDEF0123456789ABCDEF", false },
+        { "with dashes", "01234567-89ab-cdef-0123-456789abcdef", false },
+        { "an id and more", "0123456789abcdef0123456789abcdef trailing", false },
+        { "empty", "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeviceIds))]
+    public void Only_an_id_of_the_games_own_form_is_kept_and_a_replaced_one_is_logged(string what, string content, bool kept)
+    {
+        Log.ToConsole = false;
+        Log.ClearCaptured();
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, DeviceIdFile.FileName);
+        File.WriteAllText(path, content);
+        var id = DeviceIdFile.LoadOrCreate(dir.Path);
+        Assert.True(DeviceIdFile.IsValid(id), what);
+        if (kept)
+        {
+            Assert.Equal(content.Trim(), id);
+            Assert.Empty(Log.Captured);
+            return;
+        }
+        Assert.Contains(Log.Captured, l => l.Contains("device id") && l.Contains("replaces it") && l.Contains(id));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, DeviceIdFile.FileName + ".bad-*"))));
+        Assert.Equal(id, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_huge_device_id_file_is_read_only_as_far_as_the_cap_and_set_aside()
+    {
+        Log.ToConsole = false;
+        Log.ClearCaptured();
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, DeviceIdFile.FileName);
+        using (var f = File.Create(path)) f.SetLength(200L << 20); // 200 MB of zeros, as sparse as the disk allows
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var id = DeviceIdFile.LoadOrCreate(dir.Path);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.True(DeviceIdFile.IsValid(id));
+        Assert.Contains(Log.Captured, l => l.Contains($"larger than {DeviceIdFile.MaxFileBytes} bytes"));
+        Assert.Equal(200L << 20, new FileInfo(Assert.Single(Directory.GetFiles(dir.Path, DeviceIdFile.FileName + ".bad-*"))).Length);
+    }
+
     [Fact]
     public void App_services_keep_their_log_settings_and_id_in_the_data_folder()
     {

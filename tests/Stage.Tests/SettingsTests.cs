@@ -122,24 +122,41 @@ public class SettingsTests
         Assert.Equal(writes + 1, s.WriteCount);
     }
 
-    // Damaged files: content, what must still be read (key=value, "s:" for text), whether the file is moved aside whole.
-    public static TheoryData<string, string, string[], bool> DamagedFiles => new()
+    // A real file: two won levels, purse 37, high score 764; Pad(n) puts a text value of n bytes between the ints
+    // and the strings, so what comes after it shows whether a large file is read past it.
+    private const string Head = "{\"version\":1,\"ints\":{\"GemNum\":37,\"HIGHSCORES_0\":764}";
+    private const string Records = "\"strings\":{\"levelStarString\":\"3|2|0|0|0|0\",\"levelScoreString\":\"500|264|0|0|0|0\"}}";
+
+    private static string Pad(int bytes) => Head + ",\"pad\":{\"p\":\"" + new string('x', bytes) + "\"}," + Records;
+
+    private static readonly string[] Everything = ["GemNum=37", "HIGHSCORES_0=764", "s:levelStarString=3|2|0|0|0|0", "s:levelScoreString=500|264|0|0|0|0"];
+
+    // Damaged files: content, what must be read (key=value, "s:" for text; "" or 0 for dropped), and how the
+    // original is kept: "copy" (values dropped, the rest kept), "whole" (not a settings file: moved aside), "" (nothing lost).
+    public static TheoryData<string, string, string[], string> DamagedFiles => new()
     {
-        { "value as text", "{\"ints\":{\"GemNum\":\"42\",\"HIGHSCORES_0\":900},\"strings\":{\"levelStarString\":\"3|3|0\"}}", ["HIGHSCORES_0=900", "s:levelStarString=3|3|0", "GemNum=0"], false },
-        { "fraction", "{\"ints\":{\"GemNum\":1.5,\"LastTimes\":77}}", ["LastTimes=77", "GemNum=0"], false },
-        { "above 2^31", "{\"ints\":{\"GemNum\":2147483648,\"Rated\":1}}", ["Rated=1", "GemNum=0"], false },
-        { "number as text", "{\"ints\":{\"Rated\":1},\"strings\":{\"a\":5,\"b\":\"ok\"}}", ["Rated=1", "s:b=ok", "s:a="], false },
-        { "section not an object", "{\"ints\":[1,2],\"strings\":{\"b\":\"ok\"}}", ["s:b=ok"], false },
-        { "unknown part", "{\"ints\":{\"Rated\":1},\"extra\":true}", ["Rated=1"], false },
-        { "cut short", "{\"ints\":{\"GemNum\":", ["GemNum=0"], true },
-        { "not JSON", "not json at all", ["GemNum=0"], true },
-        { "array", "[1,2,3]", ["GemNum=0"], true },
+        { "a whole number as text", "{\"ints\":{\"GemNum\":\"37\",\"Rated\":-1},\"strings\":{\"Activate\":\"1\"}}", ["GemNum=37", "Rated=-1", "Activate=1"], "" },
+        { "text that is no plain number", "{\"ints\":{\"GemNum\":\"3 7\",\"Rated\":\"0x10\",\"LastTimes\":77}}", ["LastTimes=77", "GemNum=0", "Rated=0"], "copy" },
+        { "a fraction", "{\"ints\":{\"GemNum\":1.5,\"LastTimes\":77}}", ["LastTimes=77", "GemNum=0"], "copy" },
+        { "above 2^31", "{\"ints\":{\"GemNum\":2147483648,\"Rated\":1}}", ["Rated=1", "GemNum=0"], "copy" },
+        { "a number where text belongs", "{\"ints\":{\"Rated\":1},\"strings\":{\"levelScoreString\":5,\"b\":\"ok\"}}", ["Rated=1", "s:b=ok", "s:levelScoreString="], "copy" },
+        { "a list and an object as values", "{\"ints\":{\"a\":[1,{\"b\":2}],\"Rated\":1},\"strings\":{\"c\":{},\"b\":\"ok\"}}", ["Rated=1", "a=0", "s:b=ok", "s:c="], "copy" },
+        { "a section not an object", "{\"ints\":[1,2],\"strings\":{\"b\":\"ok\"}}", ["s:b=ok"], "copy" },
+        { "an unknown part", "{\"ints\":{\"Rated\":1},\"extra\":true}", ["Rated=1"], "copy" },
+        { "cut inside the score record", Head + "," + Records[..^20], ["GemNum=37", "HIGHSCORES_0=764", "s:levelStarString=3|2|0|0|0|0", "s:levelScoreString="], "copy" },
+        { "cut inside a name", Head[..^8], ["GemNum=37", "HIGHSCORES_0=0"], "copy" },
+        { "cut after the first brace", "{", ["GemNum=0"], "copy" },
+        { "2 MB valid", Pad(2 << 20), [.. Everything, "s:p="], "copy" },
+        { "40 MB valid (past the cap)", Head + "," + Records[..^1] + ",\"p\":\"" + new string('x', 40 << 20) + "\"}}", [.. Everything, "s:p="], "copy" },
+        { "200 MB valid, the big value first", Pad(200 << 20), ["GemNum=37", "HIGHSCORES_0=764", "s:levelStarString=", "s:p="], "copy" },
+        { "not JSON", "not json at all", ["GemNum=0"], "whole" },
+        { "a list", "[1,2,3]", ["GemNum=0"], "whole" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_keeps_what_can_be_read_with_one_log_line_and_the_original_kept_once(
-        string what, string content, string[] expected, bool movedWhole)
+    public void A_damaged_file_keeps_every_value_it_can_with_one_log_line_and_the_original_kept_once(
+        string what, string content, string[] expected, string kept)
     {
         using var dir = new TempFolder();
         var path = Path.Combine(dir.Path, FileSettingsStore.FileName);
@@ -151,21 +168,34 @@ public class SettingsTests
         {
             var text = e.StartsWith("s:");
             var (key, value) = (e[(text ? 2 : 0)..e.IndexOf('=')], e[(e.IndexOf('=') + 1)..]);
-            Assert.True(value == (text ? s.GetString(key) : s.GetInt(key).ToString()), $"{what}: {key}");
+            Assert.True(value == (text ? s.GetString(key) : s.GetInt(key).ToString()), $"{what}: {key} is {(text ? s.GetString(key) : s.GetInt(key))}");
+        }
+        if (kept == "")
+        {
+            Assert.Empty(Log.Captured);
+            Assert.Null(s.LoadLoss);
+            Assert.Empty(Directory.GetFiles(dir.Path, FileSettingsStore.FileName + ".bad-*"));
+            return;
         }
         var line = Assert.Single(Log.Captured);
         Assert.Contains(FileSettingsStore.FileName, line);
-        var kept = movedWhole ? s.MovedAsidePath : s.CopiedAsidePath;
-        Assert.NotNull(kept);
-        Assert.Equal(content, File.ReadAllText(kept!));
+        Assert.NotNull(s.LoadLoss);
+        var aside = kept == "whole" ? s.MovedAsidePath : s.CopiedAsidePath;
+        Assert.NotNull(aside);
+        Assert.Equal(new FileInfo(aside!).Length, System.Text.Encoding.UTF8.GetByteCount(content));
+        if (content.Length < 1 << 20) Assert.Equal(content, File.ReadAllText(aside!));
         Assert.Single(Directory.GetFiles(dir.Path, FileSettingsStore.FileName + ".bad-*"));
 
-        // The next start finds a clean file: no second copy, no second line; values still there.
+        // The next start finds a clean, small file: no second copy, no second line; the values still there.
         Log.ClearCaptured();
         var again = new FileSettingsStore(dir.Path);
         Assert.Empty(Log.Captured);
+        Assert.Null(again.LoadLoss);
+        var rewritten = File.Exists(path) ? new FileInfo(path).Length : 0;
+        Assert.True(rewritten < 4096, $"{what}: the rewritten file is {rewritten} bytes");
         Assert.Single(Directory.GetFiles(dir.Path, FileSettingsStore.FileName + ".bad-*"));
-        if (!movedWhole) Assert.Equal(s.GetInt("Rated"), again.GetInt("Rated"));
+        Assert.Equal(s.GetInt("GemNum"), again.GetInt("GemNum"));
+        Assert.Equal(s.GetString("levelStarString"), again.GetString("levelStarString"));
         again.SetInt("GemNum", 5);
         Assert.Equal(5, new FileSettingsStore(dir.Path).GetInt("GemNum"));
     }
@@ -180,21 +210,6 @@ public class SettingsTests
         Assert.Equal(42, s.GetInt("GemNum"));
         Assert.Empty(Log.Captured);
         Assert.Null(s.CopiedAsidePath);
-    }
-
-    [Fact]
-    public void A_file_above_the_size_limit_is_moved_aside_like_a_corrupt_one()
-    {
-        using var dir = new TempFolder();
-        var path = Path.Combine(dir.Path, FileSettingsStore.FileName);
-        var big = "{\"strings\":{\"pad\":\"" + new string('x', (int)FileSettingsStore.MaxFileBytes) + "\"}}";
-        File.WriteAllText(path, big);
-        var s = new FileSettingsStore(dir.Path);
-        Assert.Equal("", s.GetString("pad"));
-        Assert.Contains("larger than", Assert.Single(Log.Captured));
-        Assert.Equal(big.Length, new FileInfo(s.MovedAsidePath!).Length);
-        s.SetInt("GemNum", 1);
-        Assert.True(new FileInfo(path).Length < 1000);
     }
 
     [Fact]

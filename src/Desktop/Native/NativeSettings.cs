@@ -1,5 +1,6 @@
 using System.Text.Json;
 using OrchardLink.Stage;
+using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Desktop.Native;
 
@@ -35,26 +36,18 @@ public sealed class NativeSettings
     public static NativeSettings Load(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
-        string text;
-        try
+        if (!DataFile.TryRead(path, MaxFileBytes, out var data, out var cut, out var why))
         {
-            if (!File.Exists(path))
-            {
-                Log.Info($"desktop native: no {path}; no store, more-games, feedback, social or server address set up");
-                return Defaults;
-            }
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                Log.Warn($"desktop native: {path} is larger than {MaxFileBytes} bytes; ignored, nothing set up");
-                return Defaults;
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"desktop native: {path} unreadable ({e.Message}); nothing set up");
+            if (why == "missing") Log.Info($"desktop native: no {path}; no store, more-games, feedback, social or server address set up");
+            else Log.Warn($"desktop native: {path} unreadable ({why}); nothing set up");
             return Defaults;
         }
+        if (cut)
+        {
+            Log.Warn($"desktop native: {path} is larger than {MaxFileBytes} bytes; ignored, nothing set up");
+            return Defaults;
+        }
+        var text = new StreamReader(new MemoryStream(data)).ReadToEnd(); // a byte-order mark is dropped, as on any text read
         return Parse(text, path);
     }
 

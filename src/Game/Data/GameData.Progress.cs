@@ -34,6 +34,8 @@ public static partial class GameData
         _watchedStore = null;
         OwedMarks = 0;
         _owedAtStart = false;
+        _recordLost = false;
+        _damagedFields.Clear();
     }
 
     private static ISettingsStore? Prefs
@@ -113,13 +115,19 @@ public static partial class GameData
         tuijian_Rate = ReadIntPrefs(PrefsKeys.TuijianRate, 0);
 
         InitHintAry(ReadStringPrefs(PrefsKeys.HintString, ""));
+        _recordLost = false;
+        _damagedFields.Clear();
         InitLevelAry(ReadStringPrefs(PrefsKeys.LevelStarString, ""), "star");
         InitLevelAry(ReadStringPrefs(PrefsKeys.LevelScoreString, ""), "score");
+        // After damage a level keeps its stars only with its score: every level when a record may have been lost
+        // whole (the file was damaged, a record too short), else only the levels whose fields did not read.
+        var split = PairLevelRecords(_recordLost || Prefs is FileSettingsStore { LoadLoss: not null } ? null : _damagedFields);
         FixUpUnlock();
         // Changes the server has not taken yet (played offline, or an upload that failed): sent at the first
         // chance of this run, and on the next focus loss or quit as any pending change.
         _owedAtStart = UploadOwed;
         if (_owedAtStart && HasSlot(levelMode_Index)) CanSubmitToServer[levelMode_Index] = true;
+        TellLoadLoss(split);
 
         var uplink = ProgressUplink;
         if (activate_bool == 0)
@@ -153,6 +161,64 @@ public static partial class GameData
         store.WritesFailing += folder => ShowWindows(SaveFailTitle, SaveFailText + folder);
     }
 
+    /// <summary>Title and text of the message shown when saved progress could not all be read at start.</summary>
+    public const string LoadLossTitle = "Saved progress";
+    public const string LoadLossText = " A copy of the damaged file is kept in the data folder.";
+
+    // Noted by InitLevelAry at start: a record too short to take, and the levels whose fields did not read.
+    private static bool _recordLost;
+    private static readonly HashSet<int> _damagedFields = [];
+
+    // The player hears once, in a message window, when the saved progress came back with something missing.
+    private static void TellLoadLoss(int splitLevels)
+    {
+        var loss = (Prefs as FileSettingsStore)?.LoadLoss;
+        if (loss == null && splitLevels == 0) return;
+        var text = loss ?? "Part of the saved progress could not be read. The rest is kept.";
+        if (splitLevels > 0) text += splitLevels == 1 ? " 1 level lost its stars or score and starts again." : $" {splitLevels} levels lost their stars or score and start again.";
+        ShowWindows(LoadLossTitle, text + LoadLossText);
+    }
+
+    /// <summary>
+    /// After damage, a level is kept only with both its stars and its score: one of <paramref name="only"/> (every
+    /// level when null) whose other half was lost starts again (both 0), and the records are kept aside before the
+    /// next win rewrites them. Returns the levels reset.
+    /// </summary>
+    private static int PairLevelRecords(HashSet<int>? only)
+    {
+        var stars = levelStarAry!;
+        var scores = levelScoreAry!;
+        var reset = new List<int>();
+        for (var i = 0; i < Math.Max(stars.Count, scores.Count); i++)
+        {
+            var star = i < stars.Count ? stars[i] : 0;
+            var score = i < scores.Count ? scores[i] : 0;
+            if (star > 0 == score > 0 || (only != null && !only.Contains(i))) continue;
+            if (i < stars.Count) stars[i] = 0;
+            if (i < scores.Count) scores[i] = 0;
+            reset.Add(i + 1);
+        }
+        if (reset.Count == 0) return 0;
+        var kept = new List<string>();
+        foreach (var (type, key) in new[] { ("star", PrefsKeys.LevelStarString), ("score", PrefsKeys.LevelScoreString) })
+        {
+            var text = ReadStringPrefs(key, "");
+            if (text.Length > 0 && KeepRecordAside(type, text, out _) is { } aside) kept.Add(aside);
+        }
+        // Stored as read now, so the next start (on a clean file) does not bring the lone half back.
+        using (SaveBatch())
+        {
+            SaveStringPrefs(PrefsKeys.LevelStarString, LevelRecord.Format(stars, RecordLength(stars)));
+            SaveStringPrefs(PrefsKeys.LevelScoreString, LevelRecord.Format(scores, RecordLength(scores)));
+        }
+        LevelConfig.unlock_level = -1;
+        for (var i = 0; i < Math.Max(stars.Count, scores.Count); i++)
+            if ((i < stars.Count && stars[i] > 0) || (i < scores.Count && scores[i] > 0)) LevelConfig.unlock_level = i + 2;
+        Log.Error($"GameData: level(s) {string.Join(",", reset.Take(20))}{(reset.Count > 20 ? ",..." : "")} had stars or a score but not both after damage; both reset"
+            + (kept.Count > 0 ? $", the records copied to {string.Join(" and ", kept)}" : ""));
+        return reset.Count;
+    }
+
     // ---- level records --------------------------------------------------------------------------------------
 
     /// <summary>
@@ -174,11 +240,14 @@ public static partial class GameData
         if (fields < MinRecordFields)
         {
             Log.Warn($"GameData: stored {type} record has {fields} fields; ignored");
+            _recordLost = true;
             return;
         }
         // Keep every field that reads; a bad one counts as 0. The stored text is copied aside before the next win
         // can rewrite the record, so nothing of it is lost.
-        var values = LevelRecord.ParseLenient(str, type == "star" ? MaxStars : int.MaxValue, out var bad);
+        var badAt = new List<int>();
+        var values = LevelRecord.ParseLenient(str, type == "star" ? MaxStars : int.MaxValue, out var bad, badAt);
+        _damagedFields.UnionWith(badAt);
         if (bad > 0)
         {
             var aside = KeepRecordAside(type, str, out var keptBefore);

@@ -44,7 +44,10 @@ public static class LevelRecord
     /// Reads every field it can: a field that is not a decimal integer from 0 to <paramref name="max"/> reads as 0
     /// and is counted in <paramref name="bad"/>. An empty text gives no fields.
     /// </summary>
-    public static List<int> ParseLenient(string? text, int max, out int bad)
+    public static List<int> ParseLenient(string? text, int max, out int bad) => ParseLenient(text, max, out bad, null);
+
+    /// <summary>As <see cref="ParseLenient(string?, int, out int)"/>, noting the index of each bad field in <paramref name="badAt"/>.</summary>
+    public static List<int> ParseLenient(string? text, int max, out int bad, List<int>? badAt)
     {
         bad = 0;
         var values = new List<int>();
@@ -54,6 +57,7 @@ public static class LevelRecord
             if (int.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= max) values.Add(v);
             else
             {
+                badAt?.Add(values.Count);
                 values.Add(0);
                 bad++;
             }

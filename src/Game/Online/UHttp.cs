@@ -299,7 +299,14 @@ public class UHttp : EventDispatcher
         if (path == null) return;
         try
         {
-            Directory.CreateDirectory(GetLocalDataPath());
+            var folder = GetLocalDataPath().TrimEnd('/');
+            // Files go into the data folder's own cache folder, never into one a link there points at.
+            if (DataFile.KindOf(folder) is var kind && kind is not (DataFileKind.Missing or DataFileKind.Folder))
+            {
+                Log.Warn("UHttp: " + fileName + " not cached (" + folder + " is " + DataFile.Describe(kind) + ", not a folder)");
+                return;
+            }
+            Directory.CreateDirectory(folder);
             AtomicFile.Write(path, data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -152,9 +152,14 @@ public static class DeviceIdFile
 {
     public const string FileName = "device-id.txt";
 
+    /// <summary>The most of the file read: an id is 32 characters, and no file in its place may cost more than this.</summary>
+    public const int MaxFileBytes = 4096;
+
     /// <summary>
-    /// The kept id, or a new one written to the file. A malformed file is moved aside first; a file (or folder) that
-    /// exists but cannot be read is left alone and this run uses an id of its own, so the kept id is never lost.
+    /// The kept id, or a new one written to the file. Only the form this game writes (32 lower-case hexadecimal
+    /// digits, a line end allowed) is an id; anything else is moved aside first and the replacement logged. A file
+    /// (or folder) that exists but cannot be read is left alone and this run uses an id of its own, so the kept id
+    /// is never lost.
     /// </summary>
     public static string LoadOrCreate(string dataFolder)
     {
@@ -166,30 +171,33 @@ public static class DeviceIdFile
             Log.Error($"device id: {path} is a folder, not a file; this run uses a temporary id");
             return fresh;
         }
-        if (File.Exists(path))
+        if (DataFile.KindOf(path) != DataFileKind.Missing)
         {
-            string id;
-            try
+            if (!DataFile.TryRead(path, MaxFileBytes, out var data, out var cut, out var why))
             {
-                id = File.ReadAllText(path).Trim();
+                if (why != "missing")
+                {
+                    Log.Error($"device id: {path} is unreadable ({why}); left as it is, this run uses a temporary id");
+                    return fresh;
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                Log.Error($"device id: {path} is unreadable ({e.Message}); left as it is, this run uses a temporary id");
-                return fresh;
-            }
-            if (IsValid(id)) return id;
-            var aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            for (var i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
-            try
-            {
-                File.Move(path, aside);
-                Log.Warn($"device id: {path} is malformed; moved to {aside}, a new id is made");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"device id: {path} is malformed and could not be moved aside ({e.Message}); this run uses a temporary id");
-                return fresh;
+                var id = cut ? "" : System.Text.Encoding.UTF8.GetString(data).TrimEnd('\n', '\r');
+                if (IsValid(id)) return id;
+                var what = cut ? $"larger than {MaxFileBytes} bytes" : id.Length == 0 ? "empty" : $"not an id of this game ({id.Length} characters)";
+                var aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+                for (var i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+                try
+                {
+                    File.Move(path, aside);
+                    Log.Warn($"device id: {path} is {what}; moved to {aside}, the new id {fresh} replaces it");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"device id: {path} is {what} and could not be moved aside ({e.Message}); this run uses a temporary id");
+                    return fresh;
+                }
             }
         }
         try
@@ -204,13 +212,8 @@ public static class DeviceIdFile
         return fresh;
     }
 
-    private static bool IsValid(string id)
-    {
-        if (id.Length is < 8 or > 64) return false;
-        foreach (var c in id)
-            if (!char.IsAsciiLetterOrDigit(c) && c != '-') return false;
-        return true;
-    }
+    /// <summary>Exactly what <see cref="LoadOrCreate"/> writes: 32 digits of 0-9 and a-f.</summary>
+    public static bool IsValid(string id) => id.Length == 32 && id.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 }
 
 /// <summary>
@@ -229,6 +232,9 @@ public static class AtomicFile
     /// </param>
     public static void Write(string path, byte[] data, Action<string>? beforeRename)
     {
+        // The rename replaces the name itself: a link there is replaced, its target never written; a folder stays.
+        var kind = DataFile.KindOf(path);
+        if (kind == DataFileKind.Folder) throw new IOException($"{path} is a folder, not a file");
         var tmp = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref _counter)}.tmp";
         try
         {
@@ -239,6 +245,8 @@ public static class AtomicFile
             }
             beforeRename?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
+            if (kind is DataFileKind.Link or DataFileKind.Other)
+                Log.Warn($"{path} was {DataFile.Describe(kind)}; replaced by a file, nothing written through it");
         }
         catch
         {

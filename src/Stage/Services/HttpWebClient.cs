@@ -69,16 +69,21 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             _queue.Post(() => op.Finish(0, null, "refused: " + why));
             return op;
         }
-        _ = Task.Run(async () =>
+        _ = Task.Run(() =>
         {
             try
             {
-                if (picture && new FileInfo(full).Length > Texture.MaxOutsideBytes)
+                // A regular file only (a pipe or device in the cache is never waited on), and no more than a download may be.
+                if (!DataFile.TryRead(full, Texture.MaxOutsideBytes, out var data, out var cut, out var failed))
                 {
-                    _queue.Post(() => op.Finish(0, null, $"picture refused: larger than {Texture.MaxOutsideBytes} bytes"));
+                    _queue.Post(() => op.Finish(0, null, failed == "missing" ? "not found" : failed));
                     return;
                 }
-                var data = await File.ReadAllBytesAsync(full).ConfigureAwait(false);
+                if (cut)
+                {
+                    _queue.Post(() => op.Finish(0, null, $"{(picture ? "picture" : "file")} refused: larger than {Texture.MaxOutsideBytes} bytes"));
+                    return;
+                }
                 if (!picture)
                 {
                     _queue.Post(() => op.Finish(200, data, null));

@@ -5,16 +5,24 @@ namespace OrchardLink.Stage.Services;
 /// <summary>
 /// Settings kept in one JSON file in the data folder. Every change is written at once and atomically (a temp file
 /// of its own, flushed to disk, renamed over the old one), so a crash at any moment leaves either the old or the
-/// new file; changes made inside a batch go to disk in one such write. Loading keeps whatever it can read: a value
-/// of the wrong kind is dropped alone (one log line, the original file copied aside once); only a file that is not
-/// a JSON object at all, or is larger than <see cref="MaxFileBytes"/>, is moved aside whole.
+/// new file; changes made inside a batch go to disk in one such write. Loading keeps whatever it can read: the file
+/// is read as far as it parses (a file cut short keeps every value before the cut), a value of the wrong kind or of
+/// more than <see cref="MaxValueBytes"/> is dropped alone, a whole number stored as text ("37") is read as that
+/// number; whenever something is dropped the original is copied aside once and <see cref="LoadLoss"/> says so.
+/// Only a file that is not a JSON object at all, or cannot be read, is moved aside whole.
 /// </summary>
 public sealed class FileSettingsStore : ISettingsStore
 {
     public const string FileName = "settings.json";
 
-    /// <summary>Largest settings file read at start; a larger one is moved aside, so no save ever rewrites megabytes.</summary>
-    public const long MaxFileBytes = 1024 * 1024;
+    /// <summary>
+    /// The most of a settings file read at start; past it the file counts as cut short there. A real one is a few
+    /// KB: this only bounds the memory and time a damaged or hostile file can cost.
+    /// </summary>
+    public const int MaxFileBytes = 32 * 1024 * 1024;
+
+    /// <summary>The longest text value kept (the level records are a few hundred bytes); a longer one is dropped.</summary>
+    public const int MaxValueBytes = 64 * 1024;
 
     /// <summary>
     /// Failed write attempts in a row after which the player is told (through <see cref="WritesFailing"/>). Each save
@@ -52,6 +60,12 @@ public sealed class FileSettingsStore : ISettingsStore
     /// <summary>Where the original file was copied before unreadable values were dropped from it, if they were.</summary>
     public string? CopiedAsidePath { get; private set; }
 
+    /// <summary>
+    /// What loading could not keep, in a few words for the player (null when the file read whole): the game shows it
+    /// once in a message window.
+    /// </summary>
+    public string? LoadLoss { get; private set; }
+
     /// <summary>Whole-file writes done by this store (a batch is one).</summary>
     public int WriteCount { get; private set; }
 
@@ -59,7 +73,12 @@ public sealed class FileSettingsStore : ISettingsStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (_gate) return _ints.TryGetValue(key, out var v) ? v : defaultValue;
+        lock (_gate)
+        {
+            if (_ints.TryGetValue(key, out var v)) return v;
+            // A number stored as text is the number it plainly is.
+            return _strings.TryGetValue(key, out var text) && TryPlainInt(text, out v) ? v : defaultValue;
+        }
     }
 
     public string GetString(string key, string defaultValue = "")
@@ -206,41 +225,30 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void Load()
     {
-        FileSystemInfo info = new FileInfo(FilePath);
-        if (!info.Exists)
+        if (!DataFile.TryRead(FilePath, MaxFileBytes, out var data, out var cut, out var why))
         {
+            if (why == "missing") return;
             if (Directory.Exists(FilePath))
+            {
                 Log.Error($"settings: {FilePath} is a folder, not a file; progress cannot be saved until it is removed");
-            return;
-        }
-        if (((FileInfo)info).Length > MaxFileBytes)
-        {
-            MoveAside($"larger than {MaxFileBytes / 1024} KB ({((FileInfo)info).Length} bytes)");
-            return;
-        }
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            MoveAside($"unreadable ({e.Message})");
+                return;
+            }
+            MoveAside($"unreadable ({why})");
+            LoadLoss = "The saved progress could not be read.";
             return;
         }
         var dropped = new List<string>();
-        try
-        {
-            Parse(data, dropped);
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        if (cut) dropped.Add($"everything past the first {MaxFileBytes / (1024 * 1024)} MB (the file is larger)");
+        if (!Parse(data, dropped, out var notAnObject))
         {
             _ints.Clear();
             _strings.Clear();
-            MoveAside($"corrupt ({e.Message})");
+            MoveAside($"corrupt ({notAnObject})");
+            LoadLoss = "The saved progress could not be read.";
             return;
         }
         if (dropped.Count == 0) return;
+        LoadLoss = "Part of the saved progress could not be read. The rest is kept.";
 
         // Keep the original once, then write what was read, so the next start finds a clean file.
         var aside = FreeAsideName();
@@ -261,45 +269,102 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
-    private void Parse(byte[] data, List<string> dropped)
+    /// <summary>
+    /// Reads every value it can, token by token, up to the first place the text stops being JSON (a cut): what was
+    /// read before it is kept. False only when the text does not start as a JSON object.
+    /// </summary>
+    private bool Parse(byte[] data, List<string> dropped, out string notAnObject)
     {
-        var json = data.AsMemory();
-        if (data.AsSpan().StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"a JSON {root.ValueKind}, not an object");
-        foreach (var section in root.EnumerateObject())
+        notAnObject = "";
+        var json = data.AsSpan();
+        if (json.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
+        string? pending = null; // the value being read when the text stopped
+        try
         {
-            switch (section.Name)
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                case "version":
+                notAnObject = json.IsEmpty ? "empty" : $"a JSON {(reader.TokenType == JsonTokenType.None ? "fragment" : reader.TokenType.ToString())}, not an object";
+                return false;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var section = reader.GetString()!;
+                pending = section;
+                reader.Read();
+                if (section == "version")
+                    reader.Skip();
+                else if (section is "ints" or "strings" && reader.TokenType == JsonTokenType.StartObject)
+                    ReadSection(ref reader, section == "ints", dropped, ref pending);
+                else
+                {
+                    reader.Skip();
+                    dropped.Add($"{section} (unknown or not an object)");
+                }
+                pending = null;
+            }
+        }
+        catch (JsonException e)
+        {
+            if (reader.TokenType == JsonTokenType.None && _ints.Count == 0 && _strings.Count == 0 && dropped.Count == 0)
+            {
+                notAnObject = e.Message;
+                return false;
+            }
+            dropped.Add($"the file past byte {reader.BytesConsumed} ({(pending != null ? pending + " and " : "")}what follows: not JSON there, cut short?)");
+        }
+        return true;
+    }
+
+    private void ReadSection(ref Utf8JsonReader reader, bool ints, List<string> dropped, ref string? pending)
+    {
+        var section = ints ? "ints" : "strings";
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString()!;
+            pending = $"{section}.{key}";
+            reader.Read();
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.Number when ints && reader.TryGetInt32(out var v):
+                    _strings.Remove(key);
+                    _ints[key] = v;
                     break;
-                case "ints" when section.Value.ValueKind == JsonValueKind.Object:
-                    foreach (var p in section.Value.EnumerateObject())
-                    {
-                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _ints[p.Name] = v;
-                        else dropped.Add($"ints.{p.Name} ({Shorten(p.Value)} is not a whole number in range)");
-                    }
+                case JsonTokenType.String when ints && reader.ValueSpan.Length <= 32 && TryPlainInt(reader.GetString()!, out var fromText):
+                    _strings.Remove(key);
+                    _ints[key] = fromText;
                     break;
-                case "strings" when section.Value.ValueKind == JsonValueKind.Object:
-                    foreach (var p in section.Value.EnumerateObject())
-                    {
-                        if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
-                        else dropped.Add($"strings.{p.Name} ({Shorten(p.Value)} is not text)");
-                    }
+                case JsonTokenType.String when !ints && ValueLength(ref reader) > MaxValueBytes:
+                    dropped.Add($"{pending} (text of {ValueLength(ref reader)} bytes, more than {MaxValueBytes})");
+                    break;
+                case JsonTokenType.String when !ints:
+                    _ints.Remove(key);
+                    _strings[key] = reader.GetString()!;
                     break;
                 default:
-                    dropped.Add($"{section.Name} (unknown or not an object)");
+                    var shown = reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray
+                        ? (reader.TokenType == JsonTokenType.StartObject ? "an object" : "a list") : Shorten(ref reader);
+                    reader.Skip();
+                    dropped.Add(ints ? $"{pending} ({shown} is not a whole number in range)" : $"{pending} ({shown} is not text)");
                     break;
             }
+            pending = null;
         }
     }
 
-    private static string Shorten(JsonElement value)
+    private static int ValueLength(ref Utf8JsonReader reader) => reader.HasValueSequence ? (int)reader.ValueSequence.Length : reader.ValueSpan.Length;
+
+    private static string Shorten(ref Utf8JsonReader reader)
     {
-        var text = value.GetRawText();
-        return text.Length <= 40 ? text : text[..40] + "...";
+        var raw = reader.ValueSpan;
+        var text = System.Text.Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, 41)]);
+        if (reader.TokenType == JsonTokenType.String) text = "\"" + text + "\"";
+        return text.Length <= 42 ? text : text[..40] + "...";
     }
+
+    /// <summary>Decimal digits with an optional sign and no spaces, in range: "37", "-5". Not "1.5", " 3", "0x10".</summary>
+    internal static bool TryPlainInt(string text, out int value) =>
+        int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value);
 
     private string FreeAsideName()
     {
