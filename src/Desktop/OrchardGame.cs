@@ -186,7 +186,15 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Prefetch = _prefetch,
         };
         _bars = new BarFill(GraphicsDevice);
+        if (_options.Redraw != RedrawMode.Full)
+        {
+            _subBuffer = SubBufferPresent.TryCreate(out string why);
+            Log.Info(_subBuffer != null ? "host: changed frames present only what changed (GLX_MESA_copy_sub_buffer)"
+                : $"host: every frame presented whole ({why})");
+        }
     }
+
+    private SubBufferPresent? _subBuffer;
 
     protected override void UnloadContent()
     {
@@ -285,7 +293,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (pp.BackBufferWidth != _loggedSize.X || pp.BackBufferHeight != _loggedSize.Y)
         {
             _loggedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
-            _windowDirty = true;
+            PresentWhole();
             if (!_graphics.IsFullScreen) _windowedSize = _loggedSize;
             Log.Info($"host: window {pp.BackBufferWidth}x{pp.BackBufferHeight}, picture {vp.Width}x{vp.Height} at {vp.X},{vp.Y}");
         }
@@ -329,7 +337,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // Closed before the frame count (or without one): the last frame is drawn once more for the picture.
         if (_options.Screenshot != null && !_screenshotTaken && _stage != null && _renderer != null)
         {
-            Render(_stage, ViewportRect);
+            Render(_stage, ViewportRect, whole: true);
             SaveScreenshot(_options.Screenshot);
         }
         if (_options.Debug)
@@ -407,8 +415,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         bool last = _options.Frames is int n && _stepsRun >= n;
         bool picture = _probeReport?.Picture != null || (last && _options.Screenshot != null);
         // The window shows what was last presented; it needs the picture again after a resize or when uncovered.
-        if (Sdl.TakeExposed()) _windowDirty = true;
+        if (Sdl.TakeExposed()) PresentWhole();
         _drawDue = stage.Damage.Changed || picture || _windowDirty || _options.Redraw == RedrawMode.Full || _framesDrawn == 0;
+        // A frame that must be whole in the window (the window lost its pixels, a picture is read back from the
+        // back buffer, the first frame) is presented whole; other frames may present only what they changed.
+        _wholeDue = picture || _windowDirty || _framesDrawn == 0;
         _windowDirty = false;
         // A probe's lines need no frame: on a still screen no frame comes to carry them.
         if (!_drawDue && _probeReport != null)
@@ -513,7 +524,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     {
         var stage = _stage!;
         if (!_drawDue) return; // a tick whose draw could not be suppressed (first tick, device reset): nothing new
-        Render(stage, ViewportRect);
+        Render(stage, ViewportRect, whole: _wholeDue);
         if (_probeReport != null) ReportProbe(_probeReport);
         _probeReport = null;
 
@@ -531,7 +542,10 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (_partial is not { } part || !_subBuffer!.Present(part.X, part.Y, part.Width, part.Height,
+                GraphicsDevice.PresentationParameters.BackBufferHeight))
+            base.EndDraw();
+        _partial = null;
         if (_framesDrawn == 0) return;
         // For start-up measurements: the moment the first frame with anything of the game on it reached the screen.
         if (!_firstPictureShown && _renderer is { LastSpriteCount: > 0 })
@@ -553,27 +567,51 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private bool _startedAfterFirstFrame;
 
     /// <summary>The bars beside the picture: the page's background, blurred and darkened (plain when there is none).</summary>
-    private void DrawBars(StageWorld stage, Rectangle vp)
+    private void DrawBars(Texture2D? background, Rectangle vp)
     {
         var pp = GraphicsDevice.PresentationParameters;
         var window = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        if (vp == window || _bars == null || _renderer == null) return;
-        var background = BarFill.Background(stage);
-        _bars.Draw(background is { } b ? _renderer.TextureOf(b.Texture) : null, window, vp);
+        if (vp == window || _bars == null) return;
+        _bars.Draw(background, window, vp);
     }
 
     /// <summary>
-    /// Brings the kept picture up to date (only what changed) and puts it in the window: one opaque copy, with the
-    /// bars cleared beside it when the window is not the picture's shape.
+    /// The next frame goes to the window whole (cleared, bars and picture, swapped), whatever changed in it: the one
+    /// entry point for anything that leaves the window's pixels stale (resize, full screen, expose, focus return).
     /// </summary>
-    private void Render(StageWorld stage, Rectangle vp)
+    public void PresentWhole() => _windowDirty = true;
+
+    private bool _wholeDue;
+    private Rectangle? _partial;
+    private Texture2D? _barsDrawnWith;
+
+    /// <summary>
+    /// Brings the kept picture up to date (only what changed) and puts it in the window: one opaque copy, with the
+    /// bars cleared beside it when the window is not the picture's shape. A frame that redrew only a part of the
+    /// picture, where the driver can present a part, copies just that part to the back buffer and presents it
+    /// (see <see cref="EndDraw"/>); any other frame goes out whole.
+    /// </summary>
+    private void Render(StageWorld stage, Rectangle vp, bool whole)
     {
+        _partial = null;
         var picture = vp.Width > 0 && vp.Height > 0 ? _renderer!.DrawPicture(stage, vp) : null;
+        var background = BarFill.Background(stage) is { } b ? _renderer!.TextureOf(b.Texture) : null;
+        if (!whole && picture != null && _subBuffer != null && _renderer!.LastWasRegion && background == _barsDrawnWith)
+        {
+            var r = _renderer.LastRedrawn;
+            var part = new Rectangle(vp.X + r.X, vp.Y + r.Y, r.Width, r.Height);
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(picture, part, r, Color.White);
+            _batch.End();
+            _partial = part;
+            return;
+        }
         // Cleared every time, bars or not: without a clear first, Mesa's GL under a virtual screen showed a black
         // window for a copy made in a frame that drew nothing else.
         GraphicsDevice.Clear(BarColour);
         if (picture == null) return;
-        DrawBars(stage, vp);
+        DrawBars(background, vp);
+        _barsDrawnWith = background;
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(picture, vp, Color.White);
         _batch.End();

@@ -58,6 +58,9 @@ public sealed class StageRenderer : IDisposable
     /// <summary>How the last <see cref="DrawPicture"/> went: the window pixels it redrew (all of the picture after a full redraw).</summary>
     public Rectangle LastRedrawn { get; private set; }
 
+    /// <summary>The last <see cref="DrawPicture"/> redrew only <see cref="LastRedrawn"/>, a part of the picture (false after a full redraw or none).</summary>
+    public bool LastWasRegion { get; private set; }
+
     /// <summary>Region redraws compared with a full redraw (<see cref="CheckRegions"/>), and how many differed.</summary>
     public int RegionsChecked { get; private set; }
 
@@ -76,6 +79,7 @@ public sealed class StageRenderer : IDisposable
     /// </summary>
     public RenderTarget2D? DrawPicture(StageWorld stage, Rectangle viewport)
     {
+        LastWasRegion = false;
         if (viewport.Width <= 0 || viewport.Height <= 0) return _picture;
         var damage = stage.Damage;
         bool full = AlwaysFull || damage.Full || _picture == null
@@ -101,6 +105,7 @@ public sealed class StageRenderer : IDisposable
         if (full) region = size;
         DrawInto(_picture, stage, size, full ? null : region);
         LastRedrawn = region;
+        LastWasRegion = !full;
         if (!full && CheckRegions) Compare(stage, size);
         return _picture;
     }
