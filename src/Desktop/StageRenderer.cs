@@ -144,12 +144,12 @@ public sealed class StageRenderer : IDisposable
                     _batch.Draw(White(), r, Background);
                     _batch.End();
                 }
-                Draw(stage, size, Scissored, covered);
+                Draw(stage, size, Scissored, covered, r);
             }
             else
             {
                 if (!covered) _device.Clear(Background);
-                Draw(stage, size, RasterizerState.CullNone, covered);
+                Draw(stage, size, RasterizerState.CullNone, covered, size);
             }
         }
         finally
@@ -199,7 +199,8 @@ public sealed class StageRenderer : IDisposable
     }
 
     /// <summary>The whole frame into the current target's <paramref name="viewport"/> (no background).</summary>
-    public void Draw(StageWorld stage, Rectangle viewport) => Draw(stage, viewport, RasterizerState.CullNone, opaqueFirst: false);
+    public void Draw(StageWorld stage, Rectangle viewport) =>
+        Draw(stage, viewport, RasterizerState.CullNone, opaqueFirst: false, new Rectangle(0, 0, viewport.Width, viewport.Height));
 
     private static System.Numerics.Matrix3x2 ViewOf(StageWorld stage, Rectangle viewport)
     {
@@ -207,7 +208,8 @@ public sealed class StageRenderer : IDisposable
         return SpriteGeometry.View(new NVector2(cam.Position.X, cam.Position.Y), cam.HalfWidth, cam.HalfHeight, viewport.Width, viewport.Height);
     }
 
-    private void Draw(StageWorld stage, Rectangle viewport, RasterizerState raster, bool opaqueFirst)
+    /// <param name="area">the pixels being drawn (the scissor, or all of the viewport): sprites wholly outside are left out</param>
+    private void Draw(StageWorld stage, Rectangle viewport, RasterizerState raster, bool opaqueFirst, Rectangle area)
     {
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         var view = ViewOf(stage, viewport);
@@ -215,7 +217,7 @@ public sealed class StageRenderer : IDisposable
         _device.Viewport = new Viewport(viewport);
         try
         {
-            DrawSprites(stage.RenderList, view, raster, opaqueFirst);
+            DrawSprites(stage.RenderList, view, raster, opaqueFirst, area);
             DrawShapes(stage.Immediate.Shapes, view, viewport, raster);
         }
         finally
@@ -253,7 +255,8 @@ public sealed class StageRenderer : IDisposable
             && p.Covers(area.Left, area.Top, area.Right, area.Bottom);
     }
 
-    private void DrawSprites(IReadOnlyList<RenderItem> items, System.Numerics.Matrix3x2 view, RasterizerState raster, bool opaqueFirst)
+    private void DrawSprites(IReadOnlyList<RenderItem> items, System.Numerics.Matrix3x2 view, RasterizerState raster, bool opaqueFirst,
+        Rectangle area)
     {
         int drawn = 0, from = 0;
         if (opaqueFirst && FirstDrawn(items, 0, view, out var tex, out var p) is int first and >= 0)
@@ -269,6 +272,9 @@ public sealed class StageRenderer : IDisposable
         {
             i = FirstDrawn(items, i, view, out var t, out var q);
             if (i < 0) break;
+            // The scissor or the viewport would drop all of its pixels; leaving it out spares the GPU its triangles
+            // (and a software renderer their set-up, which a small redraw of a full page is mostly made of).
+            if (q.Misses(area.Left, area.Top, area.Right, area.Bottom)) continue;
             DrawSprite(items[i], t!, q);
             drawn++;
         }
