@@ -619,6 +619,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     private long _rateSince;
     private int _rateSteps, _rateFrames;
+    private long _lastDrawnAt;
+    private readonly List<double> _intervals = new();
 
     /// <summary>Debug: stage frames and drawn frames per second, every five seconds.</summary>
     private void ReportRate(bool drawn)
@@ -626,15 +628,28 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (drawn)
         {
             _rateFrames++;
+            long at = _clock.ElapsedTicks;
+            if (_lastDrawnAt > 0) _intervals.Add((at - _lastDrawnAt) * 1000.0 / Stopwatch.Frequency);
+            _lastDrawnAt = at;
             return;
         }
         _rateSteps++;
+        // A step that draws nothing ends a run of frames: the wait after it is no frame's time.
+        if (!_drawDue) _lastDrawnAt = 0;
         long now = _clock.ElapsedTicks;
         double secs = (now - _rateSince) / (double)Stopwatch.Frequency;
         if (secs < 5) return;
         string check = _options.Redraw == RedrawMode.Check
             ? $", {_renderer!.RegionsChecked} region redraws checked, {_renderer.RegionsDiffering} differing" : "";
         Log.Info($"host: {_rateSteps / secs:0.0} steps/s, {_rateFrames / secs:0.0} frames drawn/s, {_renderer!.LastSpriteCount} sprites, {_stage!.Immediate.Shapes.Count} shapes, last redrawn {_renderer.LastRedrawn.Width}x{_renderer.LastRedrawn.Height} at {_renderer.LastRedrawn.X},{_renderer.LastRedrawn.Y}{check}");
+        if (_intervals.Count > 0)
+        {
+            // Time between drawn frames, for the frame-time measurements (a still screen draws none and adds none).
+            _intervals.Sort();
+            double At(double q) => _intervals[Math.Min(_intervals.Count - 1, (int)Math.Ceiling(q * _intervals.Count) - 1)];
+            Log.Info($"host: frame intervals over {_intervals.Count} frames: p50 {At(0.5):0.0} ms, p95 {At(0.95):0.0} ms, p99 {At(0.99):0.0} ms, max {_intervals[^1]:0.0} ms");
+            _intervals.Clear();
+        }
         _rateSince = now;
         _rateSteps = 0;
         _rateFrames = 0;
