@@ -584,6 +584,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private bool _wholeDue;
     private Rectangle? _partial;
     private Texture2D? _barsDrawnWith;
+    private Rectangle _presentedViewport;
 
     /// <summary>
     /// Brings the kept picture up to date (only what changed) and puts it in the window: one opaque copy, with the
@@ -596,9 +597,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _partial = null;
         var picture = vp.Width > 0 && vp.Height > 0 ? _renderer!.DrawPicture(stage, vp) : null;
         var background = BarFill.Background(stage) is { } b ? _renderer!.TextureOf(b.Texture) : null;
-        if (!whole && picture != null && _subBuffer != null && _renderer!.LastWasRegion && background == _barsDrawnWith)
+        // The bars and the window around the picture are as last presented: only the picture's new pixels need to
+        // go out (all of it after a full redraw, which still spares the clear, the bars and two thirds of a wide window).
+        if (!whole && picture != null && _subBuffer != null && background == _barsDrawnWith && vp == _presentedViewport)
         {
-            var r = _renderer.LastRedrawn;
+            var r = _renderer!.LastWasRegion ? _renderer.LastRedrawn : new Rectangle(0, 0, vp.Width, vp.Height);
             var part = new Rectangle(vp.X + r.X, vp.Y + r.Y, r.Width, r.Height);
             _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             _batch.Draw(picture, part, r, Color.White);
@@ -612,6 +615,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (picture == null) return;
         DrawBars(background, vp);
         _barsDrawnWith = background;
+        _presentedViewport = vp;
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(picture, vp, Color.White);
         _batch.End();
@@ -641,7 +645,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (secs < 5) return;
         string check = _options.Redraw == RedrawMode.Check
             ? $", {_renderer!.RegionsChecked} region redraws checked, {_renderer.RegionsDiffering} differing" : "";
-        Log.Info($"host: {_rateSteps / secs:0.0} steps/s, {_rateFrames / secs:0.0} frames drawn/s, {_renderer!.LastSpriteCount} sprites, {_stage!.Immediate.Shapes.Count} shapes, last redrawn {_renderer.LastRedrawn.Width}x{_renderer.LastRedrawn.Height} at {_renderer.LastRedrawn.X},{_renderer.LastRedrawn.Y}{check}");
+        Log.Info($"host: {_rateSteps / secs:0.0} steps/s, {_rateFrames / secs:0.0} frames drawn/s, {_stage!.RenderList.Count} sprites ({_renderer!.LastSpriteCount} drawn last), {_stage!.Immediate.Shapes.Count} shapes, last redrawn {_renderer.LastRedrawn.Width}x{_renderer.LastRedrawn.Height} at {_renderer.LastRedrawn.X},{_renderer.LastRedrawn.Y}{check}");
         if (_intervals.Count > 0)
         {
             // Time between drawn frames, for the frame-time measurements (a still screen draws none and adds none).
