@@ -542,10 +542,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        if (_partial is not { } part || !_subBuffer!.Present(part.X, part.Y, part.Width, part.Height,
-                GraphicsDevice.PresentationParameters.BackBufferHeight))
+        if (!_presentPartial || !_subBuffer!.Present(_partial, GraphicsDevice.PresentationParameters.BackBufferHeight))
             base.EndDraw();
-        _partial = null;
+        _presentPartial = false;
         if (_framesDrawn == 0) return;
         // For start-up measurements: the moment the first frame with anything of the game on it reached the screen.
         if (!_firstPictureShown && _renderer is { LastSpriteCount: > 0 })
@@ -582,7 +581,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     public void PresentWhole() => _windowDirty = true;
 
     private bool _wholeDue;
-    private Rectangle? _partial;
+    private bool _presentPartial;
+    private readonly List<Rectangle> _partial = new();
     private Texture2D? _barsDrawnWith;
     private Rectangle _presentedViewport;
 
@@ -594,19 +594,26 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     /// </summary>
     private void Render(StageWorld stage, Rectangle vp, bool whole)
     {
-        _partial = null;
+        _presentPartial = false;
         var picture = vp.Width > 0 && vp.Height > 0 ? _renderer!.DrawPicture(stage, vp) : null;
         var background = BarFill.Background(stage) is { } b ? _renderer!.TextureOf(b.Texture) : null;
         // The bars and the window around the picture are as last presented: only the picture's new pixels need to
         // go out (all of it after a full redraw, which still spares the clear, the bars and two thirds of a wide window).
         if (!whole && picture != null && _subBuffer != null && background == _barsDrawnWith && vp == _presentedViewport)
         {
-            var r = _renderer!.LastWasRegion ? _renderer.LastRedrawn : new Rectangle(0, 0, vp.Width, vp.Height);
-            var part = new Rectangle(vp.X + r.X, vp.Y + r.Y, r.Width, r.Height);
+            _partial.Clear();
+            if (_renderer!.LastWasRegion) _partial.AddRange(_renderer.LastRegions);
+            else _partial.Add(new Rectangle(0, 0, vp.Width, vp.Height));
             _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _batch.Draw(picture, part, r, Color.White);
+            for (int i = 0; i < _partial.Count; i++)
+            {
+                var r = _partial[i];
+                var part = new Rectangle(vp.X + r.X, vp.Y + r.Y, r.Width, r.Height);
+                _batch.Draw(picture, part, r, Color.White);
+                _partial[i] = part;
+            }
             _batch.End();
-            _partial = part;
+            _presentPartial = true;
             return;
         }
         // Cleared every time, bars or not: without a clear first, Mesa's GL under a virtual screen showed a black

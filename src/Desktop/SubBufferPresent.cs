@@ -104,18 +104,17 @@ internal sealed unsafe class SubBufferPresent
     }
 
     /// <summary>
-    /// Copies the back buffer's pixels <paramref name="x"/>..+<paramref name="width"/>, <paramref name="top"/>..+
-    /// <paramref name="height"/> (window coordinates, top-left origin) to the window. False when no GLX drawable is
-    /// current any more: the caller then presents the whole frame.
+    /// Copies the back buffer's pixels in each of <paramref name="parts"/> (window coordinates, top-left origin) to
+    /// the window. False when no GLX drawable is current any more: the caller then presents the whole frame.
     /// </summary>
-    public bool Present(int x, int top, int width, int height, int windowHeight)
+    public bool Present(IReadOnlyList<Microsoft.Xna.Framework.Rectangle> parts, int windowHeight)
     {
         IntPtr dpy = _currentDisplay();
         IntPtr draw = _currentDrawable();
         if (dpy == IntPtr.Zero || draw == IntPtr.Zero) return false;
         _flush();
         // GL counts rows from the bottom.
-        _copySubBuffer(dpy, draw, x, windowHeight - top - height, width, height);
+        foreach (var p in parts) _copySubBuffer(dpy, draw, p.X, windowHeight - p.Y - p.Height, p.Width, p.Height);
         return true;
     }
 }
