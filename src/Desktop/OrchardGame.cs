@@ -581,6 +581,20 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     public void PresentWhole() => _windowDirty = true;
 
     private bool _wholeDue;
+    /// <summary>
+    /// The window is the back buffer's size, as it was at the last whole present: a window being resized (F11, a
+    /// drag) gets whole frames until the two agree again, never a part copied to a drawable of another size.
+    /// </summary>
+    private bool WindowMatchesBackBuffer()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var b = Window.ClientBounds;
+        if (b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight) return false;
+        if (_fullScreen is { Active: true } f && f.Current == FullScreen.Mode.Windowed) return false; // still switching
+        return _presentedBackBuffer == new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private Point _presentedBackBuffer;
     private bool _presentPartial;
     private readonly List<Rectangle> _partial = new();
     private Texture2D? _barsDrawnWith;
@@ -599,7 +613,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         var background = BarFill.Background(stage) is { } b ? _renderer!.TextureOf(b.Texture) : null;
         // The bars and the window around the picture are as last presented: only the picture's new pixels need to
         // go out (all of it after a full redraw, which still spares the clear, the bars and two thirds of a wide window).
-        if (!whole && picture != null && _subBuffer != null && background == _barsDrawnWith && vp == _presentedViewport)
+        if (!whole && picture != null && _subBuffer != null && background == _barsDrawnWith && vp == _presentedViewport
+            && WindowMatchesBackBuffer())
         {
             _partial.Clear();
             if (_renderer!.LastWasRegion) _partial.AddRange(_renderer.LastRegions);
@@ -623,6 +638,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         DrawBars(background, vp);
         _barsDrawnWith = background;
         _presentedViewport = vp;
+        _presentedBackBuffer = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(picture, vp, Color.White);
         _batch.End();
