@@ -42,16 +42,18 @@ dotnet publish bench/BareWindow -c Release -r linux-x64 -p:PublishAot=true -o "$
 dotnet build-server shutdown >/dev/null 2>&1 || true
 sleep 2
 
-# Starts a virtual screen of the given size; prints its display.
+# Starts a virtual screen of the given size and sets $display (not in a subshell, so that cleanup knows its PID).
 screen() {
   local f=$work/display.$RANDOM
   Xvfb -displayfd 3 -screen 0 "$1" -nolisten tcp 3>"$f" >/dev/null 2>&1 &
   xvfb_pids+=($!)
   for _ in $(seq 100); do [ -s "$f" ] && break; sleep 0.05; done
-  echo ":$(cat "$f")"
+  display=":$(cat "$f")"
 }
-small=$(screen 1280x1024x24)
-large=$(screen 1920x1080x24)
+screen 1280x1024x24
+small=$display
+screen 1920x1080x24
+large=$display
 
 hz=$(getconf CLK_TCK)
 now_ms() { date +%s%3N; }
