@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace OrchardLink.Desktop;
 
@@ -49,14 +50,46 @@ public sealed class FramePacer
         }
         else if (wait > 0)
         {
-            // Sleep the coarse part, spin the last millisecond: Sleep overshoots by up to a scheduler tick.
-            long spinFrom = clock.ElapsedTicks + wait;
-            double ms = wait * 1000.0 / Stopwatch.Frequency - 1.0;
-            if (ms >= 1) Thread.Sleep((int)ms);
-            while (clock.ElapsedTicks < spinFrom) Thread.SpinWait(64);
+            // Slept, never spun: a spin through the last millisecond of every frame cost a fifth of an idle core.
+            // A fine-grained sleep overshoots by tens of microseconds, well inside the period's 5 % margin.
+            SleepTicks(wait);
         }
         // Measured from this frame's start, so a late frame is never caught up.
         _last = clock.ElapsedTicks;
         return woken;
     }
+
+    /// <summary>Sleeps <paramref name="ticks"/> stopwatch ticks, to the microsecond where the system offers it.</summary>
+    public static void SleepTicks(long ticks)
+    {
+        if (ticks <= 0) return;
+        long ns = ticks * 1_000_000_000 / Stopwatch.Frequency;
+        if (!OperatingSystem.IsWindows() && !_noNanosleep)
+        {
+            try
+            {
+                var ts = new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
+                // An interrupted sleep (a signal) returns early; the frame then starts a little early, never late.
+                nanosleep(ref ts, IntPtr.Zero);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _noNanosleep = true;
+            }
+        }
+        Thread.Sleep((int)Math.Max(1, (ns + 500_000) / 1_000_000));
+    }
+
+    private static bool _noNanosleep;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern int nanosleep(ref TimeSpec request, IntPtr remaining);
 }

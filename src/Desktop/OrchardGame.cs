@@ -197,7 +197,15 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Prefetch = _prefetch,
         };
         _bars = new BarFill(GraphicsDevice);
+        if (_options.Redraw != RedrawMode.Full)
+        {
+            _subBuffer = SubBufferPresent.TryCreate(out string why);
+            Log.Info(_subBuffer != null ? "host: changed frames present only what changed (GLX_MESA_copy_sub_buffer)"
+                : $"host: every frame presented whole ({why})");
+        }
     }
+
+    private SubBufferPresent? _subBuffer;
 
     protected override void UnloadContent()
     {
@@ -297,7 +305,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (pp.BackBufferWidth != _loggedSize.X || pp.BackBufferHeight != _loggedSize.Y)
         {
             _loggedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
-            _windowDirty = true;
+            PresentWhole();
             _present.WindowChanged(_clock.ElapsedTicks);
             if (!_graphics.IsFullScreen) _windowedSize = _loggedSize;
             Log.Info($"host: window {pp.BackBufferWidth}x{pp.BackBufferHeight}, picture {vp.Width}x{vp.Height} at {vp.X},{vp.Y}");
@@ -349,7 +357,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         // Closed before the frame count (or without one): the last frame is drawn once more for the picture.
         if (_options.Screenshot != null && !_screenshotTaken && _stage != null && _renderer != null)
         {
-            Render(_stage, ViewportRect);
+            Render(_stage, ViewportRect, whole: true);
             SaveScreenshot(_options.Screenshot);
         }
         if (_options.Debug)
@@ -437,8 +445,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         bool picture = _probeReport?.Picture != null || (last && _options.Screenshot != null);
         // The window shows what was last presented; it needs the picture again after a resize or when uncovered.
         if (Sdl.TakeWindowChanged()) _present.WindowChanged(_clock.ElapsedTicks);
-        if (_present.Due(_clock.ElapsedTicks, Stopwatch.Frequency)) _windowDirty = true;
+        if (_present.Due(_clock.ElapsedTicks, Stopwatch.Frequency)) PresentWhole();
         _drawDue = stage.Damage.Changed || picture || _windowDirty || _options.Redraw == RedrawMode.Full || _framesDrawn == 0;
+        // A frame that must be whole in the window (the window lost its pixels, a picture is read back from the
+        // back buffer, the first frame) is presented whole; other frames may present only what they changed.
+        _wholeDue = picture || _windowDirty || _framesDrawn == 0;
         _windowDirty = false;
         // A probe's lines need no frame: on a still screen no frame comes to carry them.
         if (!_drawDue && _probeReport != null)
@@ -561,7 +572,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     {
         var stage = _stage!;
         if (!_drawDue) return; // a tick whose draw could not be suppressed (first tick, device reset): nothing new
-        Render(stage, ViewportRect);
+        Render(stage, ViewportRect, whole: _wholeDue);
         if (_probeReport != null) ReportProbe(_probeReport);
         _probeReport = null;
 
@@ -579,7 +590,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (!_presentPartial || !_subBuffer!.Present(_partial, GraphicsDevice.PresentationParameters.BackBufferHeight))
+            base.EndDraw();
+        _presentPartial = false;
         if (_framesDrawn == 0) return;
         // For start-up measurements: the moment the first frame with anything of the game on it reached the screen.
         if (!_firstPictureShown && _renderer is { LastSpriteCount: > 0 })
@@ -601,27 +614,79 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private bool _startedAfterFirstFrame;
 
     /// <summary>The bars beside the picture: the page's background, blurred and darkened (plain when there is none).</summary>
-    private void DrawBars(StageWorld stage, Rectangle vp)
+    private void DrawBars(Texture2D? background, Rectangle vp)
     {
         var pp = GraphicsDevice.PresentationParameters;
         var window = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        if (vp == window || _bars == null || _renderer == null) return;
-        var background = BarFill.Background(stage);
-        _bars.Draw(background is { } b ? _renderer.TextureOf(b.Texture) : null, window, vp);
+        if (vp == window || _bars == null) return;
+        _bars.Draw(background, window, vp);
     }
 
     /// <summary>
-    /// Brings the kept picture up to date (only what changed) and puts it in the window: one opaque copy, with the
-    /// bars cleared beside it when the window is not the picture's shape.
+    /// The next frame goes to the window whole (cleared, bars and picture, swapped), whatever changed in it: the one
+    /// entry point for anything that leaves the window's pixels stale (resize, full screen, expose, focus return).
     /// </summary>
-    private void Render(StageWorld stage, Rectangle vp)
+    public void PresentWhole() => _windowDirty = true;
+
+    private bool _wholeDue;
+    /// <summary>
+    /// The window is the back buffer's size, as it was at the last whole present: a window being resized (F11, a
+    /// drag) gets whole frames until the two agree again, never a part copied to a drawable of another size.
+    /// </summary>
+    private bool WindowMatchesBackBuffer()
     {
+        var pp = GraphicsDevice.PresentationParameters;
+        var b = Window.ClientBounds;
+        if (b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight) return false;
+        if (_fullScreen is { Active: true } f && f.Current == FullScreen.Mode.Windowed) return false; // still switching
+        return _presentedBackBuffer == new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private Point _presentedBackBuffer;
+    private bool _presentPartial;
+    private readonly List<Rectangle> _partial = new();
+    private Texture2D? _barsDrawnWith;
+    private Rectangle _presentedViewport;
+
+    /// <summary>
+    /// Brings the kept picture up to date (only what changed) and puts it in the window: one opaque copy, with the
+    /// bars cleared beside it when the window is not the picture's shape. A frame that redrew only a part of the
+    /// picture, where the driver can present a part, copies just that part to the back buffer and presents it
+    /// (see <see cref="EndDraw"/>); any other frame goes out whole.
+    /// </summary>
+    private void Render(StageWorld stage, Rectangle vp, bool whole)
+    {
+        _presentPartial = false;
         var picture = vp.Width > 0 && vp.Height > 0 ? _renderer!.DrawPicture(stage, vp) : null;
+        var background = BarFill.Background(stage) is { } b ? _renderer!.TextureOf(b.Texture) : null;
+        // The bars and the window around the picture are as last presented: only the picture's new pixels need to
+        // go out (all of it after a full redraw, which still spares the clear, the bars and two thirds of a wide window).
+        if (!whole && picture != null && _subBuffer != null && background == _barsDrawnWith && vp == _presentedViewport
+            && WindowMatchesBackBuffer())
+        {
+            _partial.Clear();
+            if (_renderer!.LastWasRegion) _partial.AddRange(_renderer.LastRegions);
+            else _partial.Add(new Rectangle(0, 0, vp.Width, vp.Height));
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            for (int i = 0; i < _partial.Count; i++)
+            {
+                var r = _partial[i];
+                var part = new Rectangle(vp.X + r.X, vp.Y + r.Y, r.Width, r.Height);
+                _batch.Draw(picture, part, r, Color.White);
+                _partial[i] = part;
+            }
+            _batch.End();
+            _presentPartial = true;
+            return;
+        }
         // Cleared every time, bars or not: without a clear first, Mesa's GL under a virtual screen showed a black
         // window for a copy made in a frame that drew nothing else.
         GraphicsDevice.Clear(BarColour);
         if (picture == null) return;
-        DrawBars(stage, vp);
+        DrawBars(background, vp);
+        _barsDrawnWith = background;
+        _presentedViewport = vp;
+        _presentedBackBuffer = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(picture, vp, Color.White);
         _batch.End();
@@ -629,6 +694,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     private long _rateSince;
     private int _rateSteps, _rateFrames;
+    private long _lastDrawnAt;
+    private readonly List<double> _intervals = new();
 
     /// <summary>Debug: stage frames and drawn frames per second, every five seconds.</summary>
     private void ReportRate(bool drawn)
@@ -636,15 +703,28 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (drawn)
         {
             _rateFrames++;
+            long at = _clock.ElapsedTicks;
+            if (_lastDrawnAt > 0) _intervals.Add((at - _lastDrawnAt) * 1000.0 / Stopwatch.Frequency);
+            _lastDrawnAt = at;
             return;
         }
         _rateSteps++;
+        // A step that draws nothing ends a run of frames: the wait after it is no frame's time.
+        if (!_drawDue) _lastDrawnAt = 0;
         long now = _clock.ElapsedTicks;
         double secs = (now - _rateSince) / (double)Stopwatch.Frequency;
         if (secs < 5) return;
         string check = _options.Redraw == RedrawMode.Check
             ? $", {_renderer!.RegionsChecked} region redraws checked, {_renderer.RegionsDiffering} differing" : "";
-        Log.Info($"host: {_rateSteps / secs:0.0} steps/s, {_rateFrames / secs:0.0} frames drawn/s, {_renderer!.LastSpriteCount} sprites, {_stage!.Immediate.Shapes.Count} shapes, last redrawn {_renderer.LastRedrawn.Width}x{_renderer.LastRedrawn.Height} at {_renderer.LastRedrawn.X},{_renderer.LastRedrawn.Y}{check}");
+        Log.Info($"host: {_rateSteps / secs:0.0} steps/s, {_rateFrames / secs:0.0} frames drawn/s, {_stage!.RenderList.Count} sprites ({_renderer!.LastSpriteCount} drawn last), {_stage!.Immediate.Shapes.Count} shapes, last redrawn {_renderer.LastRedrawn.Width}x{_renderer.LastRedrawn.Height} at {_renderer.LastRedrawn.X},{_renderer.LastRedrawn.Y}{check}");
+        if (_intervals.Count > 0)
+        {
+            // Time between drawn frames, for the frame-time measurements (a still screen draws none and adds none).
+            _intervals.Sort();
+            double At(double q) => _intervals[Math.Min(_intervals.Count - 1, (int)Math.Ceiling(q * _intervals.Count) - 1)];
+            Log.Info($"host: frame intervals over {_intervals.Count} frames: p50 {At(0.5):0.0} ms, p95 {At(0.95):0.0} ms, p99 {At(0.99):0.0} ms, max {_intervals[^1]:0.0} ms");
+            _intervals.Clear();
+        }
         _rateSince = now;
         _rateSteps = 0;
         _rateFrames = 0;

@@ -21,6 +21,21 @@ public static class SpriteGeometry
         }
 
         /// <summary>
+        /// Whether the drawn rectangle surely leaves every pixel of the screen rectangle from (left, top) to (right,
+        /// bottom) alone: its bounding box, one pixel wider all round for filtering, lies outside it.
+        /// </summary>
+        public bool Misses(int left, int top, int right, int bottom)
+        {
+            float c = MathF.Cos(Rotation), s = MathF.Sin(Rotation);
+            float ax = SrcWidth * Scale.X, by = SrcHeight * Scale.Y;
+            // The corners are Position plus the turned (0 or ax, 0 or by).
+            float x1 = ax * c, y1 = ax * s, x2 = -by * s, y2 = by * c;
+            float minX = Position.X + MathF.Min(0, x1) + MathF.Min(0, x2), maxX = Position.X + MathF.Max(0, x1) + MathF.Max(0, x2);
+            float minY = Position.Y + MathF.Min(0, y1) + MathF.Min(0, y2), maxY = Position.Y + MathF.Max(0, y1) + MathF.Max(0, y2);
+            return !(maxX >= left - 1 && minX <= right + 1 && maxY >= top - 1 && minY <= bottom + 1);
+        }
+
+        /// <summary>
         /// Whether the drawn rectangle is square to the screen (turned by a multiple of 90 degrees, mirrored or not)
         /// and holds every pixel of the screen rectangle from (left, top) to (right, bottom).
         /// </summary>

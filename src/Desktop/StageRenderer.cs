@@ -58,6 +58,9 @@ public sealed class StageRenderer : IDisposable
     /// <summary>How the last <see cref="DrawPicture"/> went: the window pixels it redrew (all of the picture after a full redraw).</summary>
     public Rectangle LastRedrawn { get; private set; }
 
+    /// <summary>The last <see cref="DrawPicture"/> redrew only <see cref="LastRedrawn"/>, a part of the picture (false after a full redraw or none).</summary>
+    public bool LastWasRegion { get; private set; }
+
     /// <summary>Region redraws compared with a full redraw (<see cref="CheckRegions"/>), and how many differed.</summary>
     public int RegionsChecked { get; private set; }
 
@@ -76,6 +79,7 @@ public sealed class StageRenderer : IDisposable
     /// </summary>
     public RenderTarget2D? DrawPicture(StageWorld stage, Rectangle viewport)
     {
+        LastWasRegion = false;
         if (viewport.Width <= 0 || viewport.Height <= 0) return _picture;
         var damage = stage.Damage;
         bool full = AlwaysFull || damage.Full || _picture == null
@@ -89,29 +93,64 @@ public sealed class StageRenderer : IDisposable
                 DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
         var size = new Rectangle(0, 0, viewport.Width, viewport.Height);
-        Rectangle region = size;
+        _regions.Clear();
         if (!full)
         {
             if (!damage.Changed) return _picture;
-            region = PixelRegion(stage, damage, size);
-            if (region.Width <= 0 || region.Height <= 0) return _picture;
-            // Most of the picture changed: one plain pass is cheaper than a scissored one plus the bookkeeping.
-            if ((long)region.Width * region.Height * 10 > (long)size.Width * size.Height * 7) full = true;
+            PixelRegions(stage, damage, size, _regions);
+            if (_regions.Count == 0) return _picture;
+            // Most of the picture changed: one plain pass is cheaper than scissored ones plus the bookkeeping.
+            long area = 0;
+            foreach (var r in _regions) area += (long)r.Width * r.Height;
+            if (area * 10 > (long)size.Width * size.Height * 7) full = true;
         }
-        if (full) region = size;
-        DrawInto(_picture, stage, size, full ? null : region);
-        LastRedrawn = region;
+        if (full)
+        {
+            _regions.Clear();
+            _regions.Add(size);
+        }
+        DrawInto(_picture, stage, size, full ? null : _regions);
+        var union = _regions[0];
+        foreach (var r in _regions) union = Rectangle.Union(union, r);
+        LastRedrawn = union;
+        LastWasRegion = !full;
         if (!full && CheckRegions) Compare(stage, size);
         return _picture;
     }
 
-    /// <summary>The window pixels covering the frame's damaged world rectangle, one pixel wider all round for filtering.</summary>
-    private static Rectangle PixelRegion(StageWorld stage, FrameDamage damage, Rectangle size)
+    private readonly List<Rectangle> _regions = new();
+
+    /// <summary>The picture's pixels the last <see cref="DrawPicture"/> redrew: one or more rectangles, apart from each other.</summary>
+    public IReadOnlyList<Rectangle> LastRegions => _regions;
+
+    /// <summary>
+    /// The window pixels covering each of the frame's damaged world rectangles, one pixel wider all round for
+    /// filtering; rectangles that touch once in pixels are joined, so none is drawn twice.
+    /// </summary>
+    private static void PixelRegions(StageWorld stage, FrameDamage damage, Rectangle size, List<Rectangle> into)
     {
         var cam = stage.Camera;
         var view = SpriteGeometry.View(new NVector2(cam.Position.X, cam.Position.Y), cam.HalfWidth, cam.HalfHeight, size.Width, size.Height);
-        var a = NVector2.Transform(damage.Min, view);
-        var b = NVector2.Transform(damage.Max, view);
+        foreach (var (min, max) in damage.Rects)
+        {
+            var p = PixelRegion(view, min, max, size);
+            if (p.Width <= 0 || p.Height <= 0) continue;
+            // Joined with any it meets, until it meets none.
+            for (int i = 0; i < into.Count; i++)
+            {
+                if (!into[i].Intersects(p)) continue;
+                p = Rectangle.Union(p, into[i]);
+                into.RemoveAt(i);
+                i = -1;
+            }
+            into.Add(p);
+        }
+    }
+
+    private static Rectangle PixelRegion(System.Numerics.Matrix3x2 view, NVector2 min, NVector2 max, Rectangle size)
+    {
+        var a = NVector2.Transform(min, view);
+        var b = NVector2.Transform(max, view);
         float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
         if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) return size;
         int l = (int)MathF.Floor(Math.Max(x0, -1f)) - 1, t = (int)MathF.Floor(Math.Max(y0, -1f)) - 1;
@@ -119,8 +158,9 @@ public sealed class StageRenderer : IDisposable
         return Rectangle.Intersect(size, new Rectangle(l, t, r - l, btm - t));
     }
 
+    /// <param name="regions">the rectangles to redraw, each behind its scissor; null redraws everything</param>
     /// <param name="plain">always the plain background under everything (the check's reference)</param>
-    private void DrawInto(RenderTarget2D target, StageWorld stage, Rectangle size, Rectangle? region, bool plain = false)
+    private void DrawInto(RenderTarget2D target, StageWorld stage, Rectangle size, List<Rectangle>? regions, bool plain = false)
     {
         Prepare(stage, size);
         _device.SetRenderTarget(target);
@@ -128,23 +168,26 @@ public sealed class StageRenderer : IDisposable
         {
             // A page's background that is opaque and covers all that is drawn is drawn opaque, with nothing under it;
             // otherwise the plain background goes under everything.
-            var area = region ?? size;
-            bool covered = !plain && FirstSpriteCovers(stage, size, area);
-            if (region is { } r)
+            if (regions != null)
             {
-                _device.ScissorRectangle = r;
-                if (!covered)
+                foreach (var r in regions)
                 {
-                    _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, Scissored);
-                    _batch.Draw(White(), r, Background);
-                    _batch.End();
+                    bool covered = !plain && FirstSpriteCovers(stage, size, r);
+                    _device.ScissorRectangle = r;
+                    if (!covered)
+                    {
+                        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, Scissored);
+                        _batch.Draw(White(), r, Background);
+                        _batch.End();
+                    }
+                    Draw(stage, size, Scissored, covered, r);
                 }
-                Draw(stage, size, Scissored, covered);
             }
             else
             {
+                bool covered = !plain && FirstSpriteCovers(stage, size, size);
                 if (!covered) _device.Clear(Background);
-                Draw(stage, size, RasterizerState.CullNone, covered);
+                Draw(stage, size, RasterizerState.CullNone, covered, size);
             }
         }
         finally
@@ -194,7 +237,8 @@ public sealed class StageRenderer : IDisposable
     }
 
     /// <summary>The whole frame into the current target's <paramref name="viewport"/> (no background).</summary>
-    public void Draw(StageWorld stage, Rectangle viewport) => Draw(stage, viewport, RasterizerState.CullNone, opaqueFirst: false);
+    public void Draw(StageWorld stage, Rectangle viewport) =>
+        Draw(stage, viewport, RasterizerState.CullNone, opaqueFirst: false, new Rectangle(0, 0, viewport.Width, viewport.Height));
 
     private static System.Numerics.Matrix3x2 ViewOf(StageWorld stage, Rectangle viewport)
     {
@@ -202,7 +246,8 @@ public sealed class StageRenderer : IDisposable
         return SpriteGeometry.View(new NVector2(cam.Position.X, cam.Position.Y), cam.HalfWidth, cam.HalfHeight, viewport.Width, viewport.Height);
     }
 
-    private void Draw(StageWorld stage, Rectangle viewport, RasterizerState raster, bool opaqueFirst)
+    /// <param name="area">the pixels being drawn (the scissor, or all of the viewport): sprites wholly outside are left out</param>
+    private void Draw(StageWorld stage, Rectangle viewport, RasterizerState raster, bool opaqueFirst, Rectangle area)
     {
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         var view = ViewOf(stage, viewport);
@@ -210,7 +255,7 @@ public sealed class StageRenderer : IDisposable
         _device.Viewport = new Viewport(viewport);
         try
         {
-            DrawSprites(stage.RenderList, view, raster, opaqueFirst);
+            DrawSprites(stage.RenderList, view, raster, opaqueFirst, area);
             DrawShapes(stage.Immediate.Shapes, view, viewport, raster);
         }
         finally
@@ -248,7 +293,8 @@ public sealed class StageRenderer : IDisposable
             && p.Covers(area.Left, area.Top, area.Right, area.Bottom);
     }
 
-    private void DrawSprites(IReadOnlyList<RenderItem> items, System.Numerics.Matrix3x2 view, RasterizerState raster, bool opaqueFirst)
+    private void DrawSprites(IReadOnlyList<RenderItem> items, System.Numerics.Matrix3x2 view, RasterizerState raster, bool opaqueFirst,
+        Rectangle area)
     {
         int drawn = 0, from = 0;
         if (opaqueFirst && FirstDrawn(items, 0, view, out var tex, out var p) is int first and >= 0)
@@ -264,6 +310,9 @@ public sealed class StageRenderer : IDisposable
         {
             i = FirstDrawn(items, i, view, out var t, out var q);
             if (i < 0) break;
+            // The scissor or the viewport would drop all of its pixels; leaving it out spares the GPU its triangles
+            // (and a software renderer their set-up, which a small redraw of a full page is mostly made of).
+            if (q.Misses(area.Left, area.Top, area.Right, area.Bottom)) continue;
             DrawSprite(items[i], t!, q);
             drawn++;
         }

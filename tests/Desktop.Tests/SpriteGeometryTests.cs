@@ -84,4 +84,24 @@ public class SpriteGeometryTests
         Assert.True(SpriteGeometry.TryPlace(world, size, Vector2.Zero, Vector2.One, 960, 1600, View, out var p), what);
         Assert.True(covers == p.Covers(0, 0, 480, 800), what);
     }
+
+    // A one-unit sprite (200 x 200 art, 100 x 100 pixels here) against the rectangle 200..280 x 300..380 of the viewport.
+    public static TheoryData<string, Matrix3x2, bool> Misses => new()
+    {
+        { "far to the left", Matrix3x2.CreateTranslation(-2f, 0), true },
+        { "overlapping", Matrix3x2.CreateTranslation(0, 0), false },
+        { "its edge touching within a pixel", Matrix3x2.CreateTranslation(-0.895f, 0), false },
+        { "two pixels clear of the left edge", Matrix3x2.CreateTranslation(-0.92f, 0), true },
+        { "turned, its corner reaching in", Matrix3x2.CreateRotation(MathF.PI / 4) * Matrix3x2.CreateTranslation(-0.98f, 0), false },
+        { "mirrored, overlapping", Matrix3x2.CreateScale(-1f, 1f), false },
+        { "below", Matrix3x2.CreateTranslation(0, -1.5f), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misses))]
+    public void A_sprite_misses_a_rectangle_only_when_its_bounds_stay_clear_of_it(string what, Matrix3x2 world, bool misses)
+    {
+        Assert.True(SpriteGeometry.TryPlace(world, Vector2.One, Vector2.Zero, Vector2.One, 200, 200, View, out var p), what);
+        Assert.True(misses == p.Misses(200, 300, 280, 380), what);
+    }
 }

@@ -167,7 +167,8 @@ public sealed class WindowTests : IDisposable
         Task F11(string w) => X("keydown", "--window", w, "F11", "sleep", "0.1", "keyup", "--window", w, "F11");
 
         string before = "", full = "", after = "";
-        var r = await Run(Env(), ["--frames", "100000", "--size", "240x400", "--screenshot", shot], async (proc, output) =>
+        // Counted steps run unpaced, and a still menu steps fast: far more than the test needs, ended by the kill below.
+        var r = await Run(Env(), ["--frames", "1000000000", "--size", "240x400", "--screenshot", shot], async (proc, output) =>
         {
             string w = (await X("search", "--sync", "--name", OrchardGame.Title)).Split('\n')[0].Trim();
             await Until(output, "window 240x400");

@@ -35,6 +35,10 @@ public class FrameDamageTests
         foreach (var p in points)
             Assert.True(p.X >= d.Min.X - 1e-4f && p.Y >= d.Min.Y - 1e-4f && p.X <= d.Max.X + 1e-4f && p.Y <= d.Max.Y + 1e-4f,
                 $"{p} lies outside the damaged rectangle {d.Min}..{d.Max}");
+        foreach (var p in points)
+            Assert.True(d.Rects.Any(r => p.X >= r.Min.X - 1e-4f && p.Y >= r.Min.Y - 1e-4f && p.X <= r.Max.X + 1e-4f && p.Y <= r.Max.Y + 1e-4f),
+                $"{p} lies outside every damaged rectangle");
+        Assert.InRange(d.Rects.Count, 1, FrameDamage.MaxRects);
     }
 
     [Fact]
@@ -195,5 +199,24 @@ public class FrameDamageTests
         AssertCovers(t.Stage.Damage, new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f));
         Assert.True(t.Stage.Damage.Min.X > -2.5f && t.Stage.Damage.Max.X < 2.5f,
             $"the unchanged ends were counted ({t.Stage.Damage.Min}..{t.Stage.Damage.Max})");
+    }
+
+    [Fact]
+    public void Changes_far_apart_are_separate_rectangles_and_many_are_merged_into_a_few_that_still_cover_them()
+    {
+        using var t = new TestStage();
+        var sprites = Enumerable.Range(0, 10).Select(i => Sprite(t, "s" + i, new Vector3(i * 3 - 15, (i % 3) * 3, 0))).ToList();
+        t.Frames(2);
+        sprites[0].transform.position += new Vector3(0.25f, 0, 0);
+        sprites[9].transform.position += new Vector3(0, 0.25f, 0);
+        t.Frames(1);
+        var d = t.Stage.Damage;
+        AssertCovers(d, new Vector2(-15, 0), new Vector2(12, 0));
+        Assert.Equal(2, d.Rects.Count);
+        Assert.DoesNotContain(d.Rects, r => r.Min.X < 0 && r.Max.X > 0); // the middle of the row is left alone
+
+        foreach (var s in sprites) s.transform.position += new Vector3(0.1f, 0, 0);
+        t.Frames(1);
+        AssertCovers(t.Stage.Damage, sprites.Select(s => new Vector2(s.transform.position.X, s.transform.position.Y)).ToArray());
     }
 }

@@ -196,7 +196,11 @@ public class GameTimer : BaseSprite
         }
     }
 
-    /// <summary>The bar eases a tenth of the way toward the share left; the flame rides its end.</summary>
+    /// <summary>
+    /// The bar eases a tenth of the way toward the share left; the flame rides its end. The easing goes on in
+    /// <see cref="_easedShare"/>, and the bar is moved only when its end would land on another screen pixel, so a
+    /// still clock between two ticks leaves the picture alone instead of redrawing a sub-pixel change every step.
+    /// </summary>
     public void updateBar()
     {
         if (_isPause || MaskObject == null)
@@ -205,10 +209,31 @@ public class GameTimer : BaseSprite
         }
 
         float target = allTime > 0f ? _timer / allTime : 0f;
-        float s = MaskObject.transform.localScale.X;
-        s += (target - s) * 0.1f;
+        float shown = MaskObject.transform.localScale.X;
+        // The bar was set from outside (or is new): ease on from what it shows.
+        if (!_easing || _shownShare != shown) _easedShare = shown;
+        _easing = true;
+        float s = _easedShare + (target - _easedShare) * 0.1f;
+        float pixels = BarPixels();
+        // Within half a pixel of the target the bar is there: it stops instead of creeping on for ever.
+        if (MathF.Abs(target - s) * pixels < 0.5f) s = target;
+        _easedShare = s;
+        if (s == shown || (s != target && MathF.Round(s * pixels) == MathF.Round(shown * pixels))) return;
         MaskObject.transform.localScale = new Vector3(s, 1f, 1f);
+        _shownShare = s;
         PlaceFlame(s);
+    }
+
+    private bool _easing;
+    private float _easedShare;
+    private float _shownShare;
+
+    /// <summary>Screen pixels of the full bar (design pixels before the screen has a size).</summary>
+    private float BarPixels()
+    {
+        var cam = stage.Camera;
+        float perUnit = cam.ScreenHeight > 0 && cam.HalfHeight > 0f ? cam.ScreenHeight / (2f * cam.HalfHeight) : 100f;
+        return BarLength * perUnit;
     }
 
     private void PlaceFlame(float share)

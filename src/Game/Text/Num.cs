@@ -5,7 +5,9 @@ namespace OrchardLink.Game.Text;
 
 /// <summary>
 /// One digit place of a counter: owns the ten digit pictures of its style and shows one of them.
-/// Hidden digits stay active and are parked far above the view, so changing a number creates nothing.
+/// Hidden digits stay active and are parked far above the view, so changing a number creates nothing; their
+/// renderers are switched off meanwhile, so the nine a place does not show cost no frame anything (a score pop-up's
+/// five places are fifty sprites, forty-five of them hidden).
 /// </summary>
 public class Num : Component
 {
@@ -17,6 +19,7 @@ public class Num : Component
     private string NumName = "";
     private int currentNum = 0;
     private readonly List<SceneObject> NumberArray = [];
+    private readonly List<SpriteRenderer> Renderers = [];
     private bool show = false;
     public bool visible = false;
 
@@ -59,6 +62,7 @@ public class Num : Component
             }
 
             NumberArray.Add(digit.gameObject);
+            Renderers.Add(digit);
         }
 
         for (int d = 0; d < 10; d++)
@@ -125,6 +129,7 @@ public class Num : Component
         Vector3 at = transform.position;
         Transform t = NumberArray[d].transform;
         t.position = new Vector3(at.X, at.Y, at.Z);
+        Renderers[d].enabled = true;
     }
 
     private void HideDigit(int d)
@@ -133,5 +138,6 @@ public class Num : Component
         Vector3 at = transform.position;
         Transform t = NumberArray[d].transform;
         t.position = new Vector3(at.X, HiddenY, at.Z);
+        Renderers[d].enabled = false;
     }
 }

@@ -31,6 +31,17 @@ public sealed class FrameDamage
 
     public Vector2 Max { get; private set; }
 
+    /// <summary>At most this many separate rectangles are kept; more are merged where merging adds the least area.</summary>
+    public const int MaxRects = 6;
+
+    private readonly List<(Vector2 Min, Vector2 Max)> _rects = new(MaxRects + 1);
+
+    /// <summary>
+    /// World-space rectangles that together cover every change (inside <see cref="Min"/>..<see cref="Max"/>), when
+    /// not <see cref="Full"/>: two tiles at opposite corners of the board are two small rectangles, not the board.
+    /// </summary>
+    public IReadOnlyList<(Vector2 Min, Vector2 Max)> Rects => _rects;
+
     /// <summary>Frames tracked so far in which something changed (for tests and the debug log).</summary>
     public int ChangedFrames { get; private set; }
 
@@ -41,6 +52,7 @@ public sealed class FrameDamage
     {
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
+        _rects.Clear();
         bool full = _invalid || camera.Position != _cameraPos || camera.HalfHeight != _cameraHalfHeight
             || camera.ScreenWidth != _screenW || camera.ScreenHeight != _screenH;
         if (!full)
@@ -52,6 +64,7 @@ public sealed class FrameDamage
         Changed = full || min.X <= max.X;
         Min = full ? default : min;
         Max = full ? default : max;
+        if (full) _rects.Clear();
         if (Changed) ChangedFrames++;
 
         _invalid = false;
@@ -113,16 +126,63 @@ public sealed class FrameDamage
     private static bool Same(in ImmediateShape a, in ImmediateShape b) =>
         a.Kind == b.Kind && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 && a.Width == b.Width && a.Color == b.Color;
 
-    private static void Grow(in RenderItem r, ref Vector2 min, ref Vector2 max)
+    private void Grow(in RenderItem r, ref Vector2 min, ref Vector2 max)
     {
         // A sprite that draws nothing changes no pixel where it stands.
         if (r.Color.W <= 0f) return;
         r.GetCorners(out var bl, out var br, out var tr, out var tl);
-        min = Vector2.Min(Vector2.Min(min, bl), Vector2.Min(Vector2.Min(br, tr), tl));
-        max = Vector2.Max(Vector2.Max(max, bl), Vector2.Max(Vector2.Max(br, tr), tl));
+        var lo = Vector2.Min(Vector2.Min(bl, br), Vector2.Min(tr, tl));
+        var hi = Vector2.Max(Vector2.Max(bl, br), Vector2.Max(tr, tl));
+        Add(lo, hi, ref min, ref max);
     }
 
-    private static void Grow(in ImmediateShape s, ref Vector2 min, ref Vector2 max)
+    /// <summary>Adds a changed box: to the union, and to the rectangles (merged into one it overlaps, or kept apart).</summary>
+    private void Add(Vector2 lo, Vector2 hi, ref Vector2 min, ref Vector2 max)
+    {
+        if (!(lo.X <= hi.X && lo.Y <= hi.Y)) return;
+        min = Vector2.Min(min, lo);
+        max = Vector2.Max(max, hi);
+        for (int i = 0; i < _rects.Count; i++)
+        {
+            var (a, b) = _rects[i];
+            if (lo.X <= b.X && hi.X >= a.X && lo.Y <= b.Y && hi.Y >= a.Y)
+            {
+                _rects[i] = (Vector2.Min(a, lo), Vector2.Max(b, hi));
+                return;
+            }
+        }
+        _rects.Add((lo, hi));
+        if (_rects.Count > MaxRects) MergeCheapest();
+    }
+
+    private static float Area(Vector2 a, Vector2 b) => (b.X - a.X) * (b.Y - a.Y);
+
+    // The two rectangles whose common bounds add the least area become one. A merge can make the result overlap a
+    // third; overlapping rectangles only redraw some pixels twice, which changes nothing on screen.
+    private void MergeCheapest()
+    {
+        int bi = 0, bj = 1;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < _rects.Count; i++)
+            for (int j = i + 1; j < _rects.Count; j++)
+            {
+                var (a, b) = _rects[i];
+                var (c, d) = _rects[j];
+                float grow = Area(Vector2.Min(a, c), Vector2.Max(b, d)) - Area(a, b) - Area(c, d);
+                if (grow < best)
+                {
+                    best = grow;
+                    bi = i;
+                    bj = j;
+                }
+            }
+        var (lo, hi) = _rects[bi];
+        var (lo2, hi2) = _rects[bj];
+        _rects[bi] = (Vector2.Min(lo, lo2), Vector2.Max(hi, hi2));
+        _rects.RemoveAt(bj);
+    }
+
+    private void Grow(in ImmediateShape s, ref Vector2 min, ref Vector2 max)
     {
         var pad = new Vector2(s.Kind == ImmediateShapeKind.Line ? s.Width * 0.5f : 0f);
         Vector2 lo = Vector2.Min(s.P0, s.P1), hi = Vector2.Max(s.P0, s.P1);
@@ -131,7 +191,6 @@ public sealed class FrameDamage
             lo = Vector2.Min(lo, Vector2.Min(s.P2, s.P3));
             hi = Vector2.Max(hi, Vector2.Max(s.P2, s.P3));
         }
-        min = Vector2.Min(min, lo - pad);
-        max = Vector2.Max(max, hi + pad);
+        Add(lo - pad, hi + pad, ref min, ref max);
     }
 }

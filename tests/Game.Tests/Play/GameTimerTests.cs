@@ -147,6 +147,32 @@ public sealed class GameTimerTests : IDisposable
     }
 
     [Fact]
+    public void Bar_moves_only_in_whole_screen_pixels_and_comes_to_rest_on_the_share_between_ticks()
+    {
+        _timer.start(100, 5000, 100); // a tick every five seconds
+        var cam = _game.Stage.Camera;
+        float pixels = GameTimer.BarLength * (cam.ScreenHeight > 0 ? cam.ScreenHeight / (2f * cam.HalfHeight) : 100f);
+        _timer.subTime(7); // 7 % of the bar to go: many pixels, eased over many steps
+
+        int moves = 0;
+        float last = BarScale;
+        for (int i = 0; i < 280; i++) // just under the first tick
+        {
+            _game.Step();
+            float s = BarScale;
+            if (s == last) continue;
+            moves++;
+            Assert.True((last - s) * pixels >= 0.5f, $"a move of {(last - s) * pixels} pixels");
+            last = s;
+        }
+
+        Assert.InRange(moves, 2, 60);
+        Assert.Equal(0.93f, last, 5); // at rest on the share, not creeping toward it
+        _game.Step(4);
+        Assert.Equal(last, BarScale);
+    }
+
+    [Fact]
     public void A_fresh_start_ticks_even_when_the_clock_was_paused_before()
     {
         _timer.start(10, 1000, 10);

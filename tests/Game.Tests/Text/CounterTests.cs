@@ -36,6 +36,9 @@ public sealed class CounterTests : IDisposable
             Vector3 at = place.transform.position;
             int[] inPlace = Enumerable.Range(0, 10)
                 .Where(d => MathF.Abs(place.Digits[d].transform.position.Y - Num.HiddenY) > 0.01f).ToArray();
+            // A parked digit is not drawn at all; the one in place is.
+            for (int d = 0; d < 10; d++)
+                Assert.Equal(inPlace.Contains(d), place.Digits[d].GetComponent<SpriteRenderer>()!.enabled);
             if (!place.visible)
             {
                 Assert.Empty(inPlace);
