@@ -175,7 +175,7 @@ public class PngDecoderTests
         foreach (var interlace in new[] { false, true })
         {
             d.Add("rgba16", 6, 16, 4, interlace);
-            d.Add("rgba8", 6, 8, 4, interlace);
+            if (interlace) d.Add("rgba8", 6, 8, 4, interlace); // not interlaced: in the filter rows above
             d.Add("grey-alpha8", 4, 8, 1, interlace);
             d.Add("grey8", 0, 8, 3, interlace);
             d.Add("grey16", 0, 16, 2, interlace);
