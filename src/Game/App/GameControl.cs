@@ -318,27 +318,8 @@ public class GameControl : Component, IPageHost, IBridgeControl
     {
         if (PreGameView == null) return;
         FlowAdsObject?.gameObject.SendMessage("HideFlowAds");
-        switch (PreGameView.GetComponent<PageInterface>())
-        {
-            case MainPage play:
-                play.Dispose();
-                break;
-            case MenuPage menu:
-                menu.Dispose();
-                break;
-            case HelpPage help:
-                help.Dispose();
-                break;
-            case LevelPage map:
-                map.Dispose();
-                break;
-            case PageInterface page:
-                page.Dispose();
-                break;
-            default:
-                PreGameView.Destroy();
-                break;
-        }
+        if (PreGameView.GetComponent<PageInterface>() is { } page) page.Dispose();
+        else PreGameView.Destroy();
         PreGameView = null;
     }
 

@@ -122,19 +122,11 @@ public class Popup : WindowsBase
     }
 
     /// <summary>The hide animation has ended.</summary>
-    public new void WindowsOut(string Type) => Game?.PopUpCloseHandle(Type);
+    public override void WindowsOut(string Type) => Game?.PopUpCloseHandle(Type);
 
-    public new void Dispose()
+    public override void Dispose()
     {
-        foreach (PopupRow row in ObjAry)
-        {
-            switch (row)
-            {
-                case PopupButtonRow b: b.Dispose(); break;
-                case winImageload i: i.Dispose(); break;
-                default: row.Dispose(); break;
-            }
-        }
+        foreach (PopupRow row in ObjAry) row.Dispose();
 
         ObjAry.Clear();
         // Destroys the pop-up's tree with it.

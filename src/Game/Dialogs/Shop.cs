@@ -69,12 +69,12 @@ public class Shop : WindowsBase
 
     public void CloseHandle() => CloseOnce("close");
 
-    public new void WindowsOut(string Type)
+    public override void WindowsOut(string Type)
     {
         if (Game is MainPage || Game is LevelPage) Game.gameObject.SendMessage("CloseShopWin", Type);
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         Close?.removeEventListener(Event.EVENT_MOUSE_UP, CloseHandle);
         Go?.removeEventListener(Event.EVENT_MOUSE_UP, DowmAppHandle);

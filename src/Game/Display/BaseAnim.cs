@@ -157,7 +157,7 @@ public abstract class BaseAnim : Sprite
 
     public void SetFrameTime(float DelayTime) => DalayTime = DelayTime;
 
-    public new void Dispose()
+    public override void Dispose()
     {
         RemoveEnterFrame();
         base.Dispose();

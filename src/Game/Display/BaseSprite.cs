@@ -100,7 +100,7 @@ public class BaseSprite : Component
 
     public void SetLocalPostion(float x, float y) => transform.localPosition = new Vector3(x / 100f, y / 100f, 0f);
 
-    public void SetFlashPostion(float x, float y)
+    public virtual void SetFlashPostion(float x, float y)
     {
         _x = x;
         _y = y;
@@ -131,7 +131,7 @@ public class BaseSprite : Component
 
     public bool isRunning() => Runing;
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         RemoveEnterFrame();
         gameObject.Destroy();

@@ -240,7 +240,7 @@ public class MovieClip : Sprite
         onEnterFrame(StepName);
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         removeAllListeners();
         base.Dispose();

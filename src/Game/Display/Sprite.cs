@@ -173,7 +173,7 @@ public class Sprite : EventDispatcher
         }
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         RemoveEnterFrame();
         gameObject.Destroy();

@@ -52,7 +52,7 @@ public class HelpPage : PageInterface
     }
 
     /// <summary>Lifts the icon, title, text and buttons into the visible part of a cut screen.</summary>
-    public new void Adaptation()
+    public override void Adaptation()
     {
         base.Adaptation();
         float clip = ScreenAdaptation.clip_height;
@@ -95,5 +95,5 @@ public class HelpPage : PageInterface
 
     public void MusicBtnHandle() => SwitchMusic(MusicX);
 
-    public new void Dispose() => base.Dispose();
+    public override void Dispose() => base.Dispose();
 }

@@ -445,7 +445,7 @@ public class LevelPage : PageInterface
         return colIndex >= 0 && colIndex < row.Count ? row[colIndex] : "";
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         foreach (SelectPointBase entry in SelectObj_ary) DisposeEntry(entry);
         foreach (SelectPointBase entry in BeforeSelectObj_ary) DisposeEntry(entry);
@@ -461,8 +461,7 @@ public class LevelPage : PageInterface
     private static void DisposeEntry(SelectPointBase entry)
     {
         if (entry.destroyed) return;
-        if (entry is LevelSelectThume thume) thume.Dispose();
-        else entry.Dispose();
+        entry.Dispose();
     }
 
     private SceneObject NewEmpty(SceneObject parent, string name)

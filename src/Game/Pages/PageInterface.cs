@@ -84,7 +84,7 @@ public partial class PageInterface : AdapteInterface
     }
 
     /// <summary>Drops the controller and destroys the page with every window and pop-up under it.</summary>
-    public new void Dispose()
+    public override void Dispose()
     {
         Control = null;
         DisposePopUps();

@@ -126,7 +126,7 @@ public class SwipePages : AdapteInterface
         if (flipReady && nextEnable) flipPage("next");
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         Game = null;
         base.Dispose();

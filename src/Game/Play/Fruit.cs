@@ -231,7 +231,7 @@ public class Fruit : AnimScale
         Game?.SufferComplete();
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         Game = null;
         base.Dispose();

@@ -27,7 +27,7 @@ public partial class MainPage
     }
 
     /// <summary>Shop button visibility and the board's height on a screen that cuts the design area.</summary>
-    public new void Adaptation()
+    public override void Adaptation()
     {
         _adapted = true;
         if (ShopButtom != null && !(GameData.earn_gem == 1 && GameData.CheckEarnTime()))
@@ -354,7 +354,7 @@ public partial class MainPage
     }
 
     /// <summary>Stops the line drawing and destroys the page with every window, view and pop-up under it.</summary>
-    public new void Dispose()
+    public override void Dispose()
     {
         ScreenAdaptation.CanDraw = false;
         if (ScreenAdaptation.Page == this) ScreenAdaptation.Page = null;

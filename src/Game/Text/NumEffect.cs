@@ -170,7 +170,7 @@ public class ChangeTweenNum : NumEffect
         ShowScore();
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         StopDelay();
         Callback = null;

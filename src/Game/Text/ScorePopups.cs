@@ -39,7 +39,7 @@ public class PopScore_style : BaseSprite
         });
     }
 
-    public new void SetFlashPostion(float x, float y)
+    public override void SetFlashPostion(float x, float y)
     {
         base.SetFlashPostion(x, y);
         y1 = transform.position.Y;
@@ -81,7 +81,7 @@ public class PopScore_style : BaseSprite
         }
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         base.Dispose();
     }
@@ -173,7 +173,7 @@ public class FlyScore_style : Sprite
         Dispose();
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         base.Dispose();
     }

@@ -72,9 +72,9 @@ public class GameOverWin : WindowsBase
         Game?.FeedBackHandle();
     }
 
-    public new void WindowsOut(string Type) => PlayWindows.Page(this)?.CloseGameOverHandle(Type);
+    public override void WindowsOut(string Type) => PlayWindows.Page(this)?.CloseGameOverHandle(Type);
 
-    public new void Dispose()
+    public override void Dispose()
     {
         PlayWindows.Page(this)?.HideFlowAds();
         base.Dispose();

@@ -152,9 +152,9 @@ public class LevelCompleteWin : WindowsBase
 
     public void RankHandle() => PlayWindows.OpenLeaderBoard(this);
 
-    public new void WindowsOut(string Type) => PlayWindows.Page(this)?.LevelComplete_Out();
+    public override void WindowsOut(string Type) => PlayWindows.Page(this)?.LevelComplete_Out();
 
-    public new void Dispose()
+    public override void Dispose()
     {
         PlayWindows.Page(this)?.HideFlowAds();
         base.Dispose();

@@ -70,7 +70,7 @@ public class PausedWin : WindowsBase
     }
 
     /// <summary>Keeps the four small buttons where the design puts them while the window is raised by the clip margin.</summary>
-    public new void Adaptation()
+    public override void Adaptation()
     {
         base.Adaptation();
         float clip = ScreenAdaptation.clip_height;
@@ -105,9 +105,9 @@ public class PausedWin : WindowsBase
 
     public void MusicBtnHandle() => Game?.SwitchMusic(MusicX);
 
-    public new void WindowsOut(string Type) => PlayWindows.Page(this)?.ClosePaused(Type);
+    public override void WindowsOut(string Type) => PlayWindows.Page(this)?.ClosePaused(Type);
 
-    public new void Dispose()
+    public override void Dispose()
     {
         PlayWindows.Page(this)?.HideFlowAds();
         base.Dispose();

@@ -186,12 +186,12 @@ public class WindowsBase : AdapteInterface
     }
 
     /// <summary>Out-hook; nothing in the base. Each window reports <paramref name="Type"/> to its page here.</summary>
-    public void WindowsOut(string Type)
+    public virtual void WindowsOut(string Type)
     {
     }
 
     /// <summary>Releases the registry entry and the slot id, drops the page and destroys the window's tree.</summary>
-    public new void Dispose()
+    public override void Dispose()
     {
         Release();
         Game = null;
