@@ -4,7 +4,6 @@ using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
-using OrchardLink.Game.Play;
 using OrchardLink.Game.Sound;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
@@ -326,29 +325,11 @@ public class GameControl : Component, IPageHost, IBridgeControl
     private void InitCurentScene(ParamTable Para)
     {
         if (CurGameView == null) return;
-        switch (CurGameView.GetComponent<PageInterface>())
+        if (CurGameView.GetComponent<PageInterface>() is { } page) page.OnInit(this, GAME_STATE, Para);
+        else
         {
-            case MainPage play:
-                play.OnInit(this, GAME_STATE, Para);
-                break;
-            case MenuPage menu:
-                menu.OnInit(this, GAME_STATE, Para);
-                break;
-            case HelpPage help:
-                help.OnInit(this, GAME_STATE, Para);
-                break;
-            case LevelPage map:
-                map.OnInit(this, GAME_STATE, Para);
-                break;
-            case PageInterface page:
-                Log.Error("GameControl: page " + page.GetType().Name + " has no set-up here; removed");
-                page.Dispose();
-                CurGameView = null;
-                break;
-            default:
-                CurGameView.Destroy();
-                CurGameView = null;
-                break;
+            CurGameView.Destroy();
+            CurGameView = null;
         }
     }
 

@@ -63,7 +63,7 @@ public class HelpPage : PageInterface
         MoveBy(Menu?.gameObject, 0, clip);
     }
 
-    public void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
+    public override void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
     {
         if (init) return;
         init = true;

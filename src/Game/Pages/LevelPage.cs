@@ -103,7 +103,7 @@ public class LevelPage : PageInterface
         }
     }
 
-    public void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
+    public override void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
     {
         if (init) return;
         Control = game;

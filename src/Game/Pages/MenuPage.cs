@@ -62,7 +62,7 @@ public class MenuPage : PageInterface
         MoveBy(RankButton?.gameObject, 0, clip * 1.25f);
     }
 
-    public void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
+    public override void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
     {
         if (init) return;
         init = true;

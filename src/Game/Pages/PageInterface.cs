@@ -24,6 +24,9 @@ public partial class PageInterface : AdapteInterface
         this.PAGE_INDEX = PAGE_INDEX;
     }
 
+    /// <summary>Set-up by the scene controller when the page comes in; <paramref name="Para"/> is what the page change carried.</summary>
+    public virtual void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para) => OnInit(game, PAGE_INDEX);
+
     /// <summary>Applies the sound switch to the effect player.</summary>
     public void SoundSelectHandle()
     {

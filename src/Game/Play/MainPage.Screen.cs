@@ -40,7 +40,7 @@ public partial class MainPage
     public static int BoardOffsetY(float clipHeight) => BoardTop - (int)MathF.Floor(clipHeight * 0.5f * 100f);
 
     /// <summary>Set-up after the page has slid in; <paramref name="Para"/> holds the level under "LevelNum".</summary>
-    public void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
+    public override void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
     {
         if (init) return;
         init = true;
