@@ -121,6 +121,15 @@ public class Popup : WindowsBase
         Hide(Name);
     }
 
+    public override bool IsModal => true;
+
+    /// <summary>A step back closes the pop-up as its "close" row would.</summary>
+    public override bool Back()
+    {
+        DoButtonHandle("close");
+        return true;
+    }
+
     /// <summary>The hide animation has ended.</summary>
     public override void WindowsOut(string Type) => Game?.PopUpCloseHandle(Type);
 

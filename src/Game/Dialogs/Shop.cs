@@ -19,6 +19,9 @@ public class Shop : WindowsBase
 
     public Template<GameFonts>? Fonts_link;
     public GameButton? Close;
+
+    public override bool IsModal => true;
+    public override GameButton? BackButton => Close;
     public GameButton? Go;
     public SceneObject? TitleTxt;
     public SceneObject? ContentTxt;

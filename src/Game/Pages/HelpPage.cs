@@ -13,6 +13,8 @@ public class HelpPage : PageInterface
     public SceneObject? HelpTxt;
     public GameButton? Play;
     public GameButton? Menu;
+
+    public override GameButton? BackButton => Menu;
     public GameButton? FaceBookBtn;
     public GameButton? FeedBackBtn;
     public GameButton? SoundBtn;

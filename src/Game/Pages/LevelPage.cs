@@ -25,6 +25,8 @@ public class LevelPage : PageInterface
     public GameButton? flipPrev;
     public GameButton? flipNext;
     public GameButton? MenuButton;
+
+    public override GameButton? BackButton => MenuButton;
     public GameButton? ShopButtom;
     public Template<Shop>? Shop_link;
     private Shop? ShopObj;

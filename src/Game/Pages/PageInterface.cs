@@ -18,6 +18,9 @@ public partial class PageInterface : AdapteInterface
     /// <summary>Menu 1, help 2, level select 3, play 4.</summary>
     public int PAGE_INDEX;
 
+    /// <summary>The button Escape presses when no window is open on the page; the menu has none.</summary>
+    public virtual GameButton? BackButton => null;
+
     public void OnInit(IPageHost game, int PAGE_INDEX)
     {
         Control = game;

@@ -34,6 +34,8 @@ public partial class MainPage : PageInterface, IPlayPage
     public GameButton? SearchButtom;
     public GameButton? PausedButtom;
 
+    public override GameButton? BackButton => PausedButtom;
+
     /// <summary>
     /// The shop window. There is no shop in the game yet, so the page template leaves this empty; a shop window
     /// derives from <see cref="WindowsBase"/> and has a parameterless <c>init()</c>, which the page reaches by name.

@@ -13,6 +13,9 @@ public class GameOverWin : WindowsBase
 {
     public Template<GameFonts>? Fonts_link;
     public GameButton? Again;
+
+    public override bool IsModal => true;
+    public override GameButton? BackButton => Again;
     public GameButton? Rank;
     public GameButton? FeedBack;
     public SceneObject? HighScoreTxt;

@@ -32,6 +32,9 @@ public class LevelCompleteWin : WindowsBase
     public SceneObject? GameHighScoreTxt;
     public GameScoreScript? GameHighScoreNum;
     public GameButton? NextLevel;
+
+    public override bool IsModal => true;
+    public override GameButton? BackButton => NextLevel;
     public GameButton? Rank;
     public SceneObject? WinName;
     private int stars;

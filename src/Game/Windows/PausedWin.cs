@@ -13,6 +13,10 @@ public class PausedWin : WindowsBase
 {
     public Template<GameFonts>? Fonts_link;
     public GameButton? Resume;
+
+    public override bool IsModal => true;
+    /// <summary>Escape resumes, as "Resume" does.</summary>
+    public override GameButton? BackButton => Resume;
     public GameButton? Menu;
     public GameButton? Rank;
     public SceneObject? ContentTxt;

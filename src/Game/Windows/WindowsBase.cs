@@ -44,6 +44,44 @@ public class WindowsBase : AdapteInterface
     public static List<int> WinsPool;
     /// <summary>The fixed id of the text tip, so at most one tip is open.</summary>
     public static int TipWindowId;
+    /// <summary>Every window set up and not yet disposed, in set-up order (the newest last).</summary>
+    private static List<WindowsBase> _open;
+
+    /// <summary>Every window set up and not yet disposed, in set-up order (the newest last).</summary>
+    public static IReadOnlyList<WindowsBase> Open => _open;
+
+    // ---- what a window says of itself: keyboard play, the probe and the tour read these -------------------------
+
+    /// <summary>
+    /// Whether the window holds its page while open: it takes Escape's step back and the board under it takes no
+    /// keys. Banners and tips are not modal.
+    /// </summary>
+    public virtual bool IsModal => false;
+
+    /// <summary>The button Escape presses (as a click would) while this is the page's top window; null if none.</summary>
+    public virtual GameButton? BackButton => null;
+
+    /// <summary>The step back of a window with no back button; false when it has no way back.</summary>
+    public virtual bool Back() => false;
+
+    /// <summary>The newest modal window open on <paramref name="page"/>, or null.</summary>
+    public static WindowsBase? TopModal(PageInterface page)
+    {
+        for (int i = _open.Count - 1; i >= 0; i--)
+        {
+            var w = _open[i];
+            if (w.IsModal && !w.destroyed && w.BelongsTo(page)) return w;
+        }
+        return null;
+    }
+
+    private bool BelongsTo(PageInterface page)
+    {
+        if (Game == page) return true;
+        for (var t = transform.parent; t != null; t = t.parent)
+            if (t == page.transform) return true;
+        return false;
+    }
 
     private bool _registered;
     private bool _ownsSlot;
@@ -54,11 +92,12 @@ public class WindowsBase : AdapteInterface
     static WindowsBase() => ResetStatics();
 
     /// <summary>Restores the registry to its start-up state (tests, a fresh run).</summary>
-    [MemberNotNull(nameof(Ids), nameof(WinsPool))]
+    [MemberNotNull(nameof(Ids), nameof(WinsPool), nameof(_open))]
     public static void ResetStatics()
     {
         Ids = NewIds();
         WinsPool = new List<int>();
+        _open = new List<WindowsBase>();
         TipWindowId = 25;
     }
 
@@ -92,6 +131,7 @@ public class WindowsBase : AdapteInterface
             }
         }
         WinsPool.Add(Id);
+        _open.Add(this);
         _registered = true;
 
         if (GameData.ScreenMode == GameConfig.PORTRAIR)
@@ -217,6 +257,7 @@ public class WindowsBase : AdapteInterface
         if (_ownsSlot && !Ids.Contains(Id)) Ids.Add(Id);
         _ownsSlot = false;
         WinsPool.Remove(Id);
+        _open.Remove(this);
     }
 
     /// <summary>The number of open windows.</summary>
