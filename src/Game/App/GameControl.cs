@@ -1,6 +1,7 @@
 using System.Numerics;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
+using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
@@ -131,11 +132,11 @@ public class GameControl : Component, IPageHost, IBridgeControl
         if (!GameData.Init) GameData.InitGameData();
         SetUpLevelTable();
 
-        FlowAdsObject?.gameObject.SendMessage("Init");
+        FlowAdsObject?.gameObject.SendMessage<FlowAds>(ads => ads.Init());
 
         GAME_STATE = ResolvePage(MENU_INDEX);
         var para = new ParamTable();
-        if (GAME_STATE == MAIN_INDEX) para["LevelNum"] = FirstLevel();
+        if (GAME_STATE == MAIN_INDEX) PageParams.SetLevel(para, FirstLevel());
         ChangeScene(true, "Come", para);
 
         // A level asked for on the command line opens once the menu is shown: unlocked levels only, any in debug mode.
@@ -144,7 +145,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
             int level = StartLevel;
             StartLevel = 0;
             int highest = GameData.IsDebug ? LevelConfig.total_level : Math.Min(LevelConfig.unlock_level, LevelConfig.total_level);
-            if (level >= 1 && level <= highest) GoToPage(MAIN_INDEX, new ParamTable { ["LevelNum"] = level });
+            if (level >= 1 && level <= highest) GoToPage(MAIN_INDEX, PageParams.ForLevel(level));
             else Log.Warn("GameControl: level " + level + " is not open; staying on the menu");
         }
 
@@ -198,7 +199,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
     public void LevelSelectHandle(int LevelNum)
     {
         Sound?.PlaySound(GameConfig.ButtonClip, 1, 0);
-        GoToPage(MAIN_INDEX, new ParamTable { ["LevelNum"] = LevelNum });
+        GoToPage(MAIN_INDEX, PageParams.ForLevel(LevelNum));
     }
 
     private void Navigate(int Page_id, string direction, ParamTable? Para)
@@ -216,7 +217,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
         CurGameView = null;
         GAME_STATE = ResolvePage(Page_id);
         Para ??= new ParamTable();
-        if (GAME_STATE == MAIN_INDEX && !Para.ContainsKey("LevelNum")) Para["LevelNum"] = CurrentLevel();
+        if (GAME_STATE == MAIN_INDEX && !PageParams.HasLevel(Para)) PageParams.SetLevel(Para, CurrentLevel());
         ChangeScene(true, direction, Para);
     }
 
@@ -304,10 +305,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
         {
             [axis] = to,
             ["time"] = landscape ? LandscapeSlideTime : SlideTime,
-            ["oncomplete"] = "ChangeSceneComplete",
-            ["oncompletetarget"] = gameObject,
-            ["oncompleteparams"] = Para,
-        });
+        })?.OnComplete(() => ChangeSceneComplete(Para));
     }
 
     /// <summary>The end of the slide.</summary>
@@ -316,7 +314,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
     private void ChearBeforeScene()
     {
         if (PreGameView == null) return;
-        FlowAdsObject?.gameObject.SendMessage("HideFlowAds");
+        FlowAdsObject?.gameObject.SendMessage<FlowAds>(ads => ads.HideFlowAds());
         if (PreGameView.GetComponent<PageInterface>() is { } page) page.Dispose();
         else PreGameView.Destroy();
         PreGameView = null;

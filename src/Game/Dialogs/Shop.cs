@@ -1,7 +1,5 @@
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Pages;
-using OrchardLink.Game.Play;
 using OrchardLink.Game.Text;
 using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
@@ -74,7 +72,7 @@ public class Shop : WindowsBase
 
     public override void WindowsOut(string Type)
     {
-        if (Game is MainPage || Game is LevelPage) Game.gameObject.SendMessage("CloseShopWin", Type);
+        Game?.CloseShopWin(Type);
     }
 
     public override void Dispose()

@@ -15,6 +15,7 @@ public class BaseSprite : Component
     public float LastTime;
     protected float DalayTime = 0.018f;
     public string? UpdateHandle;
+    private Action? _step; // the typed per-frame callback, in place of UpdateHandle
     public ParamTable? UpdatePara;
     protected bool PauseRuning;
     public float _x;
@@ -119,6 +120,17 @@ public class BaseSprite : Component
         LastTime = 0f;
         UpdateHandle = updateHandle;
         UpdatePara = updatePara;
+        _step = null;
+        Runing = true;
+    }
+
+    /// <summary>The typed form: registers (or replaces) <paramref name="step"/> as the per-frame callback.</summary>
+    public void onEnterFrame(Action step)
+    {
+        LastTime = 0f;
+        UpdateHandle = null;
+        UpdatePara = null;
+        _step = step;
         Runing = true;
     }
 
@@ -127,6 +139,7 @@ public class BaseSprite : Component
         Runing = false;
         UpdateHandle = null;
         UpdatePara = null;
+        _step = null;
     }
 
     public bool isRunning() => Runing;
@@ -156,6 +169,7 @@ public class BaseSprite : Component
         }
 
         LastTime = t;
-        DisplayOps.SendCallback(gameObject, UpdateHandle, UpdatePara);
+        if (_step != null) _step();
+        else DisplayOps.SendCallback(gameObject, UpdateHandle, UpdatePara);
     }
 }

@@ -409,7 +409,7 @@ public class LevelPage : PageInterface
     }
 
     /// <summary>The shop's report once it has closed: "app" starts the earn-gems offer.</summary>
-    public void CloseShopWin(string Type)
+    public override void CloseShopWin(string Type)
     {
         ShopObj?.Dispose();
         ShopObj = null;

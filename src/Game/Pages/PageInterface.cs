@@ -89,6 +89,11 @@ public partial class PageInterface : AdapteInterface
         if (cross != null && cross.activeSelf == flagOn) cross.SetActive(!flagOn);
     }
 
+    /// <summary>The earn-gems window has closed with <paramref name="Type"/>; the pages that open it take it up.</summary>
+    public virtual void CloseShopWin(string Type)
+    {
+    }
+
     /// <summary>Drops the controller and destroys the page with every window and pop-up under it.</summary>
     public override void Dispose()
     {

@@ -74,7 +74,7 @@ public class LevelSelectThume : SelectPointBase
         if (levelid == LevelConfig.current_level)
         {
             DalayTime = BounceInterval;
-            onEnterFrame("UpdateAnim");
+            onEnterFrame(UpdateAnim);
         }
     }
 
@@ -117,8 +117,8 @@ public class LevelSelectThume : SelectPointBase
         collider.enabled = false;
         Tween.ShakePosition(gameObject, new ParamTable
         {
-            ["amount"] = new Vector3(0f, 0.08f, 0f), ["time"] = 0.3f, ["oncomplete"] = "ShakeComplete",
-        });
+            ["amount"] = new Vector3(0f, 0.08f, 0f), ["time"] = 0.3f,
+        })?.OnComplete(ShakeComplete);
     }
 
     public void ShakeComplete() => PageLinks.LevelSelectHandle(Game, levelId);

@@ -74,7 +74,7 @@ public partial class MainPage
         SufferNum = 0;
         score = 0;
 
-        int wanted = Para?.GetInt("LevelNum") ?? 0;
+        int wanted = PageParams.LevelOf(Para);
         if (wanted < 1 || wanted > LevelData.LevelCount)
         {
             Log.Error("MainPage: no level " + wanted + " (\"LevelNum\" missing or out of range); playing level 1");
@@ -169,7 +169,7 @@ public partial class MainPage
         ShowTxtTip("font1", "Diamond is Not enough", TipPara());
     }
 
-    public void CloseShopWin(string Type)
+    public override void CloseShopWin(string Type)
     {
         ShopObj?.Dispose();
         ShopObj = null;

@@ -512,13 +512,13 @@ public partial class MainPage : PageInterface, IPlayPage
     public void ShowFlowAds(float xx, float yy)
     {
         if (Control is GameControl control && control.FlowAdsObject != null)
-            control.FlowAdsObject.gameObject.SendMessage("ShowFlowAds", new ParamTable { ["x"] = xx, ["y"] = yy });
+            control.FlowAdsObject.gameObject.SendMessage<FlowAds>(ads => ads.ShowFlowAds(xx, yy));
     }
 
     public void HideFlowAds()
     {
         if (Control is GameControl control && control.FlowAdsObject != null)
-            control.FlowAdsObject.gameObject.SendMessage("HideFlowAds");
+            control.FlowAdsObject.gameObject.SendMessage<FlowAds>(ads => ads.HideFlowAds());
     }
 
     // ---- helpers ----------------------------------------------------------------------------------------------

@@ -35,8 +35,7 @@ public class PopScore_style : BaseSprite
             ["scale"] = Vector3.Zero,
             ["time"] = PopTime,
             ["easetype"] = "easeOutBack",
-            ["oncomplete"] = "ScoreShow",
-        });
+        })?.OnComplete(ScoreShow);
     }
 
     public override void SetFlashPostion(float x, float y)
@@ -47,7 +46,7 @@ public class PopScore_style : BaseSprite
 
     public void ScoreShow()
     {
-        onEnterFrame("updateFrame", null);
+        onEnterFrame(updateFrame);
     }
 
     public void updateFrame()
@@ -76,8 +75,7 @@ public class PopScore_style : BaseSprite
                 ["scale"] = Vector3.Zero,
                 ["time"] = PopTime,
                 ["easetype"] = "easeInBack",
-                ["oncomplete"] = "Dispose",
-            });
+            })?.OnComplete(Dispose);
         }
     }
 

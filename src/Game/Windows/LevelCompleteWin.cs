@@ -119,16 +119,14 @@ public class LevelCompleteWin : WindowsBase
         Vector3 p = slot.transform.position;
         flash.transform.position = new Vector3(p.X, p.Y, 0f);
         _flashes.Add(flash);
+        int next = tstar + 1;
         Tween.ScaleFrom(flash, new ParamTable
         {
             ["scale"] = new Vector3(StarFromScale, StarFromScale, StarFromScale),
             ["time"] = StarTime,
             ["delay"] = 0f,
             ["easetype"] = "easeOutBack",
-            ["oncomplete"] = "showStarHandle",
-            ["oncompletetarget"] = gameObject,
-            ["oncompleteparams"] = tstar + 1,
-        });
+        })?.OnComplete(() => showStarHandle(next));
     }
 
     public void showInfoComplete()

@@ -10,8 +10,8 @@ namespace OrchardLink.Game.Windows;
 
 /// <summary>
 /// Base of every pop-up window: takes an id in the process-wide registry, grows or slides in, then runs the
-/// window's "WindowsIn"; on <see cref="Hide"/> shrinks, slides or fades out, then runs "WindowsOut" with the
-/// close reason, which the window reports to its page. The page disposes it; a window never destroys itself
+/// window's "WindowsIn" (by name: each window declares its own); on <see cref="Hide"/> shrinks, slides or fades
+/// out, then runs its override of <see cref="WindowsOut"/> with the close reason, which it reports to its page. The page disposes it; a window never destroys itself
 /// while it animates.
 /// </summary>
 public class WindowsBase : AdapteInterface
@@ -181,7 +181,7 @@ public class WindowsBase : AdapteInterface
         Hide(reason);
     }
 
-    /// <summary>Starts the out-animation; "WindowsOut" with the close reason follows its end.</summary>
+    /// <summary>Starts the out-animation; <see cref="WindowsOut"/> with the close reason follows its end.</summary>
     public void Hide(string? Type = null)
     {
         string reason = Type ?? "";
@@ -191,10 +191,8 @@ public class WindowsBase : AdapteInterface
             ["time"] = OutTimes,
             ["delay"] = OutDelays,
             ["easetype"] = ease,
-            ["oncomplete"] = "WindowsOut",
-            ["oncompletetarget"] = gameObject,
-            ["oncompleteparams"] = reason,
         };
+        TweenRunner? outro = null;
         if (OutAnimType == 3)
         {
             // The fade ends a little before the growth, so the last frames show nothing left of the window.
@@ -206,18 +204,19 @@ public class WindowsBase : AdapteInterface
                 ["easetype"] = ease,
             });
             done["scale"] = new Vector3(2, 2, 2);
-            Tween.ScaleTo(gameObject, done);
+            outro = Tween.ScaleTo(gameObject, done);
         }
         else if (OutAnimType == 2)
         {
             done["x"] = -HideType * SlideDistance;
-            Tween.MoveTo(gameObject, done);
+            outro = Tween.MoveTo(gameObject, done);
         }
         else if (OutAnimType == 1)
         {
             done["scale"] = Vector3.Zero;
-            Tween.ScaleTo(gameObject, done);
+            outro = Tween.ScaleTo(gameObject, done);
         }
+        outro?.OnComplete(() => WindowsOut(reason));
     }
 
     /// <summary>In-hook; nothing in the base.</summary>
