@@ -151,7 +151,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
 
         if (GameData.needUpdateOnline)
         {
-            if (GameData.GameInterface is { } bridge)
+            if (GameData.GameInterface is PhoneInterface bridge)
             {
                 bridge.addEventListener(PhoneInterface.EVENT_UPDATE_COMPLETE, UpdateOrvoOnlineComplete);
                 bridge.UpdateOnlineConfig();

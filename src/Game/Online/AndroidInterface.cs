@@ -75,7 +75,9 @@ public class AndroidInterface : PhoneInterface, IProgressUplink
     public void ReadLoaclData() => Send("RequestGameData", NoArgument);
 
     /// <summary>Opens a store page by store id or address.</summary>
-    public void OpenGooglePlay(string url)
+    public override int Platform => GameConfig.ANDROID;
+
+    public override void OpenGooglePlay(string url)
     {
         if (GameData.IsDebug) Log.Info("OpenGooglePlay===" + url);
         Send("OpenGooglePlay", url);

@@ -16,6 +16,8 @@ public class IphoneInterface : PhoneInterface, IProgressUplink
     public GameCenter? GameCenterObj;
 
     /// <summary>Makes the leaderboard companion under the bridge.</summary>
+    public override int Platform => GameConfig.IPHONE;
+
     public override void init()
     {
         AdoptAsUplink();

@@ -1,3 +1,4 @@
+using OrchardLink.Game.Data;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Online;
@@ -6,8 +7,16 @@ namespace OrchardLink.Game.Online;
 /// Common base of the platform bridges. Every operation here does nothing: the Android and iOS bridges override
 /// the ones their platform has. It is an event dispatcher so the server sync can report on it.
 /// </summary>
-public partial class PhoneInterface : EventDispatcher
+public partial class PhoneInterface : EventDispatcher, IPlatformBridge
 {
+    /// <summary>The platform this bridge speaks for; the base speaks for none.</summary>
+    public virtual int Platform => -1;
+
+    /// <summary>The store command (Android); nothing elsewhere.</summary>
+    public virtual void OpenGooglePlay(string url)
+    {
+    }
+
     /// <summary>The scene controller, set by it right after it created the bridge.</summary>
     public IBridgeControl? Control;
 
