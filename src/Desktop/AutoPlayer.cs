@@ -73,7 +73,7 @@ internal sealed class AutoPlayer(GameControl control, int wins)
     private void OpenNextLevel()
     {
         int level = Math.Clamp(LevelConfig.unlock_level, 1, Math.Max(LevelConfig.total_level, 1));
-        control.GoToPage(GameControl.MAIN_INDEX, new ParamTable { ["LevelNum"] = level });
+        control.GoToPage(GameControl.MAIN_INDEX, PageParams.ForLevel(level));
     }
 
     private void Play(MainPage main)

@@ -8,6 +8,7 @@ using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
 using OrchardLink.Game.Scenery.Gallery;
+using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Desktop;
@@ -59,14 +60,15 @@ public sealed class GameStartScene : IStartScene
 
 /// <summary>
 /// What --probe reports of the game: the native message window coming and going, and each page once it has
-/// settled (slide over, set up, started) with the window position of every object a press would reach on it.
+/// settled (slide over, set up, started) with the window position of every object a press would reach on it,
+/// and the modal window on top of the page with the way back it declares.
 /// </summary>
 internal sealed class GameProbe
 {
     private bool _message;
     private SceneObject? _candidate;
     private SceneObject? _reported;
-    private string _focus = "none", _cursor = "hidden";
+    private string _focus = "none", _cursor = "hidden", _window = "none";
     private int _highlight, _tilesLeft = -1;
 
     /// <summary>The current page once it has settled and been reported; null while pages slide.</summary>
@@ -108,11 +110,23 @@ internal sealed class GameProbe
             picture = name;
         }
         ReportBoard(settled != null && settled == _reported ? settled : null, toWindow, lines);
+        ReportWindow(control, lines);
         if (control?.GetComponent<KeyboardPlay>() is { } keys) picture = ReportKeys(keys, control, lines, picture, toWindow);
         return lines.Count == 0 ? null : new ProbeReport(lines, picture);
     }
 
     private string? _board;
+
+    /// <summary>The page's top modal window as it changes: "window PausedWin back Resume", or "window none".</summary>
+    private void ReportWindow(GameControl? control, List<string> lines)
+    {
+        string window = "none";
+        if (control?.CurrentPage?.GetComponent<PageInterface>() is { } page && WindowsBase.TopModal(page) is { } top)
+            window = top.GetType().Name + " back " + (top.BackButton?.gameObject.name ?? "own");
+        if (window == _window) return;
+        _window = window;
+        lines.Add("window " + window);
+    }
 
     /// <summary>
     /// Where the play page's board lies in the window, ring included: its top-left corner and one cell's size in

@@ -12,7 +12,7 @@ namespace OrchardLink.Desktop;
 /// saves a picture of each at the window's size. Menu, help, level map with the leaderboard and the shop, a
 /// level with its tip, pause, banners and level complete window, the map after the win, and a time-out.
 /// Each step waits for the page it needs, acts, and names the picture taken a little later, once the
-/// window has come in.
+/// window has come in; a window is closed by the way back it declares, as Escape closes it.
 /// </summary>
 internal sealed class ProbeTour
 {
@@ -41,14 +41,14 @@ internal sealed class ProbeTour
                 page.ShopButtom?.gameObject.SetActive(true);
                 page.ShowShopWin();
             }, 1.0f, "Shop"),
-            new("LevelPage", (_, p) => p.GetComponentInChildren<OrchardLink.Game.Dialogs.Shop>()?.Hide("close"), 0.8f, null),
+            new("LevelPage", (c, _) => Back(c), 0.8f, null),
             new("LevelPage", (c, _) => c.LevelSelectHandle(1), 0f, null),
             new("MainPage", (_, p) => LinkThroughTheRing(Page<MainPage>(p)), 0.1f, "RingLink"),
             new("MainPage", (_, _) => { }, 0.6f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).ShowShopWin(), 0.7f, "TextTip"),
             new("MainPage", (_, _) => { }, 2.0f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).PausedHandle(), 1.2f, "PausedWin"),
-            new("MainPage", (c, p) => { CloseMessage(c); Page<MainPage>(p).PausedWin_Obj?.Hide("resume"); }, 0.8f, null),
+            new("MainPage", (c, _) => { CloseMessage(c); Back(c); }, 0.8f, null),
             // The play page's shop, with the earn offer switched on for the picture and off again after it.
             new("MainPage", (_, p) =>
             {
@@ -58,10 +58,10 @@ internal sealed class ProbeTour
                 page.ShopButtom?.gameObject.SetActive(true);
                 page.ShowShopWin();
             }, 1.0f, "ShopWin"),
-            new("MainPage", (_, p) =>
+            new("MainPage", (c, p) =>
             {
                 var page = Page<MainPage>(p);
-                page.ShopObj?.Hide("close");
+                Back(c);
                 GameData.earn_gem = _earnGem;
                 page.ShopButtom?.gameObject.SetActive(false);
             }, 0.8f, null),
@@ -70,13 +70,16 @@ internal sealed class ProbeTour
             new("MainPage", (_, p) => { Page<MainPage>(p).newRecord = false; Page<MainPage>(p).showNewRecord(); }, 0.8f, "NewRecord"),
             new("MainPage", (_, _) => { }, 2.5f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).ShowGameWinHandle(), 2.0f, "LevelCompleteWin"),
-            new("MainPage", (c, p) => { CloseMessage(c); Page<MainPage>(p).LevelCompleteWin_Obj?.Hide("test"); }, 0f, null),
+            new("MainPage", (c, _) => { CloseMessage(c); Back(c); }, 0f, null),
             new("LevelPage", (_, _) => { }, 3.0f, "AfterWalk"),
             new("LevelPage", (_, _) => GameData.ShowLeaderBoard(), 0.8f, "LeaderboardAfterWin"),
             new("LevelPage", (c, _) => c.LevelSelectHandle(2), 0f, null),
             new("MainPage", (_, p) => Page<MainPage>(p).ShowGameOver("time out"), 1.2f, "GameOverWin"),
         ];
     }
+
+    /// <summary>Closes the top window the way Escape does, by the way back the window declares.</summary>
+    private static void Back(GameControl c) => c.GetComponent<KeyboardPlay>()?.StepBack();
 
     /// <summary>Matches a pair whose link runs through the board's outer ring, when the board has one.</summary>
     private static void LinkThroughTheRing(MainPage page)

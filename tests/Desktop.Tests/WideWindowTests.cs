@@ -111,6 +111,12 @@ public sealed class WideWindowTests : IDisposable
         var full = Regex.Match(boards[2], @"cell ([\d.]+) x");
         Assert.True(float.Parse(full.Groups[1].Value, CultureInfo.InvariantCulture) >= 1440 * 47 / 600f - 1, boards[2]);
 
+        // The probe names each modal window the tour opens with the way back it declares, and the tour closes
+        // them by that way.
+        foreach (string window in new[] { "PausedWin back Resume", "Shop back Close", "LevelCompleteWin back NextLevel", "GameOverWin back Again" })
+            Assert.Contains("probe: window " + window, r.Stdout);
+        Assert.Contains("probe: window none", r.Stdout);
+
         // Every picture of the play page and its windows, as the window shows it: the whole window, and the same
         // picture the game drew (the clock and the flame move between the two reads, little else).
         string[] expected = ["MainPage", "RingLink", "TextTip", "PausedWin", "ShopWin", "NoMoreLink", "NewRecord", "LevelCompleteWin", "GameOverWin"];

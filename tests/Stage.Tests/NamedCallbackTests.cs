@@ -114,6 +114,29 @@ public class NamedCallbackTests
         Assert.Contains(Log.Captured, l => l.StartsWith("ERROR") && l.Contains("boom"));
     }
 
+    [Fact]
+    public void The_typed_message_reaches_every_live_component_of_its_type_and_a_throw_is_logged()
+    {
+        using var t = new TestStage();
+        var o = t.Stage.CreateObject("o");
+        o.AddComponent<Thrower>();
+        var a = o.AddComponent<CallOther>();
+        var gone = o.AddComponent<CallOther>();
+        var derived = o.AddComponent<CallDerived>();
+        gone.DestroyComponent();
+        o.SendMessage<CallOther>(c => c.Hit());
+        o.SendMessage<CallBase>(c => c.Hit()); // the typed form calls what the type says: no search by name
+        o.SendMessage<Thrower>(c => c.Hit());
+        Assert.Equal(1, a.Hits);
+        Assert.Equal(0, gone.Hits);
+        Assert.Equal(new[] { "base.Hit" }, derived.Calls);
+        Assert.Contains(Log.Captured, l => l.StartsWith("ERROR") && l.Contains("boom"));
+
+        o.Destroy();
+        o.SendMessage<CallOther>(c => c.Hit());
+        Assert.Equal(1, a.Hits);
+    }
+
     public class Thrower : Component
     {
         public void Hit() => throw new InvalidOperationException("boom");

@@ -263,4 +263,44 @@ public class TweenTests
         Assert.Equal(new Vector3(4.8f, 0, -10), cam.Position);
         Assert.Equal(4.8f, cam.ScreenToWorld(new Vector2(240, 400)).X, 4);
     }
+
+    [Fact]
+    public void Typed_start_and_completion_run_once_in_their_frames_beside_the_named_ones_and_a_reused_runner_drops_them()
+    {
+        using var t = new TestStage();
+        var o = t.Stage.CreateObject("o");
+        var l = o.AddComponent<TweenListener>();
+        var typed = new List<string>();
+        var first = Tween.MoveTo(o, new ParamTable
+        {
+            ["y"] = 1f, ["time"] = 0.5f, ["delay"] = 0.5f, ["onstart"] = "Began", ["oncomplete"] = "Arrived",
+        })!.OnStart(() => typed.Add("start " + l.Calls.Count)).OnComplete(() => typed.Add("done " + l.Calls.Count));
+        t.Seconds(0.4f, 0.05f);
+        Assert.Empty(typed);
+        t.Seconds(0.3f, 0.05f);
+        Assert.Equal(new[] { "start 0" }, typed); // before the named "onstart"
+        Assert.Equal(new[] { "Began" }, l.Calls);
+        t.Seconds(0.5f, 0.05f);
+        Assert.Equal(new[] { "start 0", "done 1" }, typed);
+        Assert.Equal(new[] { "Began", "Arrived" }, l.Calls);
+
+        // The finished runner takes the next tween: the first one's callbacks do not come again.
+        var second = Tween.MoveTo(o, new ParamTable { ["y"] = 0f, ["time"] = 0.1f });
+        Assert.Same(first, second);
+        t.Seconds(0.3f, 0.05f);
+        Assert.Equal(2, typed.Count);
+    }
+
+    [Fact]
+    public void A_throwing_typed_completion_is_logged_and_the_named_one_still_comes()
+    {
+        using var t = new TestStage();
+        var o = t.Stage.CreateObject("o");
+        var l = o.AddComponent<TweenListener>();
+        Tween.ScaleTo(o, new ParamTable { ["scale"] = Vector3.Zero, ["time"] = 0f, ["oncomplete"] = "Arrived" })!
+            .OnComplete(() => throw new InvalidOperationException("boom"));
+        t.Frames(3);
+        Assert.Equal(new[] { "Arrived" }, l.Calls);
+        Assert.Contains(Log.Captured, line => line.StartsWith("ERROR") && line.Contains("boom"));
+    }
 }

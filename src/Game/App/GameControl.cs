@@ -1,10 +1,10 @@
 using System.Numerics;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
+using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Online;
 using OrchardLink.Game.Pages;
-using OrchardLink.Game.Play;
 using OrchardLink.Game.Sound;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
@@ -133,11 +133,11 @@ public class GameControl : Component, IPageHost, IBridgeControl
         SetUpLevelTable();
         GameData.SendOwedUpload();
 
-        FlowAdsObject?.gameObject.SendMessage("Init");
+        FlowAdsObject?.gameObject.SendMessage<FlowAds>(ads => ads.Init());
 
         GAME_STATE = ResolvePage(MENU_INDEX);
         var para = new ParamTable();
-        if (GAME_STATE == MAIN_INDEX) para["LevelNum"] = FirstLevel();
+        if (GAME_STATE == MAIN_INDEX) PageParams.SetLevel(para, FirstLevel());
         ChangeScene(true, "Come", para);
 
         // A level asked for on the command line opens once the menu is shown: unlocked levels only, any in debug mode.
@@ -146,13 +146,13 @@ public class GameControl : Component, IPageHost, IBridgeControl
             int level = StartLevel;
             StartLevel = 0;
             int highest = GameData.IsDebug ? LevelConfig.total_level : Math.Min(LevelConfig.unlock_level, LevelConfig.total_level);
-            if (level >= 1 && level <= highest) GoToPage(MAIN_INDEX, new ParamTable { ["LevelNum"] = level });
+            if (level >= 1 && level <= highest) GoToPage(MAIN_INDEX, PageParams.ForLevel(level));
             else Log.Warn("GameControl: level " + level + " is not open; staying on the menu");
         }
 
         if (GameData.needUpdateOnline)
         {
-            if (GameData.GameInterface is { } bridge)
+            if (GameData.GameInterface is PhoneInterface bridge)
             {
                 bridge.addEventListener(PhoneInterface.EVENT_UPDATE_COMPLETE, UpdateOrvoOnlineComplete);
                 bridge.UpdateOnlineConfig();
@@ -200,7 +200,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
     public void LevelSelectHandle(int LevelNum)
     {
         Sound?.PlaySound(GameConfig.ButtonClip, 1, 0);
-        GoToPage(MAIN_INDEX, new ParamTable { ["LevelNum"] = LevelNum });
+        GoToPage(MAIN_INDEX, PageParams.ForLevel(LevelNum));
     }
 
     private void Navigate(int Page_id, string direction, ParamTable? Para)
@@ -218,7 +218,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
         CurGameView = null;
         GAME_STATE = ResolvePage(Page_id);
         Para ??= new ParamTable();
-        if (GAME_STATE == MAIN_INDEX && !Para.ContainsKey("LevelNum")) Para["LevelNum"] = CurrentLevel();
+        if (GAME_STATE == MAIN_INDEX && !PageParams.HasLevel(Para)) PageParams.SetLevel(Para, CurrentLevel());
         ChangeScene(true, direction, Para);
     }
 
@@ -306,10 +306,7 @@ public class GameControl : Component, IPageHost, IBridgeControl
         {
             [axis] = to,
             ["time"] = landscape ? LandscapeSlideTime : SlideTime,
-            ["oncomplete"] = "ChangeSceneComplete",
-            ["oncompletetarget"] = gameObject,
-            ["oncompleteparams"] = Para,
-        });
+        })?.OnComplete(() => ChangeSceneComplete(Para));
     }
 
     /// <summary>The end of the slide.</summary>
@@ -318,57 +315,20 @@ public class GameControl : Component, IPageHost, IBridgeControl
     private void ChearBeforeScene()
     {
         if (PreGameView == null) return;
-        FlowAdsObject?.gameObject.SendMessage("HideFlowAds");
-        switch (PreGameView.GetComponent<PageInterface>())
-        {
-            case MainPage play:
-                play.Dispose();
-                break;
-            case MenuPage menu:
-                menu.Dispose();
-                break;
-            case HelpPage help:
-                help.Dispose();
-                break;
-            case LevelPage map:
-                map.Dispose();
-                break;
-            case PageInterface page:
-                page.Dispose();
-                break;
-            default:
-                PreGameView.Destroy();
-                break;
-        }
+        FlowAdsObject?.gameObject.SendMessage<FlowAds>(ads => ads.HideFlowAds());
+        if (PreGameView.GetComponent<PageInterface>() is { } page) page.Dispose();
+        else PreGameView.Destroy();
         PreGameView = null;
     }
 
     private void InitCurentScene(ParamTable Para)
     {
         if (CurGameView == null) return;
-        switch (CurGameView.GetComponent<PageInterface>())
+        if (CurGameView.GetComponent<PageInterface>() is { } page) page.OnInit(this, GAME_STATE, Para);
+        else
         {
-            case MainPage play:
-                play.OnInit(this, GAME_STATE, Para);
-                break;
-            case MenuPage menu:
-                menu.OnInit(this, GAME_STATE, Para);
-                break;
-            case HelpPage help:
-                help.OnInit(this, GAME_STATE, Para);
-                break;
-            case LevelPage map:
-                map.OnInit(this, GAME_STATE, Para);
-                break;
-            case PageInterface page:
-                Log.Error("GameControl: page " + page.GetType().Name + " has no set-up here; removed");
-                page.Dispose();
-                CurGameView = null;
-                break;
-            default:
-                CurGameView.Destroy();
-                CurGameView = null;
-                break;
+            CurGameView.Destroy();
+            CurGameView = null;
         }
     }
 

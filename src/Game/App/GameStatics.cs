@@ -34,6 +34,7 @@ public static class GameStatics
 
         // Flow: scene controller, pages, windows, loader.
         GameControl.ResetStatics();
+        LevelCounters.ResetStatics();
         LevelConfig.ResetStatics();
         PageInterface.ResetStatics();
         WindowsBase.ResetStatics();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using OrchardLink.Game.Board;
-using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
@@ -129,49 +128,23 @@ public class KeyboardPlay : Component
         if (IsPressable(button.gameObject)) Press(button.gameObject);
     }
 
-    /// <summary>One step back: the open window's way out, else the page's.</summary>
+    /// <summary>One step back: the top modal window's way out, else the page's, as each declares it.</summary>
     private void Back(PageInterface page)
     {
-        var window = TopWindow(page);
-        if (window is Popup popup)
+        var window = WindowsBase.TopModal(page);
+        GameButton? back = window == null ? page.BackButton : window.BackButton;
+        if (back == null)
         {
-            popup.DoButtonHandle("close");
+            window?.Back();
             return;
         }
-        GameButton? back = window switch
-        {
-            PausedWin w => w.Resume,
-            LevelCompleteWin w => w.NextLevel,
-            GameOverWin w => w.Again,
-            Shop w => w.Close,
-            null => page switch
-            {
-                MainPage p => p.PausedButtom,
-                LevelPage p => p.MenuButton,
-                HelpPage p => p.Menu,
-                _ => null, // the menu asks nothing and does nothing
-            },
-            _ => null,
-        };
-        if (back != null && IsPressable(back.gameObject)) Press(back.gameObject);
+        if (IsPressable(back.gameObject)) Press(back.gameObject);
     }
 
-    /// <summary>The window that takes a step back: the newest modal one the page has open.</summary>
-    private static WindowsBase? TopWindow(PageInterface page)
+    /// <summary>Escape's step back on the current page (the tour closes windows the way a player would).</summary>
+    public void StepBack()
     {
-        WindowsBase? top = null;
-        int best = -1;
-        foreach (var w in page.gameObject.GetComponentsInChildren<WindowsBase>())
-        {
-            if (w is not (PausedWin or LevelCompleteWin or GameOverWin or Shop or Popup)) continue; // banners and tips
-            int at = WindowsBase.WinsPool.LastIndexOf(w.Id);
-            if (at >= best)
-            {
-                best = at;
-                top = w;
-            }
-        }
-        return top;
+        if (CurrentPage() is { } page) Back(page);
     }
 
     // ---- focus ring -------------------------------------------------------------------------------------------
@@ -243,9 +216,7 @@ public class KeyboardPlay : Component
     {
         if (CurrentPage() is not MainPage page || page.games?.kyodai == null || page.FruitArrs == null) return null;
         if (page.mArea is { visible: false } || page.GameisEnd) return null; // a window covers the board, or is due to
-        // Asked several times a frame: the page's own window fields, not a walk over its objects.
-        if (page.PausedWin_Obj != null || page.LevelCompleteWin_Obj != null || page.GameOverWin_obj != null
-            || page.ShopObj != null || page.OpenPopUp != null) return null;
+        if (WindowsBase.TopModal(page) != null) return null;
         if (page != _board)
         {
             // A new level: the cursor starts on its first tile in reading order, shown at once when the level was

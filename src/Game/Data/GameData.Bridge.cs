@@ -1,6 +1,5 @@
 using System.Globalization;
 using OrchardLink.Game.Board;
-using OrchardLink.Game.Online;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Data;
@@ -10,7 +9,7 @@ namespace OrchardLink.Game.Data;
 public static partial class GameData
 {
     /// <summary>The platform bridge, set by the scene controller before <see cref="InitGameData"/> runs.</summary>
-    public static PhoneInterface? GameInterface;
+    public static IPlatformBridge? GameInterface;
 
     // Called by ResetStatics.
     static partial void ResetBridgeStatics()
@@ -100,19 +99,16 @@ public static partial class GameData
     public static void Out(string strs) => Log.Info(strs);
 
     // The bridge of the platform, or a log line saying why the wrapper does nothing.
-    private static AndroidInterface? Android(string wrapper)
+    private static IPlatformBridge? Android(string wrapper) => Bridge(GameConfig.ANDROID, "Android", wrapper);
+
+    private static IPlatformBridge? Iphone(string wrapper) => Bridge(GameConfig.IPHONE, "iOS", wrapper);
+
+    private static IPlatformBridge? Bridge(int platform, string name, string wrapper)
     {
-        if (GameInterface is AndroidInterface a) return a;
-        Log.Error($"GameData.{wrapper}: no Android bridge ({Describe(GameInterface)})");
+        if (GameInterface is { } bridge && bridge.Platform == platform) return bridge;
+        Log.Error($"GameData.{wrapper}: no {name} bridge ({Describe(GameInterface)})");
         return null;
     }
 
-    private static IphoneInterface? Iphone(string wrapper)
-    {
-        if (GameInterface is IphoneInterface i) return i;
-        Log.Error($"GameData.{wrapper}: no iOS bridge ({Describe(GameInterface)})");
-        return null;
-    }
-
-    private static string Describe(PhoneInterface? bridge) => bridge == null ? "none created" : bridge.GetType().Name;
+    private static string Describe(IPlatformBridge? bridge) => bridge == null ? "none created" : bridge.GetType().Name;
 }

@@ -1,7 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using OrchardLink.Game.Board;
-using OrchardLink.Game.Online;
-using OrchardLink.Game.Pages;
 using OrchardLink.Stage;
 using OrchardLink.Stage.Services;
 
@@ -223,7 +221,7 @@ public static partial class GameData
 
     /// <summary>
     /// Builds <c>levelStarAry</c> ("star") or <c>levelScoreAry</c> ("score") from a stored level record. A missing,
-    /// short or malformed record leaves <c>LevelConfig.min_level</c> zeros.
+    /// short or malformed record leaves <c>LevelCounters.min_level</c> zeros.
     /// </summary>
     public static void InitLevelAry(string str, string type)
     {
@@ -232,7 +230,7 @@ public static partial class GameData
             Log.Error($"GameData.InitLevelAry: unknown record type \"{type}\"");
             return;
         }
-        var ary = Zeros(LevelConfig.min_level);
+        var ary = Zeros(LevelCounters.min_level);
         SetLevelAry(type, ary);
 
         var fields = LevelRecord.FieldCount(str);
@@ -306,7 +304,7 @@ public static partial class GameData
             return;
         }
 
-        var ary = Zeros(LevelConfig.min_level);
+        var ary = Zeros(LevelCounters.min_level);
         SetLevelAry(Type, ary);
         FillLevelAry(ary, values);
         SaveStringPrefs(Type == "star" ? PrefsKeys.LevelStarString : PrefsKeys.LevelScoreString, Data);
@@ -375,11 +373,11 @@ public static partial class GameData
         if (oldStars < strNum || oldStars == 0)
         {
             MarkPending();
-            if (lev >= LevelConfig.unlock_level)
+            if (lev >= LevelCounters.unlock_level)
             {
-                LevelConfig.unlock_level = lev + 1;
-                LevelConfig.current_level = LevelConfig.unlock_level;
-                LevelConfig.before_level = lev;
+                LevelCounters.unlock_level = lev + 1;
+                LevelCounters.current_level = LevelCounters.unlock_level;
+                LevelCounters.before_level = lev;
             }
             stars[lev - 1] = strNum;
             SaveStringPrefs(PrefsKeys.LevelStarString, LevelRecord.Format(stars, RecordLength(stars)));
@@ -433,7 +431,7 @@ public static partial class GameData
             long sum = 0;
             var scores = levelScoreAry;
             if (scores != null)
-                for (var i = 0; i < LevelConfig.total_level && i < scores.Count; i++) sum += scores[i];
+                for (var i = 0; i < LevelCounters.total_level && i < scores.Count; i++) sum += scores[i];
             candidate = (int)Math.Min(sum, int.MaxValue);
         }
         else
@@ -568,7 +566,7 @@ public static partial class GameData
     /// </summary>
     public static void SaveDataToServer()
     {
-        if (LevelConfig.total_level == 0 || LevelConfig.total_level != LevelConfig.min_level) return;
+        if (LevelCounters.total_level == 0 || LevelCounters.total_level != LevelCounters.min_level) return;
         var uplink = ProgressUplink;
         if (uplink == null)
         {
@@ -576,12 +574,12 @@ public static partial class GameData
             return;
         }
         // The bridge has logged once why it cannot send yet; nothing counts as sent.
-        if (uplink is PhoneInterface bridge && !bridge.MayUpload()) return;
+        if (!uplink.MayUpload()) return;
         Log.Info("============================SaveDataToServer===");
         if (HasSlot(levelMode_Index)) CanSubmitToServer[levelMode_Index] = false;
         SaveTims = 0;
-        var starText = LevelRecord.Format(levelStarAry ?? [], LevelConfig.total_level);
-        var scoreText = LevelRecord.Format(levelScoreAry ?? [], LevelConfig.total_level);
+        var starText = LevelRecord.Format(levelStarAry ?? [], LevelCounters.total_level);
+        var scoreText = LevelRecord.Format(levelScoreAry ?? [], LevelCounters.total_level);
         uplink.SaveLeveStarAndScore(getHighScore(levelMode_Index), starText, scoreText);
     }
 
@@ -607,33 +605,33 @@ public static partial class GameData
         {
             if (i >= ary.Count) ary.Add(0);
             ary[i] = values[i];
-            if (values[i] > 0) LevelConfig.unlock_level = i + 2;
+            if (values[i] > 0) LevelCounters.unlock_level = i + 2;
         }
     }
 
     private static void FixUpUnlock()
     {
-        if (LevelConfig.unlock_level == -1)
+        if (LevelCounters.unlock_level == -1)
         {
-            LevelConfig.unlock_level = 1;
-            LevelConfig.current_level = 1;
-            LevelConfig.before_level = -1;
+            LevelCounters.unlock_level = 1;
+            LevelCounters.current_level = 1;
+            LevelCounters.before_level = -1;
         }
         else
         {
-            LevelConfig.current_level = LevelConfig.unlock_level;
+            LevelCounters.current_level = LevelCounters.unlock_level;
         }
     }
 
     private static void PadToTotal(List<int>? ary)
     {
         if (ary == null) return;
-        while (ary.Count < LevelConfig.total_level) ary.Add(0);
+        while (ary.Count < LevelCounters.total_level) ary.Add(0);
     }
 
     // A written record has one field per level; before the level table exists, one per entry held, so that
     // nothing is cut off.
-    private static int RecordLength(List<int> ary) => LevelConfig.total_level > 0 ? LevelConfig.total_level : ary.Count;
+    private static int RecordLength(List<int> ary) => LevelCounters.total_level > 0 ? LevelCounters.total_level : ary.Count;
 
     private static int LevelValue(List<int>? ary, int lev, string what)
     {

@@ -19,6 +19,9 @@ public interface IProgressUplink
     /// <summary>Hand the high score of a slot to the platform leaderboard if it beats what was handed before.</summary>
     void SubmitScoreAuto(int index);
 
+    /// <summary>Whether an upload may go out now (the bridge says why not, once); an uplink that does not say may always.</summary>
+    bool MayUpload() => true;
+
     /// <summary>Start the upload of the level-mode high score, the star record and the score record.</summary>
     void SaveLeveStarAndScore(int score, string stardata, string scoredata);
 }

@@ -11,9 +11,9 @@ namespace OrchardLink.Game.Dialogs;
 /// </summary>
 public class Popup : WindowsBase
 {
-    public Template<wintop>? wintop_link;
+    public Template<PopupTitleRow>? wintop_link;
     public Template<wintopMess>? wintopMess_link;
-    public Template<wincenterbutton>? wincenterbutton_link;
+    public Template<PopupCenterButtonRow>? wincenterbutton_link;
     public Template<winButtomButton>? winButtomButton_link;
     public Template<winImageload>? winImageload_link;
     /// <summary>Running height of the stack, design units.</summary>
@@ -40,11 +40,11 @@ public class Popup : WindowsBase
         OutDelays = 0.1f;
     }
 
-    public void init(List<poppara> popAry)
+    public void init(List<PopupRowPara> popAry)
     {
         ObjAry = new List<PopupRow>();
         Vector3 origin = transform.parent?.position ?? Vector3.Zero;
-        foreach (poppara para in popAry)
+        foreach (PopupRowPara para in popAry)
         {
             PopupRow? row = para.type switch
             {
@@ -66,7 +66,7 @@ public class Popup : WindowsBase
             var table = new ParamTable { ["title_id"] = para.title_id };
             switch (row)
             {
-                case wintop top:
+                case PopupTitleRow top:
                     top.init(table);
                     break;
                 case wintopMess mess:
@@ -121,20 +121,21 @@ public class Popup : WindowsBase
         Hide(Name);
     }
 
-    /// <summary>The hide animation has ended.</summary>
-    public new void WindowsOut(string Type) => Game?.PopUpCloseHandle(Type);
+    public override bool IsModal => true;
 
-    public new void Dispose()
+    /// <summary>A step back closes the pop-up as its "close" row would.</summary>
+    public override bool Back()
     {
-        foreach (PopupRow row in ObjAry)
-        {
-            switch (row)
-            {
-                case PopupButtonRow b: b.Dispose(); break;
-                case winImageload i: i.Dispose(); break;
-                default: row.Dispose(); break;
-            }
-        }
+        DoButtonHandle("close");
+        return true;
+    }
+
+    /// <summary>The hide animation has ended.</summary>
+    public override void WindowsOut(string Type) => Game?.PopUpCloseHandle(Type);
+
+    public override void Dispose()
+    {
+        foreach (PopupRow row in ObjAry) row.Dispose();
 
         ObjAry.Clear();
         // Destroys the pop-up's tree with it.

@@ -22,7 +22,7 @@ public class PopupButtonRow : PopupRow
 
     public void ButtonHandle() => Popup_Root?.DoButtonHandle(ButtonName);
 
-    public new void Dispose()
+    public override void Dispose()
     {
         ButtonBG?.removeEventListener(Event.EVENT_MOUSE_UP, ButtonHandle);
         Popup_Root = null;

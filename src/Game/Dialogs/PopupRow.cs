@@ -26,7 +26,7 @@ public class PopupRow : Sprite
         Picture.transform.position = new Vector3(p.X + 1.1f, p.Y - dy, p.Z);
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         RemoveEnterFrame();
         gameObject.Destroy();

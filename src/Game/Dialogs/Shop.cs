@@ -1,7 +1,5 @@
 using OrchardLink.Game.Data;
 using OrchardLink.Game.Display;
-using OrchardLink.Game.Pages;
-using OrchardLink.Game.Play;
 using OrchardLink.Game.Text;
 using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
@@ -19,6 +17,9 @@ public class Shop : WindowsBase
 
     public Template<GameFonts>? Fonts_link;
     public GameButton? Close;
+
+    public override bool IsModal => true;
+    public override GameButton? BackButton => Close;
     public GameButton? Go;
     public SceneObject? TitleTxt;
     public SceneObject? ContentTxt;
@@ -69,12 +70,12 @@ public class Shop : WindowsBase
 
     public void CloseHandle() => CloseOnce("close");
 
-    public new void WindowsOut(string Type)
+    public override void WindowsOut(string Type)
     {
-        if (Game is MainPage || Game is LevelPage) Game.gameObject.SendMessage("CloseShopWin", Type);
+        Game?.CloseShopWin(Type);
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         Close?.removeEventListener(Event.EVENT_MOUSE_UP, CloseHandle);
         Go?.removeEventListener(Event.EVENT_MOUSE_UP, DowmAppHandle);

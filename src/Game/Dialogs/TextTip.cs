@@ -97,9 +97,9 @@ public class TextTip : WindowsBase
         Hide("");
     }
 
-    public new void WindowsOut(string Type) => Dispose();
+    public override void WindowsOut(string Type) => Dispose();
 
-    public new void Dispose()
+    public override void Dispose()
     {
         DimissTime?.Dispose();
         DimissTime = null;

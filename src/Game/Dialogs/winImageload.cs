@@ -50,7 +50,7 @@ public class winImageload : PopupRow
     {
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         Popup_Root = null;
         Http?.Dispose();

@@ -6,8 +6,8 @@ namespace OrchardLink.Game.Display;
 /// <summary>A <see cref="Sprite"/> with helpers that shift child objects when the visible area is cut.</summary>
 public class AdapteInterface : Sprite
 {
-    /// <summary>Does nothing here; subclasses declare their own, call this one first, and run it at start-up.</summary>
-    public void Adaptation()
+    /// <summary>Does nothing here; subclasses override it, call this one first, and run it at start-up.</summary>
+    public virtual void Adaptation()
     {
     }
 
@@ -34,5 +34,5 @@ public class AdapteInterface : Sprite
         Obj.transform.localPosition = new Vector3(p.X - bxNum, p.Y + byNum, p.Z);
     }
 
-    public new void Dispose() => base.Dispose();
+    public override void Dispose() => base.Dispose();
 }

@@ -4,12 +4,10 @@ namespace OrchardLink.Game.Display;
 
 /// <summary>
 /// Base of the looping sprite animations: configured once by <see cref="Init"/>, then started and stopped.
-/// Each step runs as the per-frame callback "UpdateAnim".
+/// Each step runs as the per-frame callback <see cref="UpdateAnim"/>.
 /// </summary>
 public abstract class BaseAnim : Sprite
 {
-    private const string StepName = "UpdateAnim";
-
     protected int AnimDirect;
     protected float isTime;
     protected float AnimDelay;
@@ -112,7 +110,7 @@ public abstract class BaseAnim : Sprite
 
         isRunAnim = true;
         isTime = Clock.time;
-        onEnterFrame(StepName);
+        onEnterFrame(UpdateAnim);
     }
 
     public void UpdateAnim()
@@ -157,7 +155,7 @@ public abstract class BaseAnim : Sprite
 
     public void SetFrameTime(float DelayTime) => DalayTime = DelayTime;
 
-    public new void Dispose()
+    public override void Dispose()
     {
         RemoveEnterFrame();
         base.Dispose();

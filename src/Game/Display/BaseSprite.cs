@@ -15,6 +15,7 @@ public class BaseSprite : Component
     public float LastTime;
     protected float DalayTime = 0.018f;
     public string? UpdateHandle;
+    private Action? _step; // the typed per-frame callback, in place of UpdateHandle
     public ParamTable? UpdatePara;
     protected bool PauseRuning;
     public float _x;
@@ -100,7 +101,7 @@ public class BaseSprite : Component
 
     public void SetLocalPostion(float x, float y) => transform.localPosition = new Vector3(x / 100f, y / 100f, 0f);
 
-    public void SetFlashPostion(float x, float y)
+    public virtual void SetFlashPostion(float x, float y)
     {
         _x = x;
         _y = y;
@@ -119,6 +120,17 @@ public class BaseSprite : Component
         LastTime = 0f;
         UpdateHandle = updateHandle;
         UpdatePara = updatePara;
+        _step = null;
+        Runing = true;
+    }
+
+    /// <summary>The typed form: registers (or replaces) <paramref name="step"/> as the per-frame callback.</summary>
+    public void onEnterFrame(Action step)
+    {
+        LastTime = 0f;
+        UpdateHandle = null;
+        UpdatePara = null;
+        _step = step;
         Runing = true;
     }
 
@@ -127,11 +139,12 @@ public class BaseSprite : Component
         Runing = false;
         UpdateHandle = null;
         UpdatePara = null;
+        _step = null;
     }
 
     public bool isRunning() => Runing;
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         RemoveEnterFrame();
         gameObject.Destroy();
@@ -156,6 +169,7 @@ public class BaseSprite : Component
         }
 
         LastTime = t;
-        DisplayOps.SendCallback(gameObject, UpdateHandle, UpdatePara);
+        if (_step != null) _step();
+        else DisplayOps.SendCallback(gameObject, UpdateHandle, UpdatePara);
     }
 }

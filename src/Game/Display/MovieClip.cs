@@ -11,7 +11,6 @@ namespace OrchardLink.Game.Display;
 public class MovieClip : Sprite
 {
     public static string MOVIE_COMPLETED;
-    private const string StepName = "enterFrame";
 
     public bool _isMovie;
     public int total_tow = 2;
@@ -62,7 +61,7 @@ public class MovieClip : Sprite
         percent_col = 1f / tcol;
         if (start)
         {
-            onEnterFrame(StepName);
+            onEnterFrame(enterFrame);
         }
     }
 
@@ -165,7 +164,7 @@ public class MovieClip : Sprite
         {
             m_end = false;
             _currentFrame = frame;
-            onEnterFrame(StepName);
+            onEnterFrame(enterFrame);
         }
     }
 
@@ -198,7 +197,7 @@ public class MovieClip : Sprite
         if (_currentFrame + 1 <= _totalFrames)
         {
             m_end = false;
-            onEnterFrame(StepName);
+            onEnterFrame(enterFrame);
         }
     }
 
@@ -210,7 +209,7 @@ public class MovieClip : Sprite
         {
             stopFrame = frame;
             m_dir = 1;
-            onEnterFrame(StepName);
+            onEnterFrame(enterFrame);
         }
     }
 
@@ -219,7 +218,7 @@ public class MovieClip : Sprite
         _currentFrame = from - 1;
         m_dir = 1;
         stopFrame = to;
-        onEnterFrame(StepName);
+        onEnterFrame(enterFrame);
     }
 
     public void backAndStopAtFrame(int frame)
@@ -228,7 +227,7 @@ public class MovieClip : Sprite
         {
             stopFrame = frame;
             m_dir = -1;
-            onEnterFrame(StepName);
+            onEnterFrame(enterFrame);
         }
     }
 
@@ -237,10 +236,10 @@ public class MovieClip : Sprite
         stopFrame = to;
         m_dir = -1;
         _currentFrame = Math.Min(from + 1, _totalFrames);
-        onEnterFrame(StepName);
+        onEnterFrame(enterFrame);
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         removeAllListeners();
         base.Dispose();

@@ -66,7 +66,7 @@ public class ScreenAdaptation : AdapteInterface
     /// <summary>True when the window is wider than it is tall: a page with a wide arrangement then uses it.</summary>
     public static bool WantsWide(int windowWidth, int windowHeight) => windowWidth > windowHeight;
 
-    public new void Adaptation()
+    public override void Adaptation()
     {
         base.Adaptation();
         OrthoCamera camera = stage.Camera;

@@ -14,6 +14,7 @@ public class Sprite : EventDispatcher
     public bool Runing;
     public float LastTime;
     public string? UpdateHandle;
+    private Action? _step; // the typed per-frame callback, in place of UpdateHandle
     public ParamTable? UpdatePara;
     public float _x;
     public float _y;
@@ -134,6 +135,17 @@ public class Sprite : EventDispatcher
         LastTime = 0f;
         UpdateHandle = updateHandle;
         UpdatePara = updatePara;
+        _step = null;
+        Runing = true;
+    }
+
+    /// <summary>The typed form: registers (or replaces) <paramref name="step"/> as the per-frame callback.</summary>
+    public void onEnterFrame(Action step)
+    {
+        LastTime = 0f;
+        UpdateHandle = null;
+        UpdatePara = null;
+        _step = step;
         Runing = true;
     }
 
@@ -142,6 +154,7 @@ public class Sprite : EventDispatcher
         Runing = false;
         UpdateHandle = null;
         UpdatePara = null;
+        _step = null;
     }
 
     public bool isRunning() => Runing;
@@ -173,7 +186,7 @@ public class Sprite : EventDispatcher
         }
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         RemoveEnterFrame();
         gameObject.Destroy();
@@ -198,6 +211,7 @@ public class Sprite : EventDispatcher
         }
 
         LastTime = t;
-        DisplayOps.SendCallback(gameObject, UpdateHandle, UpdatePara);
+        if (_step != null) _step();
+        else DisplayOps.SendCallback(gameObject, UpdateHandle, UpdatePara);
     }
 }

@@ -25,7 +25,7 @@ public class AndroidInterface : PhoneInterface, IProgressUplink
     /// <summary>The current native activity; empty until <see cref="init"/> found it.</summary>
     public INativeActivity? activity;
 
-    public new void init()
+    public override void init()
     {
         AdoptAsUplink();
         if (activity != null) return;
@@ -41,16 +41,16 @@ public class AndroidInterface : PhoneInterface, IProgressUplink
 
     // ---- commands -------------------------------------------------------------------------------------------
 
-    public new void ShowMoreGame() => Send("MoreGame", NoArgument);
+    public override void ShowMoreGame() => Send("MoreGame", NoArgument);
 
-    public new void ShowLeaderBoard()
+    public override void ShowLeaderBoard()
     {
         Log.Info("ShowLeaderBoard");
         Send("ShowLeaderBoard", NoArgument);
     }
 
     /// <summary>Hands the slot's high score to the leaderboard when it beats what was handed before.</summary>
-    public new void SubmitScoreAuto(int index)
+    public override void SubmitScoreAuto(int index)
     {
         var a = GameData.getHighScore(index);
         if (a == 0) return;
@@ -67,49 +67,51 @@ public class AndroidInterface : PhoneInterface, IProgressUplink
         Send(SubmitScoreCommand, a.ToString(CultureInfo.InvariantCulture));
     }
 
-    public new void SaveStarData(string data) => Send("SaveStarString", data);
+    public override void SaveStarData(string data) => Send("SaveStarString", data);
 
-    public new void SaveScoreData(string data) => Send("SaveScoreString", data);
+    public override void SaveScoreData(string data) => Send("SaveScoreString", data);
 
     /// <summary>Asks the native side for its copy of the progress (answered by <see cref="LoadScoreDataCallBack"/>).</summary>
     public void ReadLoaclData() => Send("RequestGameData", NoArgument);
 
     /// <summary>Opens a store page by store id or address.</summary>
-    public void OpenGooglePlay(string url)
+    public override int Platform => GameConfig.ANDROID;
+
+    public override void OpenGooglePlay(string url)
     {
         if (GameData.IsDebug) Log.Info("OpenGooglePlay===" + url);
         Send("OpenGooglePlay", url);
     }
 
-    public new void TostMessage(string msg) => Send("TostMessage", msg);
+    public override void TostMessage(string msg) => Send("TostMessage", msg);
 
-    public new void ShowFeedBack() => Send("FeedBack", NoArgument);
+    public override void ShowFeedBack() => Send("FeedBack", NoArgument);
 
-    public new void ShowFaceBook() => Send("FaceBook", NoArgument);
+    public override void ShowFaceBook() => Send("FaceBook", NoArgument);
 
-    public new void ShowTwitter() => Send("Twitter", NoArgument);
+    public override void ShowTwitter() => Send("Twitter", NoArgument);
 
-    public new void ShowShare() => Send("Share", NoArgument);
+    public override void ShowShare() => Send("Share", NoArgument);
 
-    public new void ShowInterstitial()
+    public override void ShowInterstitial()
     {
         if (GameData.IsDebug) Log.Info("ShowInterstitial");
         Send("Interstitial", NoArgument);
     }
 
-    public new void HideAd() => Send("HideAds", NoArgument);
+    public override void HideAd() => Send("HideAds", NoArgument);
 
-    public new void ShowAd() => Send("ShowAds", NoArgument);
+    public override void ShowAd() => Send("ShowAds", NoArgument);
 
     /// <summary>A native message window; the native side splits title and content at the first "|".</summary>
-    public new void ShowWindows(string title, string content)
+    public override void ShowWindows(string title, string content)
     {
         if (GameData.IsDebug) Log.Info("ShowWindows==" + title + "==" + content);
         Send("ShowWindows", title + "|" + content);
     }
 
     /// <summary>Asks the native side for the network state (answered by <see cref="CallBackNetState"/>).</summary>
-    public new void GetNetWorkState() => Send("GetNetWork", NoArgument);
+    public override void GetNetWorkState() => Send("GetNetWork", NoArgument);
 
     private void Send(string command, string argument)
     {
@@ -127,7 +129,7 @@ public class AndroidInterface : PhoneInterface, IProgressUplink
     // ---- callbacks from the native side ---------------------------------------------------------------------
 
     /// <summary>The player's leaderboard score: a higher one than known raises the local high score.</summary>
-    public new void LeaderBoardScoreCallback(string score)
+    public override void LeaderBoardScoreCallback(string score)
     {
         if (!int.TryParse(score, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
         {

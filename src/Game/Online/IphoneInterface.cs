@@ -16,7 +16,9 @@ public class IphoneInterface : PhoneInterface, IProgressUplink
     public GameCenter? GameCenterObj;
 
     /// <summary>Makes the leaderboard companion under the bridge.</summary>
-    public new void init()
+    public override int Platform => GameConfig.IPHONE;
+
+    public override void init()
     {
         AdoptAsUplink();
         if (GameCenter_link == null)
@@ -28,7 +30,7 @@ public class IphoneInterface : PhoneInterface, IProgressUplink
     }
 
     /// <summary>Marks the slot's high score as handed to the leaderboard when it beats what was handed before.</summary>
-    public new void SubmitScoreAuto(int index)
+    public override void SubmitScoreAuto(int index)
     {
         var a = GameData.getHighScore(index);
         if (a == 0 || GameCenterObj == null) return;
@@ -53,35 +55,35 @@ public class IphoneInterface : PhoneInterface, IProgressUplink
         if (GameData.IsDebug) Log.Info("OpenAppleAppPage===" + appleId);
     }
 
-    public new void ShowLeaderBoard()
+    public override void ShowLeaderBoard()
     {
     }
 
-    public new void ShowWindows(string title, string content)
+    public override void ShowWindows(string title, string content)
     {
     }
 
-    public new void ShowInterstitial() => Control?.ShowInterstitial();
+    public override void ShowInterstitial() => Control?.ShowInterstitial();
 
-    public new void HideAd() => Control?.HideAd();
+    public override void HideAd() => Control?.HideAd();
 
-    public new void ShowAd() => Control?.ShowAd();
+    public override void ShowAd() => Control?.ShowAd();
 
-    public new void ShowMoreGame()
+    public override void ShowMoreGame()
     {
         if (GameData.IsDebug) Log.Info("ShowMoreGame");
     }
 
-    public new void SaveScoreData(string data) => Log.Info(data);
+    public override void SaveScoreData(string data) => Log.Info(data);
 
-    public new void SaveStarData(string data) => Log.Info(data);
+    public override void SaveStarData(string data) => Log.Info(data);
 
-    public new void ShowFeedBack()
+    public override void ShowFeedBack()
     {
         if (GameData.IsDebug) Log.Info("openWebUrl==FeedBackUrl");
     }
 
-    public new void ShowFaceBook()
+    public override void ShowFaceBook()
     {
         if (GameData.IsDebug) Log.Info("openWebUrl==FaceBookUrl");
     }

@@ -1,30 +1,38 @@
+using OrchardLink.Game.Data;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Online;
 
 /// <summary>
-/// Common base of the platform bridges. Every operation here does nothing: the Android and iOS bridges declare
-/// their own versions, and the <c>GameData</c> wrappers pick the concrete class by <c>GameData.Platform</c>, so
-/// nothing relies on virtual dispatch. It is an event dispatcher so the server sync can report on it.
+/// Common base of the platform bridges. Every operation here does nothing: the Android and iOS bridges override
+/// the ones their platform has. It is an event dispatcher so the server sync can report on it.
 /// </summary>
-public partial class PhoneInterface : EventDispatcher
+public partial class PhoneInterface : EventDispatcher, IPlatformBridge
 {
+    /// <summary>The platform this bridge speaks for; the base speaks for none.</summary>
+    public virtual int Platform => -1;
+
+    /// <summary>The store command (Android); nothing elsewhere.</summary>
+    public virtual void OpenGooglePlay(string url)
+    {
+    }
+
     /// <summary>The scene controller, set by it right after it created the bridge.</summary>
     public IBridgeControl? Control;
 
-    public void init()
+    public virtual void init()
     {
     }
 
-    public void ShowMoreGame()
+    public virtual void ShowMoreGame()
     {
     }
 
-    public void ShowLeaderBoard()
+    public virtual void ShowLeaderBoard()
     {
     }
 
-    public void SubmitScoreAuto(int index)
+    public virtual void SubmitScoreAuto(int index)
     {
     }
 
@@ -36,55 +44,55 @@ public partial class PhoneInterface : EventDispatcher
     {
     }
 
-    public void TostMessage(string msg)
+    public virtual void TostMessage(string msg)
     {
     }
 
-    public void ShowFeedBack()
+    public virtual void ShowFeedBack()
     {
     }
 
-    public void ShowFaceBook()
+    public virtual void ShowFaceBook()
     {
     }
 
-    public void ShowTwitter()
+    public virtual void ShowTwitter()
     {
     }
 
-    public void ShowShare()
+    public virtual void ShowShare()
     {
     }
 
-    public void ShowInterstitial()
+    public virtual void ShowInterstitial()
     {
     }
 
-    public void HideAd()
+    public virtual void HideAd()
     {
     }
 
-    public void ShowAd()
+    public virtual void ShowAd()
     {
     }
 
-    public void SaveScoreData(string data)
+    public virtual void SaveScoreData(string data)
     {
     }
 
-    public void SaveStarData(string data)
+    public virtual void SaveStarData(string data)
     {
     }
 
-    public void LeaderBoardScoreCallback(string score)
+    public virtual void LeaderBoardScoreCallback(string score)
     {
     }
 
-    public void ShowWindows(string title, string content)
+    public virtual void ShowWindows(string title, string content)
     {
     }
 
-    public void GetNetWorkState()
+    public virtual void GetNetWorkState()
     {
     }
 }

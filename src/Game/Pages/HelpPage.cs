@@ -13,6 +13,8 @@ public class HelpPage : PageInterface
     public SceneObject? HelpTxt;
     public GameButton? Play;
     public GameButton? Menu;
+
+    public override GameButton? BackButton => Menu;
     public GameButton? FaceBookBtn;
     public GameButton? FeedBackBtn;
     public GameButton? SoundBtn;
@@ -52,7 +54,7 @@ public class HelpPage : PageInterface
     }
 
     /// <summary>Lifts the icon, title, text and buttons into the visible part of a cut screen.</summary>
-    public new void Adaptation()
+    public override void Adaptation()
     {
         base.Adaptation();
         float clip = ScreenAdaptation.clip_height;
@@ -63,7 +65,7 @@ public class HelpPage : PageInterface
         MoveBy(Menu?.gameObject, 0, clip);
     }
 
-    public void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
+    public override void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
     {
         if (init) return;
         init = true;
@@ -95,5 +97,5 @@ public class HelpPage : PageInterface
 
     public void MusicBtnHandle() => SwitchMusic(MusicX);
 
-    public new void Dispose() => base.Dispose();
+    public override void Dispose() => base.Dispose();
 }

@@ -1,30 +1,33 @@
 using System.Globalization;
 using System.Numerics;
+using OrchardLink.Game.Data;
 using OrchardLink.Stage;
 
 namespace OrchardLink.Game.Pages;
 
 /// <summary>
 /// The road of the level map (where each level's thumbnail and the dots towards the next level lie on every map
-/// page) and the level counters shared by the level table, the saved progress and the level select page.
+/// page), and under their names here the level counters of <see cref="LevelCounters"/>.
 /// Only statics; <see cref="ResetStatics"/> holds every initial value.
 /// </summary>
 public class LevelConfig
 {
-    /// <summary>Number of levels once the level table is set up; the saved progress counts with it.</summary>
-    public static int min_level;
+    // The level counters are kept in the data layer (LevelCounters); these are their names on the map.
 
-    /// <summary>Number of levels; 0 while the level table has not been set up.</summary>
-    public static int total_level;
+    /// <inheritdoc cref="LevelCounters.min_level"/>
+    public static int min_level { get => LevelCounters.min_level; set => LevelCounters.min_level = value; }
 
-    /// <summary>Highest unlocked level (1-based); -1 until the saved progress is read.</summary>
-    public static int unlock_level;
+    /// <inheritdoc cref="LevelCounters.total_level"/>
+    public static int total_level { get => LevelCounters.total_level; set => LevelCounters.total_level = value; }
 
-    /// <summary>Level whose completion unlocked <see cref="current_level"/> while the marker has not walked yet; -1 otherwise.</summary>
-    public static int before_level;
+    /// <inheritdoc cref="LevelCounters.unlock_level"/>
+    public static int unlock_level { get => LevelCounters.unlock_level; set => LevelCounters.unlock_level = value; }
 
-    /// <summary>Level the You marker stands on.</summary>
-    public static int current_level;
+    /// <inheritdoc cref="LevelCounters.before_level"/>
+    public static int before_level { get => LevelCounters.before_level; set => LevelCounters.before_level = value; }
+
+    /// <inheritdoc cref="LevelCounters.current_level"/>
+    public static int current_level { get => LevelCounters.current_level; set => LevelCounters.current_level = value; }
 
     /// <summary>The road table: one layout per map page, in page order; each layout holds one road point string per level.</summary>
     public static List<List<string>>? map;
@@ -40,11 +43,7 @@ public class LevelConfig
     /// <summary>Back to the values at first use (tests, and nothing else, call this).</summary>
     public static void ResetStatics()
     {
-        min_level = 20;
-        total_level = 0;
-        unlock_level = -1;
-        before_level = -1;
-        current_level = -1;
+        LevelCounters.ResetStatics();
         map = null;
         mapLength = 0;
         curentPageMaxIndex = 1;

@@ -25,6 +25,8 @@ public class LevelPage : PageInterface
     public GameButton? flipPrev;
     public GameButton? flipNext;
     public GameButton? MenuButton;
+
+    public override GameButton? BackButton => MenuButton;
     public GameButton? ShopButtom;
     public Template<Shop>? Shop_link;
     private Shop? ShopObj;
@@ -103,7 +105,7 @@ public class LevelPage : PageInterface
         }
     }
 
-    public void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
+    public override void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
     {
         if (init) return;
         Control = game;
@@ -407,7 +409,7 @@ public class LevelPage : PageInterface
     }
 
     /// <summary>The shop's report once it has closed: "app" starts the earn-gems offer.</summary>
-    public void CloseShopWin(string Type)
+    public override void CloseShopWin(string Type)
     {
         ShopObj?.Dispose();
         ShopObj = null;
@@ -445,7 +447,7 @@ public class LevelPage : PageInterface
         return colIndex >= 0 && colIndex < row.Count ? row[colIndex] : "";
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         foreach (SelectPointBase entry in SelectObj_ary) DisposeEntry(entry);
         foreach (SelectPointBase entry in BeforeSelectObj_ary) DisposeEntry(entry);
@@ -461,8 +463,7 @@ public class LevelPage : PageInterface
     private static void DisposeEntry(SelectPointBase entry)
     {
         if (entry.destroyed) return;
-        if (entry is LevelSelectThume thume) thume.Dispose();
-        else entry.Dispose();
+        entry.Dispose();
     }
 
     private SceneObject NewEmpty(SceneObject parent, string name)

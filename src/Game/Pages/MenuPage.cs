@@ -51,7 +51,7 @@ public class MenuPage : PageInterface
     }
 
     /// <summary>Lifts the icon and the three big buttons into the visible part of a cut screen.</summary>
-    public new void Adaptation()
+    public override void Adaptation()
     {
         base.Adaptation();
         if (GameData.InAdShow == 0) FeedBackBtn?.gameObject.SetActive(false);
@@ -62,7 +62,7 @@ public class MenuPage : PageInterface
         MoveBy(RankButton?.gameObject, 0, clip * 1.25f);
     }
 
-    public void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
+    public override void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
     {
         if (init) return;
         init = true;
@@ -114,7 +114,7 @@ public class MenuPage : PageInterface
 
     public void MusicBtnHandle() => SwitchMusic(MusicX);
 
-    public new void Dispose()
+    public override void Dispose()
     {
         PlayButton?.removeEventListener(Display.Event.EVENT_MOUSE_UP, PlayHandle);
         base.Dispose();

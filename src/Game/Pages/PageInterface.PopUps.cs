@@ -65,8 +65,8 @@ public partial class PageInterface
         if (GameData.Platform != GameConfig.IPHONE || PopupObj != null) return;
         if (!Show && publicMethods.getRandom(0, 10) >= GameData.tuijian_Rate) return;
         if (GameData.RateAppId == "" || GameData.Rated == 1 || !EnablePopRate()) return;
-        OpenPopUp_(new poppara(0, 0), new poppara(1, 0), new poppara(2, 0, "like"), new poppara(2, 1, "nolike"),
-            new poppara(3, 2, "close"));
+        OpenPopUp_(new PopupRowPara(0, 0), new PopupRowPara(1, 0), new PopupRowPara(2, 0, "like"), new PopupRowPara(2, 1, "nolike"),
+            new PopupRowPara(3, 2, "close"));
     }
 
     /// <summary>The recommended-app pop-up once its icon is here; before that, the icon download.</summary>
@@ -84,13 +84,13 @@ public partial class PageInterface
         if (PopupObj != null) return;
         if (!Show && publicMethods.getRandom(0, 10) >= GameData.tuijian_Rate) return;
         if (!EnablePopTui()) return;
-        OpenPopUp_(new poppara(0, 2), new poppara(4), new poppara(2, 3, "view"), new poppara(3, 2, "close"));
+        OpenPopUp_(new PopupRowPara(0, 2), new PopupRowPara(4), new PopupRowPara(2, 3, "view"), new PopupRowPara(3, 2, "close"));
     }
 
     public void ShowThanksPop()
     {
         if (PopupObj != null) return;
-        OpenPopUp_(new poppara(0, 0), new poppara(1, 1), new poppara(3, 2, "close"));
+        OpenPopUp_(new PopupRowPara(0, 0), new PopupRowPara(1, 1), new PopupRowPara(3, 2, "close"));
     }
 
     /// <summary>The pop-up has closed after button <paramref name="ButtonName"/>.</summary>
@@ -176,7 +176,7 @@ public partial class PageInterface
         GameData.SaveIntPrefs(PrefsKeys.Rated, 1);
     }
 
-    private void OpenPopUp_(params poppara[] rows)
+    private void OpenPopUp_(params PopupRowPara[] rows)
     {
         if (PopUp_link == null)
         {

@@ -18,11 +18,17 @@ public partial class PageInterface : AdapteInterface
     /// <summary>Menu 1, help 2, level select 3, play 4.</summary>
     public int PAGE_INDEX;
 
+    /// <summary>The button Escape presses when no window is open on the page; the menu has none.</summary>
+    public virtual GameButton? BackButton => null;
+
     public void OnInit(IPageHost game, int PAGE_INDEX)
     {
         Control = game;
         this.PAGE_INDEX = PAGE_INDEX;
     }
+
+    /// <summary>Set-up by the scene controller when the page comes in; <paramref name="Para"/> is what the page change carried.</summary>
+    public virtual void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para) => OnInit(game, PAGE_INDEX);
 
     /// <summary>Applies the sound switch to the effect player.</summary>
     public void SoundSelectHandle()
@@ -83,8 +89,13 @@ public partial class PageInterface : AdapteInterface
         if (cross != null && cross.activeSelf == flagOn) cross.SetActive(!flagOn);
     }
 
+    /// <summary>The earn-gems window has closed with <paramref name="Type"/>; the pages that open it take it up.</summary>
+    public virtual void CloseShopWin(string Type)
+    {
+    }
+
     /// <summary>Drops the controller and destroys the page with every window and pop-up under it.</summary>
-    public new void Dispose()
+    public override void Dispose()
     {
         Control = null;
         DisposePopUps();

@@ -1,7 +1,7 @@
 using OrchardLink.Game.App;
 using OrchardLink.Game.Board;
 using OrchardLink.Game.Data;
-using OrchardLink.Stage;
+using OrchardLink.Game.Dialogs;
 
 namespace OrchardLink.Game.Pages;
 
@@ -27,14 +27,14 @@ internal static class PageLinks
 
         if (host == null) return;
         host.Sound.PlaySound(GameConfig.ButtonClip, 1, 0);
-        host.GoToPage(MAIN_INDEX, new ParamTable { ["LevelNum"] = LevelNum });
+        host.GoToPage(MAIN_INDEX, PageParams.ForLevel(LevelNum));
     }
 
     /// <summary>The scene controller's floating promotion icon at a design position.</summary>
     public static void ShowFlowAds(IPageHost? host, float xx, float yy)
     {
         if (host is GameControl control && control.FlowAdsObject != null)
-            control.FlowAdsObject.gameObject.SendMessage("ShowFlowAds", new ParamTable { ["x"] = xx, ["y"] = yy });
+            control.FlowAdsObject.gameObject.SendMessage<FlowAds>(ads => ads.ShowFlowAds(xx, yy));
     }
 
     /// <summary>

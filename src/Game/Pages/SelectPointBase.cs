@@ -15,7 +15,7 @@ public class SelectPointBase : Sprite
     protected string Name = "Point";
     public IPageHost? Game;
 
-    public void init(int levelid)
+    public virtual void init(int levelid)
     {
         levelId = levelid;
         BackGrooud_Obj?.SetView(LevelConfig.unlock_level >= levelId ? 1 : 0);
@@ -24,7 +24,7 @@ public class SelectPointBase : Sprite
     /// <summary>True when the dot (or thumbnail) shows its lit view.</summary>
     public bool Lit => BackGrooud_Obj != null && BackGrooud_Obj.CurrentIndex == 1;
 
-    public new void Dispose()
+    public override void Dispose()
     {
         Game = null;
         base.Dispose();
@@ -48,7 +48,7 @@ public class LevelSelectThume : SelectPointBase
     /// <summary>Seconds between two bounces of the current level.</summary>
     public const float BounceInterval = 1.5f;
 
-    public new void init(int levelid)
+    public override void init(int levelid)
     {
         Name = "Name";
         base.init(levelid);
@@ -74,7 +74,7 @@ public class LevelSelectThume : SelectPointBase
         if (levelid == LevelConfig.current_level)
         {
             DalayTime = BounceInterval;
-            onEnterFrame("UpdateAnim");
+            onEnterFrame(UpdateAnim);
         }
     }
 
@@ -117,8 +117,8 @@ public class LevelSelectThume : SelectPointBase
         collider.enabled = false;
         Tween.ShakePosition(gameObject, new ParamTable
         {
-            ["amount"] = new Vector3(0f, 0.08f, 0f), ["time"] = 0.3f, ["oncomplete"] = "ShakeComplete",
-        });
+            ["amount"] = new Vector3(0f, 0.08f, 0f), ["time"] = 0.3f,
+        })?.OnComplete(ShakeComplete);
     }
 
     public void ShakeComplete() => PageLinks.LevelSelectHandle(Game, levelId);
@@ -126,7 +126,7 @@ public class LevelSelectThume : SelectPointBase
     /// <summary>True while a press would start the level.</summary>
     public bool Pressable => GetComponent<Collider2D>()?.enabled == true;
 
-    public new void Dispose()
+    public override void Dispose()
     {
         RemoveEnterFrame();
         base.Dispose();
@@ -164,7 +164,7 @@ public class LevelIcon : Sprite
         Tween.ScaleFrom(light.gameObject, new ParamTable { ["scale"] = Vector3.Zero, ["time"] = 0.4f });
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         light?.StopAnim();
         base.Dispose();

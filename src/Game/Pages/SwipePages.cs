@@ -91,8 +91,7 @@ public class SwipePages : AdapteInterface
         Tween.MoveTo(roadParent, new ParamTable
         {
             ["x"] = type == "next" ? -LevelPage.PageWidth : LevelPage.PageWidth, ["time"] = LevelPage.FlipTime,
-            ["oncomplete"] = "ChangePageComplete", ["oncompletetarget"] = gameObject,
-        });
+        })?.OnComplete(ChangePageComplete);
     }
 
     public void ChangePageComplete()
@@ -126,7 +125,7 @@ public class SwipePages : AdapteInterface
         if (flipReady && nextEnable) flipPage("next");
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         Game = null;
         base.Dispose();

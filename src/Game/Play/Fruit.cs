@@ -127,12 +127,10 @@ public class Fruit : AnimScale
         {
             ["amount"] = new Vector3(0.35f, 0.35f, 0f),
             ["time"] = 0.15f,
-            ["oncomplete"] = "ShakegComplete",
-            ["oncompletetarget"] = gameObject,
-        });
+        })?.OnComplete(ShakegComplete);
     }
 
-    public void ShakegComplete() => onEnterFrame("onRemoveHandle");
+    public void ShakegComplete() => onEnterFrame(onRemoveHandle);
 
     public void onRemoveHandle()
     {
@@ -231,7 +229,7 @@ public class Fruit : AnimScale
         Game?.SufferComplete();
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         Game = null;
         base.Dispose();

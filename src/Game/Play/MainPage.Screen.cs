@@ -27,7 +27,7 @@ public partial class MainPage
     }
 
     /// <summary>Shop button visibility and the board's height on a screen that cuts the design area.</summary>
-    public new void Adaptation()
+    public override void Adaptation()
     {
         _adapted = true;
         if (ShopButtom != null && !(GameData.earn_gem == 1 && GameData.CheckEarnTime()))
@@ -40,7 +40,7 @@ public partial class MainPage
     public static int BoardOffsetY(float clipHeight) => BoardTop - (int)MathF.Floor(clipHeight * 0.5f * 100f);
 
     /// <summary>Set-up after the page has slid in; <paramref name="Para"/> holds the level under "LevelNum".</summary>
-    public void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
+    public override void OnInit(IPageHost game, int PAGE_INDEX, ParamTable? Para)
     {
         if (init) return;
         init = true;
@@ -74,7 +74,7 @@ public partial class MainPage
         SufferNum = 0;
         score = 0;
 
-        int wanted = Para?.GetInt("LevelNum") ?? 0;
+        int wanted = PageParams.LevelOf(Para);
         if (wanted < 1 || wanted > LevelData.LevelCount)
         {
             Log.Error("MainPage: no level " + wanted + " (\"LevelNum\" missing or out of range); playing level 1");
@@ -169,7 +169,7 @@ public partial class MainPage
         ShowTxtTip("font1", "Diamond is Not enough", TipPara());
     }
 
-    public void CloseShopWin(string Type)
+    public override void CloseShopWin(string Type)
     {
         ShopObj?.Dispose();
         ShopObj = null;
@@ -354,7 +354,7 @@ public partial class MainPage
     }
 
     /// <summary>Stops the line drawing and destroys the page with every window, view and pop-up under it.</summary>
-    public new void Dispose()
+    public override void Dispose()
     {
         ScreenAdaptation.CanDraw = false;
         if (ScreenAdaptation.Page == this) ScreenAdaptation.Page = null;

@@ -34,6 +34,8 @@ public partial class MainPage : PageInterface, IPlayPage
     public GameButton? SearchButtom;
     public GameButton? PausedButtom;
 
+    public override GameButton? BackButton => PausedButtom;
+
     /// <summary>
     /// The shop window. There is no shop in the game yet, so the page template leaves this empty; a shop window
     /// derives from <see cref="WindowsBase"/> and has a parameterless <c>init()</c>, which the page reaches by name.
@@ -510,13 +512,13 @@ public partial class MainPage : PageInterface, IPlayPage
     public void ShowFlowAds(float xx, float yy)
     {
         if (Control is GameControl control && control.FlowAdsObject != null)
-            control.FlowAdsObject.gameObject.SendMessage("ShowFlowAds", new ParamTable { ["x"] = xx, ["y"] = yy });
+            control.FlowAdsObject.gameObject.SendMessage<FlowAds>(ads => ads.ShowFlowAds(xx, yy));
     }
 
     public void HideFlowAds()
     {
         if (Control is GameControl control && control.FlowAdsObject != null)
-            control.FlowAdsObject.gameObject.SendMessage("HideFlowAds");
+            control.FlowAdsObject.gameObject.SendMessage<FlowAds>(ads => ads.HideFlowAds());
     }
 
     // ---- helpers ----------------------------------------------------------------------------------------------

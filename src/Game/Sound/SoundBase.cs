@@ -81,7 +81,7 @@ public class SoundBase : Sprite
         WaitHash ??= new OrderedDictionary<int, SoundUO>();
         if (WaitHash.ContainsKey(SoundId)) return false;
         WaitHash.Add(SoundId, new SoundUO { id = SoundId, lastTime = Clock.time, waitTime = WaitTime });
-        if (!isRunning()) onEnterFrame("updateTime", null);
+        if (!isRunning()) onEnterFrame(updateTime);
         return true;
     }
 

@@ -124,7 +124,7 @@ public class ChangeTweenNum : NumEffect
         }
         else
         {
-            onEnterFrame("ScoreAddScore", null);
+            onEnterFrame(ScoreAddScore);
         }
     }
 
@@ -132,7 +132,7 @@ public class ChangeTweenNum : NumEffect
     {
         yield return Wait.Seconds(delay);
         _delayRoutine = null;
-        onEnterFrame("ScoreAddScore", null);
+        onEnterFrame(ScoreAddScore);
     }
 
     public void ScoreAddScore()
@@ -170,7 +170,7 @@ public class ChangeTweenNum : NumEffect
         ShowScore();
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         StopDelay();
         Callback = null;
@@ -216,7 +216,7 @@ public class SaleTweenNum : NumEffect
         ShowScore();
         SaleCurTime = 0f;
         DoBack = false;
-        onEnterFrame("UpdateTween", null);
+        onEnterFrame(UpdateTween);
     }
 
     public void UpdateTween()

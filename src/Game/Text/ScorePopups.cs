@@ -35,11 +35,10 @@ public class PopScore_style : BaseSprite
             ["scale"] = Vector3.Zero,
             ["time"] = PopTime,
             ["easetype"] = "easeOutBack",
-            ["oncomplete"] = "ScoreShow",
-        });
+        })?.OnComplete(ScoreShow);
     }
 
-    public new void SetFlashPostion(float x, float y)
+    public override void SetFlashPostion(float x, float y)
     {
         base.SetFlashPostion(x, y);
         y1 = transform.position.Y;
@@ -47,7 +46,7 @@ public class PopScore_style : BaseSprite
 
     public void ScoreShow()
     {
-        onEnterFrame("updateFrame", null);
+        onEnterFrame(updateFrame);
     }
 
     public void updateFrame()
@@ -76,12 +75,11 @@ public class PopScore_style : BaseSprite
                 ["scale"] = Vector3.Zero,
                 ["time"] = PopTime,
                 ["easetype"] = "easeInBack",
-                ["oncomplete"] = "Dispose",
-            });
+            })?.OnComplete(Dispose);
         }
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         base.Dispose();
     }
@@ -173,7 +171,7 @@ public class FlyScore_style : Sprite
         Dispose();
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
         base.Dispose();
     }

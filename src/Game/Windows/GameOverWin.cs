@@ -13,6 +13,9 @@ public class GameOverWin : WindowsBase
 {
     public Template<GameFonts>? Fonts_link;
     public GameButton? Again;
+
+    public override bool IsModal => true;
+    public override GameButton? BackButton => Again;
     public GameButton? Rank;
     public GameButton? FeedBack;
     public SceneObject? HighScoreTxt;
@@ -72,9 +75,9 @@ public class GameOverWin : WindowsBase
         Game?.FeedBackHandle();
     }
 
-    public new void WindowsOut(string Type) => PlayWindows.Page(this)?.CloseGameOverHandle(Type);
+    public override void WindowsOut(string Type) => PlayWindows.Page(this)?.CloseGameOverHandle(Type);
 
-    public new void Dispose()
+    public override void Dispose()
     {
         PlayWindows.Page(this)?.HideFlowAds();
         base.Dispose();

@@ -32,6 +32,9 @@ public class LevelCompleteWin : WindowsBase
     public SceneObject? GameHighScoreTxt;
     public GameScoreScript? GameHighScoreNum;
     public GameButton? NextLevel;
+
+    public override bool IsModal => true;
+    public override GameButton? BackButton => NextLevel;
     public GameButton? Rank;
     public SceneObject? WinName;
     private int stars;
@@ -116,16 +119,14 @@ public class LevelCompleteWin : WindowsBase
         Vector3 p = slot.transform.position;
         flash.transform.position = new Vector3(p.X, p.Y, 0f);
         _flashes.Add(flash);
+        int next = tstar + 1;
         Tween.ScaleFrom(flash, new ParamTable
         {
             ["scale"] = new Vector3(StarFromScale, StarFromScale, StarFromScale),
             ["time"] = StarTime,
             ["delay"] = 0f,
             ["easetype"] = "easeOutBack",
-            ["oncomplete"] = "showStarHandle",
-            ["oncompletetarget"] = gameObject,
-            ["oncompleteparams"] = tstar + 1,
-        });
+        })?.OnComplete(() => showStarHandle(next));
     }
 
     public void showInfoComplete()
@@ -152,9 +153,9 @@ public class LevelCompleteWin : WindowsBase
 
     public void RankHandle() => PlayWindows.OpenLeaderBoard(this);
 
-    public new void WindowsOut(string Type) => PlayWindows.Page(this)?.LevelComplete_Out();
+    public override void WindowsOut(string Type) => PlayWindows.Page(this)?.LevelComplete_Out();
 
-    public new void Dispose()
+    public override void Dispose()
     {
         PlayWindows.Page(this)?.HideFlowAds();
         base.Dispose();

@@ -27,7 +27,7 @@ public class NoMoreLink : WindowsBase
 
     public void WindowsIn() => StartRoutine(CloseLater());
 
-    public new void WindowsOut(string Type)
+    public override void WindowsOut(string Type)
     {
         // The reshuffle is free and must happen exactly once.
         if (_reported)
@@ -40,7 +40,7 @@ public class NoMoreLink : WindowsBase
         Dispose();
     }
 
-    public new void Dispose() => base.Dispose();
+    public override void Dispose() => base.Dispose();
 
     private IEnumerator CloseLater()
     {

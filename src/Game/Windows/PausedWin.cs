@@ -13,6 +13,10 @@ public class PausedWin : WindowsBase
 {
     public Template<GameFonts>? Fonts_link;
     public GameButton? Resume;
+
+    public override bool IsModal => true;
+    /// <summary>Escape resumes, as "Resume" does.</summary>
+    public override GameButton? BackButton => Resume;
     public GameButton? Menu;
     public GameButton? Rank;
     public SceneObject? ContentTxt;
@@ -70,7 +74,7 @@ public class PausedWin : WindowsBase
     }
 
     /// <summary>Keeps the four small buttons where the design puts them while the window is raised by the clip margin.</summary>
-    public new void Adaptation()
+    public override void Adaptation()
     {
         base.Adaptation();
         float clip = ScreenAdaptation.clip_height;
@@ -105,9 +109,9 @@ public class PausedWin : WindowsBase
 
     public void MusicBtnHandle() => Game?.SwitchMusic(MusicX);
 
-    public new void WindowsOut(string Type) => PlayWindows.Page(this)?.ClosePaused(Type);
+    public override void WindowsOut(string Type) => PlayWindows.Page(this)?.ClosePaused(Type);
 
-    public new void Dispose()
+    public override void Dispose()
     {
         PlayWindows.Page(this)?.HideFlowAds();
         base.Dispose();

@@ -10,8 +10,8 @@ namespace OrchardLink.Game.Windows;
 
 /// <summary>
 /// Base of every pop-up window: takes an id in the process-wide registry, grows or slides in, then runs the
-/// window's "WindowsIn"; on <see cref="Hide"/> shrinks, slides or fades out, then runs "WindowsOut" with the
-/// close reason, which the window reports to its page. The page disposes it; a window never destroys itself
+/// window's "WindowsIn" (by name: each window declares its own); on <see cref="Hide"/> shrinks, slides or fades
+/// out, then runs its override of <see cref="WindowsOut"/> with the close reason, which it reports to its page. The page disposes it; a window never destroys itself
 /// while it animates.
 /// </summary>
 public class WindowsBase : AdapteInterface
@@ -44,6 +44,44 @@ public class WindowsBase : AdapteInterface
     public static List<int> WinsPool;
     /// <summary>The fixed id of the text tip, so at most one tip is open.</summary>
     public static int TipWindowId;
+    /// <summary>Every window set up and not yet disposed, in set-up order (the newest last).</summary>
+    private static List<WindowsBase> _open;
+
+    /// <summary>Every window set up and not yet disposed, in set-up order (the newest last).</summary>
+    public static IReadOnlyList<WindowsBase> Open => _open;
+
+    // ---- what a window says of itself: keyboard play, the probe and the tour read these -------------------------
+
+    /// <summary>
+    /// Whether the window holds its page while open: it takes Escape's step back and the board under it takes no
+    /// keys. Banners and tips are not modal.
+    /// </summary>
+    public virtual bool IsModal => false;
+
+    /// <summary>The button Escape presses (as a click would) while this is the page's top window; null if none.</summary>
+    public virtual GameButton? BackButton => null;
+
+    /// <summary>The step back of a window with no back button; false when it has no way back.</summary>
+    public virtual bool Back() => false;
+
+    /// <summary>The newest modal window open on <paramref name="page"/>, or null.</summary>
+    public static WindowsBase? TopModal(PageInterface page)
+    {
+        for (int i = _open.Count - 1; i >= 0; i--)
+        {
+            var w = _open[i];
+            if (w.IsModal && !w.destroyed && w.BelongsTo(page)) return w;
+        }
+        return null;
+    }
+
+    private bool BelongsTo(PageInterface page)
+    {
+        if (Game == page) return true;
+        for (var t = transform.parent; t != null; t = t.parent)
+            if (t == page.transform) return true;
+        return false;
+    }
 
     private bool _registered;
     private bool _ownsSlot;
@@ -54,11 +92,12 @@ public class WindowsBase : AdapteInterface
     static WindowsBase() => ResetStatics();
 
     /// <summary>Restores the registry to its start-up state (tests, a fresh run).</summary>
-    [MemberNotNull(nameof(Ids), nameof(WinsPool))]
+    [MemberNotNull(nameof(Ids), nameof(WinsPool), nameof(_open))]
     public static void ResetStatics()
     {
         Ids = NewIds();
         WinsPool = new List<int>();
+        _open = new List<WindowsBase>();
         TipWindowId = 25;
     }
 
@@ -92,6 +131,7 @@ public class WindowsBase : AdapteInterface
             }
         }
         WinsPool.Add(Id);
+        _open.Add(this);
         _registered = true;
 
         if (GameData.ScreenMode == GameConfig.PORTRAIR)
@@ -141,7 +181,7 @@ public class WindowsBase : AdapteInterface
         Hide(reason);
     }
 
-    /// <summary>Starts the out-animation; "WindowsOut" with the close reason follows its end.</summary>
+    /// <summary>Starts the out-animation; <see cref="WindowsOut"/> with the close reason follows its end.</summary>
     public void Hide(string? Type = null)
     {
         string reason = Type ?? "";
@@ -151,10 +191,8 @@ public class WindowsBase : AdapteInterface
             ["time"] = OutTimes,
             ["delay"] = OutDelays,
             ["easetype"] = ease,
-            ["oncomplete"] = "WindowsOut",
-            ["oncompletetarget"] = gameObject,
-            ["oncompleteparams"] = reason,
         };
+        TweenRunner? outro = null;
         if (OutAnimType == 3)
         {
             // The fade ends a little before the growth, so the last frames show nothing left of the window.
@@ -166,18 +204,19 @@ public class WindowsBase : AdapteInterface
                 ["easetype"] = ease,
             });
             done["scale"] = new Vector3(2, 2, 2);
-            Tween.ScaleTo(gameObject, done);
+            outro = Tween.ScaleTo(gameObject, done);
         }
         else if (OutAnimType == 2)
         {
             done["x"] = -HideType * SlideDistance;
-            Tween.MoveTo(gameObject, done);
+            outro = Tween.MoveTo(gameObject, done);
         }
         else if (OutAnimType == 1)
         {
             done["scale"] = Vector3.Zero;
-            Tween.ScaleTo(gameObject, done);
+            outro = Tween.ScaleTo(gameObject, done);
         }
+        outro?.OnComplete(() => WindowsOut(reason));
     }
 
     /// <summary>In-hook; nothing in the base.</summary>
@@ -186,12 +225,12 @@ public class WindowsBase : AdapteInterface
     }
 
     /// <summary>Out-hook; nothing in the base. Each window reports <paramref name="Type"/> to its page here.</summary>
-    public void WindowsOut(string Type)
+    public virtual void WindowsOut(string Type)
     {
     }
 
     /// <summary>Releases the registry entry and the slot id, drops the page and destroys the window's tree.</summary>
-    public new void Dispose()
+    public override void Dispose()
     {
         Release();
         Game = null;
@@ -217,6 +256,7 @@ public class WindowsBase : AdapteInterface
         if (_ownsSlot && !Ids.Contains(Id)) Ids.Add(Id);
         _ownsSlot = false;
         WinsPool.Remove(Id);
+        _open.Remove(this);
     }
 
     /// <summary>The number of open windows.</summary>

@@ -24,9 +24,9 @@ public class newRecordWin : WindowsBase
 
     public void WindowsIn() => StartRoutine(CloseLater());
 
-    public new void WindowsOut(string Type) => PlayWindows.Page(this)?.closeNewRecord();
+    public override void WindowsOut(string Type) => PlayWindows.Page(this)?.closeNewRecord();
 
-    public new void Dispose() => base.Dispose();
+    public override void Dispose() => base.Dispose();
 
     private IEnumerator CloseLater()
     {

@@ -154,6 +154,31 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// The typed form of <see cref="SendMessage(string, object?)"/>: calls <paramref name="call"/> on every live
+    /// component of this object that is a <typeparamref name="T"/>. Destroyed objects get nothing; a failing call
+    /// is logged and the others still run.
+    /// </summary>
+    public void SendMessage<T>(Action<T> call) where T : class
+    {
+        if (destroyed) return;
+        var n = _components.Count;
+        for (var i = 0; i < n && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.IsDestroyed || c is not T target) continue;
+            try
+            {
+                call(target);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{name}.{typeof(T).Name} message failed: {e}");
+            }
+            if (destroyed) return;
+        }
+    }
+
     /// <summary>Destroys this object, its components and its whole subtree at once.</summary>
     public void Destroy() => Stage.Destroy(this);
 

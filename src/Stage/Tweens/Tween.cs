@@ -258,6 +258,7 @@ public sealed class TweenRunner : Component
     private string? _onStart, _onComplete;
     private SceneObject? _onStartTarget, _onCompleteTarget;
     private object? _onStartParams, _onCompleteParams;
+    private Action? _onStartCall, _onCompleteCall;
     private Vector3[] _path = [];
     private float[] _pathLengths = [];
     private int _pathCount;
@@ -307,6 +308,7 @@ public sealed class TweenRunner : Component
         _onCompleteTarget = TargetOf(args["oncompletetarget"]);
         _onStartParams = args["onstartparams"];
         _onCompleteParams = args["oncompleteparams"];
+        _onStartCall = _onCompleteCall = null;
         Amount = default;
         To = default;
         Axes = 0;
@@ -314,6 +316,37 @@ public sealed class TweenRunner : Component
         PathInput = null;
         _fadeMaterials.Clear();
         _fadeFrom.Clear();
+    }
+
+    /// <summary>
+    /// The typed form of "onstart": <paramref name="call"/> runs when the tween starts after its delay, before a
+    /// named "onstart" if both are given. Set on the runner the tween call returned, in the same frame.
+    /// </summary>
+    public TweenRunner OnStart(Action call)
+    {
+        _onStartCall = call;
+        return this;
+    }
+
+    /// <summary>The typed form of "oncomplete": <paramref name="call"/> runs when the tween ends, before a named "oncomplete".</summary>
+    public TweenRunner OnComplete(Action call)
+    {
+        _onCompleteCall = call;
+        return this;
+    }
+
+    // A typed callback fails as a named one does: a log line, and the frame goes on.
+    private void Call(Action? call, string what)
+    {
+        if (call == null) return;
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{gameObject.name} tween {what} failed: {e}");
+        }
     }
 
     private static SceneObject? TargetOf(object? v) => v switch
@@ -389,6 +422,9 @@ public sealed class TweenRunner : Component
                 if (_speed > 0) _time = _pathLengths[_pathCount - 1] / _speed;
                 break;
         }
+        var startCall = _onStartCall;
+        _onStartCall = null;
+        Call(startCall, "start");
         if (!string.IsNullOrEmpty(_onStart)) (_onStartTarget ?? gameObject).SendMessage(_onStart, _onStartParams);
     }
 
@@ -512,6 +548,9 @@ public sealed class TweenRunner : Component
         var arg = _onCompleteParams;
         _onStartTarget = _onCompleteTarget = null;
         _onStartParams = _onCompleteParams = null;
+        var call = _onCompleteCall;
+        _onStartCall = _onCompleteCall = null;
+        Call(call, "completion");
         if (!string.IsNullOrEmpty(name)) target.SendMessage(name, arg);
     }
 }

@@ -43,7 +43,7 @@ public class GameControlTests
         // progress (first run) and then for the network state.
         Assert.IsType<OrchardLink.Game.Online.AndroidInterface>(GameData.GameInterface);
         Assert.Same(GameData.GameInterface, GameData.ProgressUplink);
-        Assert.Same(play.Control, GameData.GameInterface!.Control);
+        Assert.Same(play.Control, Assert.IsAssignableFrom<OrchardLink.Game.Online.PhoneInterface>(GameData.GameInterface).Control);
         Assert.Equal(play.Game.Services.Device.DeviceId, GameData.Phone_UUID);
         var commands = play.Game.Services.RecordedNative!.Calls.Select(c => c.Arg(0)).ToList();
         Assert.True(commands.IndexOf("RequestGameData") >= 0

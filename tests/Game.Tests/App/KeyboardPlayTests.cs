@@ -4,6 +4,7 @@ using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Display;
 using OrchardLink.Game.Pages;
 using OrchardLink.Game.Play;
+using OrchardLink.Game.Scenery.Windows;
 using OrchardLink.Game.Windows;
 using OrchardLink.Stage;
 
@@ -278,6 +279,44 @@ public sealed class KeyboardPlayTests
         // Enter presses the button as a click would: each of these closes its window.
         TabAndEnter(flow, expected[0]);
         flow.StepUntil(() => window.destroyed, "the window to close");
+    }
+
+    /// <summary>A window keyboard play knows nothing of, declaring itself modal with a way back of its own.</summary>
+    public sealed class DeclaredWindow : WindowsBase
+    {
+        public int Backs;
+
+        public override bool IsModal => true;
+
+        public override bool Back()
+        {
+            Backs++;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_window_that_declares_itself_modal_holds_the_board_and_takes_Escape_in_place_of_the_page()
+    {
+        using var flow = new GameFlow();
+        var keys = Keys(flow);
+        TabAndEnter(flow, flow.Current<MenuPage>()!.PlayButton!);
+        TabAndEnter(flow, Thumb(flow.Settled<LevelPage>(), 1));
+        var play = flow.Settled<MainPage>();
+        Assert.True(keys.CursorVisible);
+
+        var w = new WindowTemplate<DeclaredWindow>().Instantiate(play.gameObject);
+        w.Game = play;
+        w.init(false, "");
+        Assert.Same(w, WindowsBase.TopModal(play));
+        Assert.False(keys.CursorVisible); // the board takes no keys under it
+        Press(flow, KeyboardPlay.Escape);
+        Assert.Equal(1, w.Backs);
+        Assert.Null(play.PausedWin_Obj); // the page's own step back (the pause) was not taken
+
+        w.Dispose();
+        Assert.Null(WindowsBase.TopModal(play));
+        Assert.True(keys.CursorVisible);
     }
 
     [Theory]

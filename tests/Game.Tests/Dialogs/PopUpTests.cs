@@ -43,9 +43,9 @@ public class PopUpTests
     private static string Rows(Popup pop) => string.Join(",", pop.ObjAry.Select(r => r.GetType().Name));
 
     [Theory]
-    [InlineData("rate", "wintop,wintopMess,wincenterbutton,wincenterbutton,winButtomButton", 192)]
-    [InlineData("thanks", "wintop,wintopMess,winButtomButton", 122)]
-    [InlineData("recommend", "wintop,winImageload,wincenterbutton,winButtomButton", 197)]
+    [InlineData("rate", "PopupTitleRow,wintopMess,PopupCenterButtonRow,PopupCenterButtonRow,winButtomButton", 192)]
+    [InlineData("thanks", "PopupTitleRow,wintopMess,winButtomButton", 122)]
+    [InlineData("recommend", "PopupTitleRow,winImageload,PopupCenterButtonRow,winButtomButton", 197)]
     public void Each_pop_up_stacks_its_rows_top_down_and_lifts_the_stack_by_whole_world_units(string which, string rows, float height)
     {
         using var play = Start();
@@ -80,8 +80,8 @@ public class PopUpTests
         MainPage page = play.Page;
         Popup pop = page.PopUp_link!.Instantiate(page.gameObject);
         pop.Game = page;
-        pop.init(new List<poppara> { new(0, 0), new(5, 0), new(-1, 0), new(3, 2, "close") });
-        Assert.Equal("wintop,winButtomButton", Rows(pop));
+        pop.init(new List<PopupRowPara> { new(0, 0), new(5, 0), new(-1, 0), new(3, 2, "close") });
+        Assert.Equal("PopupTitleRow,winButtomButton", Rows(pop));
         Assert.Equal(82f, pop.init_y);
     }
 
@@ -113,7 +113,7 @@ public class PopUpTests
         Press(play, "nolike");
         Assert.Equal(1, GameData.Rated);
         Assert.Equal(1, play.Game.Services.Settings.GetInt("Rated", 0));
-        Assert.Equal("wintop,wintopMess,winButtomButton", Rows(page.OpenPopUp!));
+        Assert.Equal("PopupTitleRow,wintopMess,winButtomButton", Rows(page.OpenPopUp!));
 
         Press(play, "close");
         Assert.Null(page.OpenPopUp);

@@ -276,6 +276,39 @@ public sealed class SpriteTests : IDisposable
     }
 
     [Fact]
+    public void The_typed_callback_replaces_the_named_one_and_back_and_stops_with_it()
+    {
+        var s = _game.Create<TickSprite>("s");
+        s.Delay = 0.008f;
+        int typed = 0;
+        s.onEnterFrame("Tick");
+        s.onEnterFrame(() => typed++);
+        _game.Step(5);
+        Assert.Equal(0, s.Ticks);
+        Assert.True(typed >= 3);
+
+        s.onEnterFrame("Other");
+        int before = typed;
+        _game.Step(5);
+        Assert.Equal(before, typed);
+        Assert.True(s.OtherTicks >= 3);
+
+        s.onEnterFrame(() => typed++);
+        s.RemoveEnterFrame();
+        _game.Step(5);
+        Assert.Equal(before, typed);
+
+        var b = _game.Create<TickBaseSprite>("b");
+        b.onEnterFrame(b.Tick);
+        _game.Step(5);
+        Assert.True(b.Ticks >= 1);
+        b.RemoveEnterFrame();
+        int ticks = b.Ticks;
+        _game.Step(5);
+        Assert.Equal(ticks, b.Ticks);
+    }
+
+    [Fact]
     public void Callback_goes_to_the_target_page_with_the_same_table()
     {
         var s = _game.Create<TickSprite>("s");

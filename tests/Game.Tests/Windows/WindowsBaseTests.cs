@@ -17,7 +17,7 @@ public sealed class ProbeWindow : WindowsBase
 
     public void WindowsIn() => Ins++;
 
-    public new void WindowsOut(string Type) => Outs.Add(Type);
+    public override void WindowsOut(string Type) => Outs.Add(Type);
 }
 
 [Collection("GameStatics")]

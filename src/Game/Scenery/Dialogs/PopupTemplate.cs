@@ -44,20 +44,20 @@ public sealed class PopupTemplate : WindowTemplate<Popup>
     protected override void Build(Popup window, SceneObject root)
     {
         window.Background = root.transform.Find("Panel")?.gameObject;
-        window.wintop_link = new wintopTemplate();
+        window.wintop_link = new PopupTitleRowTemplate();
         window.wintopMess_link = new wintopMessTemplate();
-        window.wincenterbutton_link = new PopupButtonRowTemplate<wincenterbutton>("popup_button_center");
+        window.wincenterbutton_link = new PopupButtonRowTemplate<PopupCenterButtonRow>("popup_button_center", "wincenterbutton");
         window.winButtomButton_link = new PopupButtonRowTemplate<winButtomButton>("popup_button_bottom");
         window.winImageload_link = new winImageloadTemplate();
     }
 }
 
 /// <summary>Title row: "Rate Us" (0) and "Recommended" (2).</summary>
-public sealed class wintopTemplate : Template<wintop>
+public sealed class PopupTitleRowTemplate : Template<PopupTitleRow>
 {
-    public override wintop Instantiate(SceneObject? parent)
+    public override PopupTitleRow Instantiate(SceneObject? parent)
     {
-        var row = PopupLayout.Row("wintop", parent).AddComponent<wintop>();
+        var row = PopupLayout.Row("wintop", parent).AddComponent<PopupTitleRow>();
         row.title = PopupLayout.List("popup_title_0", null, "popup_title_2");
         return row;
     }
@@ -74,12 +74,15 @@ public sealed class wintopMessTemplate : Template<wintopMess>
     }
 }
 
-/// <summary>A button row: a plate centred in the row under captions Rate (0), No Thanks (1), Close (2), View (3).</summary>
-public sealed class PopupButtonRowTemplate<T>(string plate) : Template<T> where T : PopupButtonRow, new()
+/// <summary>
+/// A button row: a plate centred in the row under captions Rate (0), No Thanks (1), Close (2), View (3). The row's
+/// object takes <paramref name="objectName"/>, by default its class's name.
+/// </summary>
+public sealed class PopupButtonRowTemplate<T>(string plate, string? objectName = null) : Template<T> where T : PopupButtonRow, new()
 {
     public override T Instantiate(SceneObject? parent)
     {
-        var row = PopupLayout.Row(typeof(T).Name, parent).AddComponent<T>();
+        var row = PopupLayout.Row(objectName ?? typeof(T).Name, parent).AddComponent<T>();
         row.title = PopupLayout.List("popup_caption_0", "popup_caption_1", "popup_caption_2", "popup_caption_3");
         GameButton bg = ButtonTemplate.Pill(plate, "ButtonBG", PopupLayout.Layer, PopupLayout.PlateOrder)
             .Instantiate(row.gameObject);

@@ -160,7 +160,7 @@ public sealed class GalleryDriver : Component
             Hide("resume");
         }
 
-        public new void WindowsOut(string Type) => Driver?.ModalClosed(this);
+        public override void WindowsOut(string Type) => Driver?.ModalClosed(this);
     }
 
     /// <summary>A banner of the gallery: stays a moment once in, then leaves and reports to the driver.</summary>
@@ -176,6 +176,6 @@ public sealed class GalleryDriver : Component
             Hide("close");
         }
 
-        public new void WindowsOut(string Type) => Driver?.WindowClosed(this);
+        public override void WindowsOut(string Type) => Driver?.WindowClosed(this);
     }
 }
