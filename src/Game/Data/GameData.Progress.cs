@@ -209,9 +209,9 @@ public static partial class GameData
             SaveStringPrefs(PrefsKeys.LevelStarString, LevelRecord.Format(stars, RecordLength(stars)));
             SaveStringPrefs(PrefsKeys.LevelScoreString, LevelRecord.Format(scores, RecordLength(scores)));
         }
-        LevelConfig.unlock_level = -1;
+        LevelCounters.unlock_level = -1;
         for (var i = 0; i < Math.Max(stars.Count, scores.Count); i++)
-            if ((i < stars.Count && stars[i] > 0) || (i < scores.Count && scores[i] > 0)) LevelConfig.unlock_level = i + 2;
+            if ((i < stars.Count && stars[i] > 0) || (i < scores.Count && scores[i] > 0)) LevelCounters.unlock_level = i + 2;
         Log.Error($"GameData: level(s) {string.Join(",", reset.Take(20))}{(reset.Count > 20 ? ",..." : "")} had stars or a score but not both after damage; both reset"
             + (kept.Count > 0 ? $", the records copied to {string.Join(" and ", kept)}" : ""));
         return reset.Count;
