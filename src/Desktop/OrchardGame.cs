@@ -204,6 +204,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Prefetch = _prefetch,
         };
         _bars = new BarFill(GraphicsDevice);
+        // The window is shown once this returns: the shaders are made first, so it is not black while they are.
+        _renderer.Warm(_batch);
         if (_options.Redraw != RedrawMode.Full)
         {
             _subBuffer = SubBufferPresent.TryCreate(out string why);
