@@ -227,9 +227,10 @@ public sealed class StageRenderer : IDisposable
     }
 
     /// <summary>
-    /// Before the window is shown: every pass a frame makes is drawn once, small, so the GL compiles its shaders
-    /// and the renderer its code for them now (about 90 ms on an empty shader cache), not in the first frame while
-    /// the window stands black. Pictures are usually not powers of two and have mip levels; the stand-in does too.
+    /// Before the window is shown: the passes of a whole frame are drawn once, small, so the GL compiles their
+    /// shaders and the renderer its code for them now (about 90 ms on an empty shader cache), not in the first frame
+    /// while the window stands black. Pictures are usually not powers of two and have mip levels; the stand-in does
+    /// too. The scissored passes of a partial redraw are left to their first use, after the first picture.
     /// </summary>
     public void Warm(SpriteBatch composite)
     {
@@ -242,32 +243,22 @@ public sealed class StageRenderer : IDisposable
         _device.SetRenderTarget(target);
         try
         {
-            _device.ScissorRectangle = all;
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, Scissored);
-            _batch.Draw(White(), all, Background);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, Sampling, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(picture, new Rectangle(0, 0, 5, 5), XnaColor.White);
             _batch.End();
-            foreach (var raster in new[] { Scissored, RasterizerState.CullNone })
-            {
-                _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, Sampling, DepthStencilState.None, raster);
-                _batch.Draw(picture, new Rectangle(0, 0, 5, 5), XnaColor.White);
-                _batch.End();
-                _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, raster);
-                _batch.Draw(picture, new Rectangle(1, 1, 4, 3), XnaColor.White);
-                _batch.End();
-            }
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(picture, new Rectangle(1, 1, 4, 3), XnaColor.White);
+            _batch.End();
         }
         finally
         {
             _device.SetRenderTarget(null);
         }
-        // The picture's copy to the window, as every frame makes it.
+        // The picture's copy to the window, as every frame makes it. None of it reaches the window: the first frame
+        // clears and draws the back buffer whole.
         composite.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         composite.Draw(target, all, XnaColor.White);
         composite.End();
-        // Read back, so the draws are carried out now by a GL that compiles only then. None of it reaches the window:
-        // the first frame clears and draws the back buffer whole.
-        var pixel = new XnaColor[1];
-        target.GetData(0, new Rectangle(0, 0, 1, 1), pixel, 0, 1);
     }
 
     private Texture2D? _white;
