@@ -6,7 +6,8 @@
 #   running (level 91), the level map with the marker's loop running, the bare window;
 #   frame times while the game plays itself (--autoplay) for 20 s at 1920x1080 and at 480x800 (the host's own
 #   intervals between drawn frames, the first 5 s left out);
-#   launch to the first picture with the game on it, on a fresh home folder (so Mesa's shader cache is empty).
+#   launch to the first picture with the game on it, on a fresh home folder (so Mesa's shader cache is empty),
+#   and how long the window stood black on the screen before that picture.
 # With --before DIR a second published game (say, the main branch) is measured interleaved with this one.
 # Usage: bench/measure-play.sh [--game DIR] [--before DIR] [--rounds N]
 set -euo pipefail
@@ -119,21 +120,27 @@ frames() {
       printf "%.1f %.1f %.1f %.1f %.1f %s\n", f / j, s50 / tc, s95 / tc, p99, mx, rss }'
 }
 
-# Milliseconds from exec to the first picture with the game on it, home and data folder fresh.
+# Milliseconds from exec to the first picture with the game on it, home and data folder fresh, and how long
+# the window stood on the screen before it (black): "first-picture black".
 launch() {
   local dir=$1 out=$work/launch.$RANDOM home=$work/home.$RANDOM
   mkdir -p "$home"
   local t0; t0=$(now_ms)
   HOME=$home XDG_CACHE_HOME= DISPLAY=$small "$dir/orchard-link" --data-dir "$home/data" --size 480x800 >"$out" 2>&1 &
-  local p=$! at=""
+  local p=$! at="" mapped=""
   for _ in $(seq 1000); do
+    [ -z "$mapped" ] && DISPLAY=$small xdotool search --onlyvisible --pid "$p" >/dev/null 2>&1 && mapped=$(now_ms)
     at=$(grep -oE 'first picture presented at unix-ms [0-9]+' "$out" | grep -oE '[0-9]+$' || true)
     [ -n "$at" ] && break
-    sleep 0.01
+    [ -n "$mapped" ] && sleep 0.005
   done
   stop "$p"
   rm -rf "$home"
-  [ -n "$at" ] && echo $((at - t0)) || echo "-"
+  if [ -z "$at" ]; then echo "- -"; return; fi
+  # Shown no earlier than presented (the poll saw both at once): no black time to speak of.
+  local black=0
+  [ -n "$mapped" ] && [ "$mapped" -lt "$at" ] && black=$((at - mapped))
+  echo "$((at - t0)) $black"
 }
 launch_bare() {
   local out=$work/launch-bare.$RANDOM home=$work/home.$RANDOM
@@ -200,9 +207,10 @@ for b in "${builds[@]}"; do
     label=$([ $s = 1080 ] && echo "frames while playing at 1920x1080 (autoplay, 20 s)" || echo "frames at 480x800 (autoplay, 20 s)")
     printf '%-58s fps p50 p95 p99 max ms, RSS MiB: %s; goal 60 fps held, p99 < 17 ms\n' "$label" "$(show "$s $b")"
   done
-  l=$(echo "${res[launch $b]}" | median)
-  printf '%-58s %s ms (each round: %s); x bare window %s\n' "launch to the first picture, fresh home folder" \
-    "$l" "$(echo "${res[launch $b]}" | sed 's/;/, /g')" "$(ratio "$l" "$bare_launch")"
+  l=$(col "launch $b" 1 | median)
+  printf '%-58s %s ms (each round: %s); x bare window %s; black after it maps %s ms (each round: %s)\n' \
+    "launch to the first picture, fresh home folder" "$l" "$(col "launch $b" 1 | sed 's/;$//; s/;/, /g')" \
+    "$(ratio "$l" "$bare_launch")" "$(col "launch $b" 2 | median)" "$(col "launch $b" 2 | sed 's/;$//; s/;/, /g')"
   echo
 done
 echo "load at end: $(cut -d' ' -f1-3 /proc/loadavg)"

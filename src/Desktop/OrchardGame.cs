@@ -70,7 +70,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false, // F11 gives a borderless desktop-sized window, no mode change
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Nothing is depth-tested: a depth buffer would only be cleared with every frame.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
+        // The back buffer is kept when the picture is bound again: a frame that presents only a part draws only that
+        // part, where a discarded back buffer costs a clear of the whole window (Mesa's renderer threads spent a
+        // third of the level map's time filling it) on every step.
+        _graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         // One stage step per drawn frame, at the display's rate; the game counts frames, not fixed ticks.
         IsFixedTimeStep = false;
         // A counted run (tests, screenshots) must not be slowed down when its window happens to lack focus.
@@ -197,6 +204,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Prefetch = _prefetch,
         };
         _bars = new BarFill(GraphicsDevice);
+        // The window is shown once this returns: the shaders are made first, so it is not black while they are.
+        _renderer.Warm(_batch);
         if (_options.Redraw != RedrawMode.Full)
         {
             _subBuffer = SubBufferPresent.TryCreate(out string why);

@@ -226,6 +226,41 @@ public sealed class StageRenderer : IDisposable
         Log.Error($"host: region redraw of {LastRedrawn} differs from a full redraw in {differing} pixels, first at {first % size.Width},{first / size.Width}");
     }
 
+    /// <summary>
+    /// Before the window is shown: the passes of a whole frame are drawn once, small, so the GL compiles their
+    /// shaders and the renderer its code for them now (about 90 ms on an empty shader cache), not in the first frame
+    /// while the window stands black. Pictures are usually not powers of two and have mip levels; the stand-in does
+    /// too. The scissored passes of a partial redraw are left to their first use, after the first picture.
+    /// </summary>
+    public void Warm(SpriteBatch composite)
+    {
+        using var target = new RenderTarget2D(_device, 6, 6, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        using var picture = new Texture2D(_device, 6, 6, mipmap: true, SurfaceFormat.Color);
+        for (int level = 0, side = 6; level < picture.LevelCount; level++, side = Math.Max(1, side / 2))
+            picture.SetData(level, null, new XnaColor[side * side], 0, side * side);
+        var all = new Rectangle(0, 0, 6, 6);
+        _device.SetRenderTarget(target);
+        try
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, Sampling, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(picture, new Rectangle(0, 0, 5, 5), XnaColor.White);
+            _batch.End();
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(picture, new Rectangle(1, 1, 4, 3), XnaColor.White);
+            _batch.End();
+        }
+        finally
+        {
+            _device.SetRenderTarget(null);
+        }
+        // The picture's copy to the window, as every frame makes it. None of it reaches the window: the first frame
+        // clears and draws the back buffer whole.
+        composite.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        composite.Draw(target, all, XnaColor.White);
+        composite.End();
+    }
+
     private Texture2D? _white;
 
     private Texture2D White()

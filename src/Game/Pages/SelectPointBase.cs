@@ -144,10 +144,23 @@ public class LevelIcon : Sprite
 {
     public AnimRotation? light;
 
+    /// <summary>Degrees the light turns in one step.</summary>
+    public const int LightStep = 4;
+
+    /// <summary>
+    /// Seconds between two steps: one every fourth frame at 60 frames a second, so the light still turns a sixth of
+    /// a turn a second. Its soft rays move about a pixel a degree at their tips, so a degree every frame redrew the
+    /// map 60 times a second for steps no one tells apart; this way the light has it drawn 15 times a second. The
+    /// wait is half a frame short of four, so a frame that comes a little early still makes its step.
+    /// </summary>
+    public const float LightStepTime = (LightStep - 0.5f) / 60f;
+
     /// <summary>Starts the light's endless rotation.</summary>
     public void Init()
     {
-        light?.Init(new ParamTable { ["isLoop"] = true, ["autoStart"] = true });
+        if (light == null) return;
+        light.Init(new ParamTable { ["isLoop"] = true, ["autoStart"] = true, ["Add_Rotation_z"] = LightStep });
+        light.SetFrameTime(LightStepTime);
     }
 
     /// <summary>True hides the light (while walking); false shows it again, growing from nothing.</summary>

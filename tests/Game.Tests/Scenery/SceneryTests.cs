@@ -102,4 +102,27 @@ public sealed class SceneryTests : IDisposable
             .Where(r => r.gameObject.name is "GemPlate" or "ScorePlate").Max(r => r.sortingOrder);
         Assert.True(pin.sortingOrder > bar);
     }
+
+    [Fact]
+    public void The_marker_light_turns_a_sixth_of_a_turn_a_second_in_steps_drawn_fifteen_times_a_second()
+    {
+        LevelIcon marker = new YouMarkerTemplate().Instantiate(_game.Stage.CreateObject("road"));
+        marker.Init();
+        var light = marker.light!;
+        float last = light.transform.rotation, turned = 0f;
+        int changes = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            _game.Step();
+            float now = light.transform.rotation;
+            if (now == last) continue;
+            changes++;
+            turned += MathF.Abs(now - last);
+            Assert.Equal(LevelIcon.LightStep, MathF.Abs(now - last), 3);
+            last = now;
+        }
+        // Two seconds at 60 frames a second: 120 degrees, in steps every fourth frame (the first starts the clock).
+        Assert.InRange(changes, 29, 30);
+        Assert.InRange(turned, 116f, 120f);
+    }
 }
