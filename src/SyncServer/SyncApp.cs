@@ -57,6 +57,7 @@ public static class SyncApp
             };
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
             {
+                if (ctx.RequestServices.GetRequiredService<WarmUp>().Is(ctx)) return RateLimitPartition.GetNoLimiter("");
                 // The sync requests and the cheap ones (health, icons, the network check) are counted apart, so a
                 // monitor or a page of icons cannot use up a player's uploads.
                 var address = (ctx.Connection.RemoteIpAddress?.ToString() ?? "") + (ctx.Request.Method == "POST" ? "|sync" : "|other");
@@ -75,6 +76,7 @@ public static class SyncApp
         builder.Services.AddSingleton<IProgressStore>(_ => OpenStore(options));
         builder.Services.AddSingleton(sp => new ConfigFile(options.DataDir, sp.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer.Config")));
         builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<WarmUp>();
         builder.Services.AddSingleton<SyncHandler>();
         builder.AddSyncOperations();
         configure?.Invoke(builder);
@@ -117,7 +119,18 @@ public static class SyncApp
         if (store is SqliteProgressStore sqlite) await sqlite.OpenFileAsync(ct);
         else await store.UpgradeAsync(ct);
         log.LogInformation("storage: {Kind}", store is SqliteProgressStore s ? "SQLite " + s.Path : "PostgreSQL");
-        _ = app.Services.GetRequiredService<ConfigFile>().Current;
+        var config = app.Services.GetRequiredService<ConfigFile>();
+        _ = config.Current;
+        await WarmUp.RunAsync(store, config, ct);
+        // The endpoints' request delegates are otherwise made (and compiled) by the first request.
+        foreach (var source in ((IEndpointRouteBuilder)app).DataSources) _ = source.Endpoints.Count;
+    }
+
+    /// <summary>Starts the server and sends it its warm-up requests (<see cref="WarmUp"/>) before it is reported ready.</summary>
+    public static async Task StartAsync(WebApplication app, CancellationToken ct = default)
+    {
+        await app.StartAsync(ct);
+        await app.Services.GetRequiredService<WarmUp>().HttpAsync(Addresses(app), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer"));
     }
 
     /// <summary>The addresses Kestrel is listening on (the real port when asked for port 0).</summary>

@@ -62,8 +62,14 @@ public static class SyncOperations
         if (m == null) return;
         m.WatchConnections(app.Services.GetRequiredService<IMeterFactory>());
         app.Lifetime.ApplicationStopped.Register(m.Dispose);
+        var warmUp = app.Services.GetRequiredService<WarmUp>();
         app.Use(async (ctx, next) =>
         {
+            if (warmUp.Is(ctx))
+            {
+                await next(ctx);
+                return;
+            }
             if (ctx.Request.Path == "/metrics" && m.Answers(ctx))
             {
                 ctx.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
