@@ -125,6 +125,9 @@ public sealed class ConnectionCounter(ConnectionCaps caps, ILogger<ConnectionCou
         }
     }
 
+    /// <summary>Logs the refusals counted so far.</summary>
+    public void Flush() => _refused.Flush();
+
     public void Dispose() => _refused.Dispose();
 }
 

@@ -82,6 +82,13 @@ public static class SyncApp
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        // The counts of the last minute are logged once the server has stopped, before the loggers are disposed
+        // (disposing these after them would drop the lines).
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            app.Services.GetRequiredService<RefusalLog>().Flush();
+            app.Services.GetRequiredService<ConnectionCounter>().Flush();
+        });
         app.UseSyncOperations();
         app.UseRateLimiter();
         app.UseRequestTimeouts();
