@@ -63,7 +63,7 @@ internal sealed class WarmUp
         {
             await using (var scratch = new SqliteProgressStore(Path.Combine(dir.FullName, "warm.db")))
             {
-                await scratch.OpenFileAsync(ct);
+                await scratch.PrepareAsync(ct);
                 using var refusals = new RefusalLog(NullLogger<RefusalLog>.Instance);
                 var handler = new SyncHandler(scratch, config, refusals, NullLogger<SyncHandler>.Instance);
                 var levels = string.Join('|', Enumerable.Range(0, SyncForm.Levels).Select(i => i < 40 ? "3" : "0"));

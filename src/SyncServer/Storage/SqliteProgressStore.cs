@@ -48,6 +48,8 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
 
     public string Path => path;
 
+    public override string Description => "SQLite " + path;
+
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
     protected override string Greatest => "max";
     protected override string Least => "min";
@@ -232,7 +234,7 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     protected override Task LockSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
     /// <summary>Creates the folder and the file as needed, switches it to WAL and brings its schema up to date.</summary>
-    public async Task OpenFileAsync(CancellationToken ct)
+    public override async Task PrepareAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         await using (var c = new SqliteConnection(_connectionString))
