@@ -108,6 +108,7 @@ public sealed class EarnOfferTests
         var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
         config["EarnGems"] = 1;
         File.WriteAllText(configPath, config.ToJsonString());
+        server.Stop();
         server.Restart();
 
         // The whole game, headless, with the real web client and the desktop's own native side in place of a phone's.
