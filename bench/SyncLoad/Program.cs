@@ -40,7 +40,7 @@ async Task<bool> RunAsync(string name, string[] storeArgs)
 {
     await using var app = SyncApp.Build(["--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--max-connections-per-address", "0", "--Logging:LogLevel:Default", "Warning", .. storeArgs]);
     await SyncApp.PrepareAsync(app);
-    await app.StartAsync();
+    await SyncApp.StartAsync(app);
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = devices, AllowAutoRedirect = false })
     {
         BaseAddress = new Uri(SyncApp.Addresses(app)[0]),
@@ -48,6 +48,8 @@ async Task<bool> RunAsync(string name, string[] storeArgs)
     };
 
     var latencies = new double[devices * (uploads + 1)];
+    // When each request started (ms from the run's start), so the tail can be told apart by phase.
+    var started = new double[latencies.Length];
     var expected = new Device[devices];
     var errors = 0;
     var wall = Stopwatch.StartNew();
@@ -110,6 +112,7 @@ async Task<bool> RunAsync(string name, string[] storeArgs)
     Array.Sort(healthLatencies);
     var ceiling = healthLatencies.Length / health.Elapsed.TotalSeconds;
 
+    var byPhase = Phases(latencies, started, wall.Elapsed.TotalMilliseconds, uploads + 1);
     Array.Sort(latencies);
     double P(double q) => latencies[(int)Math.Min(latencies.Length - 1, Math.Round(q * (latencies.Length - 1)))];
     Console.WriteLine($"{name,-10} {latencies.Length} requests in {wall.Elapsed.TotalSeconds:0.00} s: {latencies.Length / wall.Elapsed.TotalSeconds:0} requests/s, "
@@ -117,11 +120,13 @@ async Task<bool> RunAsync(string name, string[] storeArgs)
                       + (lost == 0 ? $"all {devices} devices hold the maxima sent" : $"{lost} of {devices} devices LOST a merge"));
     Console.WriteLine($"{"",-10} /health in the same run: {ceiling:0} requests/s, p99 {healthLatencies[(int)(0.99 * (healthLatencies.Length - 1))]:0.0} ms; "
                       + $"sync at {latencies.Length / wall.Elapsed.TotalSeconds / ceiling:P0} of it");
+    Console.WriteLine($"{"",-10} by phase: {byPhase}");
     return errors == 0 && lost == 0;
 
     async Task<bool> Timed(int slot, KeyValuePair<string, string>[] form)
     {
         var t = Stopwatch.GetTimestamp();
+        started[slot] = wall.Elapsed.TotalMilliseconds;
         try
         {
             using var r = await http.PostAsync("/", new FormUrlEncodedContent(form));
@@ -135,6 +140,22 @@ async Task<bool> RunAsync(string name, string[] storeArgs)
             return false;
         }
     }
+}
+
+// p99 of the requests that started in each fifth of the run, and of each device's first request: where the
+// tail comes from (a cold start shows as a first fifth far above the rest).
+static string Phases(double[] latencies, double[] started, double wallMs, int perDevice)
+{
+    static double P99(List<double> l)
+    {
+        l.Sort();
+        return l.Count == 0 ? 0 : l[(int)Math.Round(0.99 * (l.Count - 1))];
+    }
+    var fifths = Enumerable.Range(0, 5).Select(_ => new List<double>()).ToArray();
+    for (var i = 0; i < latencies.Length; i++) fifths[Math.Min(4, (int)(started[i] / wallMs * 5))].Add(latencies[i]);
+    var first = latencies.Where((_, i) => i % perDevice == 0).ToList();
+    return string.Join(", ", fifths.Select((f, i) => $"{i * 20}-{i * 20 + 20} %: {f.Count} p99 {P99(f):0.0} ms"))
+           + $"; first requests p99 {P99(first):0.0} ms";
 }
 
 static KeyValuePair<string, string>[] Form(string id, (int Gems, int Score, int[] Stars, int[] Scores)? upload)

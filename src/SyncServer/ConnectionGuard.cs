@@ -125,6 +125,9 @@ public sealed class ConnectionCounter(ConnectionCaps caps, ILogger<ConnectionCou
         }
     }
 
+    /// <summary>Logs the refusals counted so far.</summary>
+    public void Flush() => _refused.Flush();
+
     public void Dispose() => _refused.Dispose();
 }
 
@@ -138,6 +141,9 @@ public sealed class GuardedSocketTransport(IOptions<SocketTransportOptions> opti
 {
     private readonly SocketTransportFactory _inner = new(options, logs);
     private readonly ILogger _log = logs.CreateLogger("OrchardLink.SyncServer.Accept");
+
+    /// <summary>How a listening socket accepts; a test puts failures in here that a real flood cannot reach under the caps.</summary>
+    internal Func<Socket, CancellationToken, ValueTask<Socket>> Accept { get; init; } = (s, ct) => s.AcceptAsync(ct);
 
     public bool CanBind(EndPoint endpoint) => true;
 
@@ -164,10 +170,11 @@ public sealed class GuardedSocketTransport(IOptions<SocketTransportOptions> opti
             throw;
         }
         var factory = new SocketConnectionContextFactory(new SocketConnectionFactoryOptions(), logs.CreateLogger("OrchardLink.SyncServer.Sockets"));
-        return ValueTask.FromResult<IConnectionListener>(new Listener(socket, factory, counter, _log, time ?? TimeProvider.System));
+        return ValueTask.FromResult<IConnectionListener>(new Listener(socket, factory, counter, _log, time ?? TimeProvider.System, Accept));
     }
 
-    private sealed class Listener(Socket socket, SocketConnectionContextFactory factory, ConnectionCounter counter, ILogger log, TimeProvider time)
+    private sealed class Listener(Socket socket, SocketConnectionContextFactory factory, ConnectionCounter counter, ILogger log, TimeProvider time,
+        Func<Socket, CancellationToken, ValueTask<Socket>> accept)
         : IConnectionListener
     {
         private readonly Throttle _starved = new(log, time,
@@ -183,7 +190,7 @@ public sealed class GuardedSocketTransport(IOptions<SocketTransportOptions> opti
             {
                 try
                 {
-                    var s = await socket.AcceptAsync(cancellationToken);
+                    var s = await accept(socket, cancellationToken);
                     try
                     {
                         if (counter.OverCap(s.RemoteEndPoint))

@@ -16,7 +16,7 @@ try
 {
     app = SyncApp.Build(args);
     await SyncApp.PrepareAsync(app);
-    await app.StartAsync();
+    await SyncApp.StartAsync(app);
 }
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException
                               or System.Data.Common.DbException)

@@ -45,6 +45,15 @@ public sealed class RefusalLog : IDisposable
         if (_icons.Allow()) _log.LogWarning("refused icon request: {Reason}", reason);
     }
 
+    /// <summary>Logs what is counted now, without waiting for its minute: at stop, while the loggers still write.</summary>
+    public void Flush()
+    {
+        _refused.Flush();
+        _purse.Flush();
+        _rateLimited.Flush();
+        _icons.Flush();
+    }
+
     public void Dispose()
     {
         _refused.Dispose();
@@ -95,7 +104,8 @@ public sealed class Throttle(ILogger log, TimeProvider time, string summary, Log
         }
     }
 
-    private void Flush()
+    /// <summary>Logs the count held so far, if any.</summary>
+    public void Flush()
     {
         long n;
         lock (_gate)

@@ -1,13 +1,13 @@
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Http.Timeouts;
 using OrchardLink.SyncServer.Storage;
 
 namespace OrchardLink.SyncServer;
 
-/// <summary>Builds the sync server: options, storage, limits and the four addresses it answers.</summary>
+/// <summary>
+/// Builds, prepares and starts the sync server. What it is made of is composed in <see cref="SyncServerExtensions"/>
+/// (options, limits, storage and endpoints), <see cref="ConnectionGuard"/> and <see cref="SyncOperations"/>.
+/// </summary>
 public static class SyncApp
 {
     /// <summary>
@@ -18,92 +18,11 @@ public static class SyncApp
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        var options = ServerOptions.From(builder.Configuration);
-
-        builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
-        // A failed start (port taken, bad certificate) is reported once, in one line, by the caller.
-        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
-
-        if (builder.Configuration["urls"] == null && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
-            builder.WebHost.UseUrls("http://*:" + ServerOptions.DefaultPort);
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Limits.MaxRequestBodySize = ServerOptions.MaxBodyBytes;
-            k.AddServerHeader = false;
-        });
-        builder.AddConnectionGuard(options);
-        builder.Services.Configure<FormOptions>(f =>
-        {
-            f.ValueCountLimit = 32;
-            f.KeyLengthLimit = 64;
-            f.ValueLengthLimit = ServerOptions.MaxBodyBytes;
-            f.MultipartBodyLengthLimit = ServerOptions.MaxBodyBytes;
-        });
-        builder.Services.AddRequestTimeouts(t => t.DefaultPolicy = new RequestTimeoutPolicy
-        {
-            Timeout = options.RequestTimeout,
-            TimeoutStatusCode = StatusCodes.Status503ServiceUnavailable,
-        });
-        builder.Services.AddRateLimiter(r =>
-        {
-            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            r.OnRejected = (ctx, _) =>
-            {
-                ctx.HttpContext.RequestServices.GetRequiredService<RefusalLog>().RateLimited();
-                return ValueTask.CompletedTask;
-            };
-            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-            {
-                // The sync requests and the cheap ones (health, icons, the network check) are counted apart, so a
-                // monitor or a page of icons cannot use up a player's uploads.
-                var address = (ctx.Connection.RemoteIpAddress?.ToString() ?? "") + (ctx.Request.Method == "POST" ? "|sync" : "|other");
-                return options.RateLimitPerMinute == 0
-                    ? RateLimitPartition.GetNoLimiter(address)
-                    : RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = options.RateLimitPerMinute,
-                        Window = TimeSpan.FromMinutes(1),
-                        QueueLimit = 0,
-                    });
-            });
-        });
-
-        builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton<IProgressStore>(_ => OpenStore(options));
-        builder.Services.AddSingleton(sp => new ConfigFile(options.DataDir, sp.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer.Config")));
-        builder.Services.AddSingleton<RefusalLog>();
-        builder.Services.AddSingleton<SyncHandler>();
-        builder.AddSyncOperations();
+        builder.AddSyncServer(ServerOptions.From(builder.Configuration));
         configure?.Invoke(builder);
-
         var app = builder.Build();
-        app.UseSyncOperations();
-        app.UseRateLimiter();
-        app.UseRequestTimeouts();
-
-        app.MapPost("/", (HttpContext ctx, SyncHandler h) => h.HandleAsync(ctx));
-        // The desktop's network check: any answer means the server is there.
-        app.MapMethods("/", ["GET", "HEAD"], () => Results.Ok());
-        app.MapMethods("/health", ["GET", "HEAD"], async (IProgressStore store, ILoggerFactory lf, CancellationToken ct) =>
-        {
-            try
-            {
-                await store.PingAsync(ct);
-                return Results.Text("{\"state\":\"ok\"}", "application/json");
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                lf.CreateLogger("OrchardLink.SyncServer.Health").LogError("health: storage does not answer ({Error})", e.GetType().Name + ": " + e.Message);
-                return Results.Text("{\"state\":\"error\"}", "application/json", statusCode: StatusCodes.Status503ServiceUnavailable);
-            }
-        });
-        // What a desktop's native side asks at start, standing in for a phone's own online parameters.
-        app.MapMethods("/native-config", ["GET", "HEAD"], (ConfigFile config) =>
-            Results.Text("{\"earnGems\":" + config.Current.EarnGems + "}", "application/json"));
-        app.MapMethods("/images/icon/{name}", ["GET", "HEAD"], (string name, ServerOptions o, RefusalLog log) => Icons.Serve(o.IconsDir, name, log));
+        app.UseSyncServer();
+        app.MapSync();
         return app;
     }
 
@@ -113,11 +32,22 @@ public static class SyncApp
         var options = app.Services.GetRequiredService<ServerOptions>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer");
         SeedDataDir(options, log);
-        var store = SyncOperations.Unwrap(app.Services.GetRequiredService<IProgressStore>());
-        if (store is SqliteProgressStore sqlite) await sqlite.OpenFileAsync(ct);
-        else await store.UpgradeAsync(ct);
-        log.LogInformation("storage: {Kind}", store is SqliteProgressStore s ? "SQLite " + s.Path : "PostgreSQL");
-        _ = app.Services.GetRequiredService<ConfigFile>().Current;
+        var store = app.Services.GetRequiredService<IProgressStore>();
+        await store.PrepareAsync(ct);
+        log.LogInformation("storage: {Kind}", store.Description);
+        var config = app.Services.GetRequiredService<ConfigFile>();
+        _ = config.Current;
+        // Past the metrics' wrapper: the warm-up's pings are not the operator's to count.
+        await WarmUp.RunAsync(SyncOperations.Unwrap(store), config, ct);
+        // The endpoints' request delegates are otherwise made (and compiled) by the first request.
+        foreach (var source in ((IEndpointRouteBuilder)app).DataSources) _ = source.Endpoints.Count;
+    }
+
+    /// <summary>Starts the server and sends it its warm-up requests (<see cref="WarmUp"/>) before it is reported ready.</summary>
+    public static async Task StartAsync(WebApplication app, CancellationToken ct = default)
+    {
+        await app.StartAsync(ct);
+        await app.Services.GetRequiredService<WarmUp>().HttpAsync(Addresses(app), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer"));
     }
 
     /// <summary>The addresses Kestrel is listening on (the real port when asked for port 0).</summary>

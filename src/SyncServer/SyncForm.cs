@@ -1,53 +1,8 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Primitives;
 
 namespace OrchardLink.SyncServer;
-
-/// <summary>The error types a refused request is answered with (<c>{"state":"error","error_type":N}</c>).</summary>
-public static class ErrorType
-{
-    public const int Synctype = 1;
-    public const int AppId = 2;
-    public const int PhoneType = 3;
-    public const int PhoneId = 4;
-    public const int Ver = 5;
-    public const int Gems = 6;
-    public const int Score = 7;
-    public const int StarRecord = 8;
-    public const int ScoreRecord = 9;
-    public const int DeviceText = 10;
-    public const int Body = 11;
-}
-
-/// <summary>Which app, platform and device a request speaks for. Data is kept apart per app and platform.</summary>
-public readonly record struct DeviceKey(string AppId, string PhoneType, string PhoneId)
-{
-    /// <summary>A short, stable tag for log lines: the device id itself never goes into a log.</summary>
-    public string Tag => DeviceTag(PhoneId);
-
-    public static string DeviceTag(string phoneId) =>
-        "dev-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(phoneId)))[..8];
-}
-
-/// <summary>The device's own texts sent with progress requests and uploads.</summary>
-public sealed record DeviceInfo(string Ratio, string PName, string Emails);
-
-/// <summary>A validated upload: the purse, the high score and one entry per level that holds anything.</summary>
-public sealed record Upload(int Gems, int Score, IReadOnlyList<LevelEntry> Levels, DeviceInfo Info);
-
-/// <summary>Stars and best score of one level (1-based).</summary>
-public readonly record struct LevelEntry(int Level, int Stars, int Score);
-
-/// <summary>What a request asks, once its form has been checked.</summary>
-public abstract record SyncRequest(string AppId, string PhoneType);
-public sealed record ConfigRequest(string AppId, string PhoneType, int Ver) : SyncRequest(AppId, PhoneType);
-public sealed record ProgressRequest(DeviceKey Key, DeviceInfo Info) : SyncRequest(Key.AppId, Key.PhoneType);
-public sealed record UploadRequest(DeviceKey Key, Upload Upload) : SyncRequest(Key.AppId, Key.PhoneType);
-
-/// <summary>A refused form: the error type for the reply and the reason for the log (no personal data in it).</summary>
-public sealed record Refusal(int Type, string Reason);
 
 /// <summary>
 /// Reads and checks the game's form posts. The client sends whatever its local settings file holds, so every field

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Primitives;
 using OrchardLink.SyncServer.Storage;
 
@@ -179,21 +180,21 @@ public sealed class SyncHandler(IProgressStore store, ConfigFile config, Refusal
 /// <summary>The promotion icons: plain file names from one folder, nothing else.</summary>
 public static class Icons
 {
-    public static IResult Serve(string dir, string file, RefusalLog log)
+    public static Results<PhysicalFileHttpResult, NotFound> Serve(string dir, string file, RefusalLog log)
     {
         if (!file.EndsWith(".png", StringComparison.Ordinal) || !ServerConfig.IsPlainName(file[..^4]) || file.Length <= 4)
         {
             log.IconRefused("not a plain icon name");
-            return Results.NotFound();
+            return TypedResults.NotFound();
         }
         var root = Path.GetFullPath(dir);
         var path = Path.GetFullPath(Path.Combine(root, file));
         if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path))
         {
             log.IconRefused("no such icon");
-            return Results.NotFound();
+            return TypedResults.NotFound();
         }
         // The game keeps an icon for good under its name, so a name must never change its picture.
-        return Results.File(path, "image/png", enableRangeProcessing: false);
+        return TypedResults.PhysicalFile(path, "image/png", enableRangeProcessing: false);
     }
 }

@@ -62,8 +62,14 @@ public static class SyncOperations
         if (m == null) return;
         m.WatchConnections(app.Services.GetRequiredService<IMeterFactory>());
         app.Lifetime.ApplicationStopped.Register(m.Dispose);
+        var warmUp = app.Services.GetRequiredService<WarmUp>();
         app.Use(async (ctx, next) =>
         {
+            if (warmUp.Is(ctx))
+            {
+                await next(ctx);
+                return;
+            }
             if (ctx.Request.Path == "/metrics" && m.Answers(ctx))
             {
                 ctx.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
@@ -287,6 +293,9 @@ internal sealed class MeteredProgressStore(IProgressStore inner, SyncMetrics m) 
     public IProgressStore Inner => inner;
 
     public Task UpgradeAsync(CancellationToken ct) => Time("upgrade", () => inner.UpgradeAsync(ct), ct);
+    // Before the server is up, outside what the operator measures.
+    public Task PrepareAsync(CancellationToken ct) => inner.PrepareAsync(ct);
+    public string Description => inner.Description;
     public Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct) =>
         Time("progress", () => inner.AnswerProgressAsync(key, info, ct), ct);
     public Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace OrchardLink.SyncServer.Tests;
 
@@ -177,5 +180,39 @@ public sealed class FloodTests
             if (!server.HasExited) server.Kill(entireProcessTree: true);
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task Out_of_file_descriptors_the_accept_loop_logs_once_counts_the_rest_and_takes_the_waiting_connection()
+    {
+        // The caps keep a real flood under the file limit, so the failure is put into the accept itself: it fails
+        // for want of descriptors a number of times, as with every descriptor taken, then works again.
+        const int failures = 6;
+        var log = new LogLines();
+        using var logs = LoggerFactory.Create(b => b.AddProvider(log));
+        var failed = 0;
+        var transport = new GuardedSocketTransport(Options.Create(new SocketTransportOptions()), logs,
+            new ConnectionCounter(new ConnectionCaps(0, 0), logs.CreateLogger<ConnectionCounter>()))
+        {
+            Accept = (socket, ct) => Interlocked.Increment(ref failed) <= failures
+                ? ValueTask.FromException<Socket>(new SocketException((int)SocketError.TooManyOpenSockets))
+                : socket.AcceptAsync(ct),
+        };
+        var listener = await transport.BindAsync(new IPEndPoint(IPAddress.Loopback, 0));
+        try
+        {
+            using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await client.ConnectAsync(listener.EndPoint);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            // The connection waited in the listen queue through the failures and is taken once accepts work again.
+            await using var accepted = await listener.AcceptAsync(timeout.Token);
+            Assert.NotNull(accepted);
+            Assert.Equal(client.LocalEndPoint, accepted.RemoteEndPoint);
+            Assert.Single(log.Lines, l => l.Contains("cannot accept a connection: TooManyOpenSockets", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines, l => l.Contains("could not accept", StringComparison.Ordinal));
+        }
+        finally { await listener.DisposeAsync(); }
+        // The others are one count, logged at the latest when the listener goes.
+        Assert.Contains(log.Lines, l => l.Contains("could not accept " + (failures - 1) + " times in the last minute", StringComparison.Ordinal));
     }
 }

@@ -69,6 +69,36 @@ public sealed class ProcessTests
     }
 
     [Fact]
+    public async Task Stopped_by_its_service_manager_it_logs_the_refusals_it_was_still_counting()
+    {
+        var dir = Directory.CreateTempSubdirectory("orchard-proc-").FullName;
+        using var server = Process.Start(Dotnet("--urls", "http://127.0.0.1:0", "--data-dir", dir, "--rate-limit", "0"))!;
+        try
+        {
+            string? address = null;
+            while (address == null && await server.StandardOutput.ReadLineAsync() is { } line)
+                if (line.StartsWith("listening on ", StringComparison.Ordinal)) address = line["listening on ".Length..];
+            Assert.NotNull(address);
+            using (var http = new HttpClient { BaseAddress = new Uri(address) })
+                for (var i = 0; i < 3 * RefusalLog.LinesPerMinute; i++)
+                    (await http.PostAsync("/", new FormUrlEncodedContent(Forms.Config(0).With("appId", "31")))).EnsureSuccessStatusCode();
+            var rest = server.StandardOutput.ReadToEndAsync();
+            // What systemd sends on stop, well within the minute the count was for.
+            using (var term = Process.Start("kill", ["-TERM", server.Id.ToString()])) await term.WaitForExitAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await server.WaitForExitAsync(timeout.Token);
+            Assert.Equal(0, server.ExitCode);
+            Assert.Contains("refused " + 2 * RefusalLog.LinesPerMinute + " more requests in the last minute", await rest);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Bad_options_end_with_a_message_not_a_trace()
     {
         var r = await RunAsync("--rate-limit", "lots", "--data-dir", Path.GetTempPath());

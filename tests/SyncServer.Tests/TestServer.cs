@@ -40,7 +40,7 @@ public sealed class TestServer : IAsyncDisposable
         try
         {
             await SyncApp.PrepareAsync(app);
-            await app.StartAsync();
+            await SyncApp.StartAsync(app);
         }
         catch
         {

@@ -20,6 +20,12 @@ public interface IProgressStore : IAsyncDisposable
     /// <summary>Creates the tables or brings an older schema up to date.</summary>
     Task UpgradeAsync(CancellationToken ct);
 
+    /// <summary>Makes the store ready for the server: whatever it needs created (a file and its folder), then the schema.</summary>
+    Task PrepareAsync(CancellationToken ct);
+
+    /// <summary>What the store is, for the log: its kind and, for a file, its path.</summary>
+    string Description { get; }
+
     /// <summary>
     /// Answers a progress request: the stored device, or null when it has none. A known device is marked as having
     /// been answered, which lets its next uploads set the purse.

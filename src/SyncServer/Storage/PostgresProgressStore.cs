@@ -23,6 +23,8 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
         return b.Build();
     }
 
+    public override string Description => "PostgreSQL";
+
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
     protected override string Greatest => "GREATEST";
     protected override string Least => "LEAST";

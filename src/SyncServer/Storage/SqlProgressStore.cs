@@ -48,6 +48,10 @@ public abstract class SqlProgressStore : IProgressStore
 
     public const int SchemaVersion = 1;
 
+    public virtual Task PrepareAsync(CancellationToken ct) => UpgradeAsync(ct);
+
+    public abstract string Description { get; }
+
     public Task UpgradeAsync(CancellationToken ct) => WriteAsync(async (c, tx) =>
     {
         await LockSchemaAsync(c, tx, ct);

@@ -27,6 +27,12 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object _gate = new();
     private Task? _writer;
+    private Task? _checkpointer;
+    private readonly CancellationTokenSource _stop = new();
+    private int _commitsSinceCheckpoint;
+
+    /// <summary>How often the log is copied into the file, off the writer, while uploads come in.</summary>
+    public static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(200);
 
     // The writer's connection and its prepared commands, touched by the writer loop only.
     private SqliteConnection? _writerConnection;
@@ -41,6 +47,8 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     private readonly Dictionary<DeviceKey, (int Stars, int Score)[]> _known = new();
 
     public string Path => path;
+
+    public override string Description => "SQLite " + path;
 
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
     protected override string Greatest => "max";
@@ -62,7 +70,11 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         var job = new Job<T>(work, ct);
-        lock (_gate) _writer ??= Task.Run(WriterLoop);
+        lock (_gate)
+        {
+            _writer ??= Task.Run(WriterLoop);
+            _checkpointer ??= Task.Run(CheckpointLoop);
+        }
         if (!_jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteProgressStore));
         return job.Result;
     }
@@ -169,6 +181,7 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
             return false;
         }
         finally { tx?.Dispose(); }
+        Interlocked.Increment(ref _commitsSinceCheckpoint);
         // Answered only once committed: "success" means it is in the file.
         foreach (var j in group) j.Complete();
         return true;
@@ -182,17 +195,46 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         // NORMAL in WAL mode: a commit is in the log (the operating system's cache) when it returns, and the log
         // is synced at each checkpoint, not at each commit. A killed server loses nothing it answered; a power
         // cut or kernel crash may lose the last commits before the checkpoint (never corrupts the file).
-        cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL";
+        // The log is copied into the file by the checkpointer, not by whichever commit crosses SQLite's threshold: a
+        // checkpoint there (syncing the log) held up every upload of its group some 20 ms.
+        cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0";
         await cmd.ExecuteNonQueryAsync();
         _writerConnection = c;
         return c;
+    }
+
+    // A passive checkpoint on a connection of its own: it copies what no reader still needs and never blocks the
+    // writer. What it has not copied stays in the log, which is as safe as the file.
+    private async Task CheckpointLoop()
+    {
+        using var timer = new PeriodicTimer(CheckpointEvery);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0) continue;
+                try
+                {
+                    await using var c = await OpenAsync(_stop.Token);
+                    await using var cmd = c.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    await cmd.ExecuteNonQueryAsync(_stop.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Tried again at the next tick.
+                    Interlocked.Increment(ref _commitsSinceCheckpoint);
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     // BEGIN IMMEDIATE already holds the file's write lock for the whole upgrade.
     protected override Task LockSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
     /// <summary>Creates the folder and the file as needed, switches it to WAL and brings its schema up to date.</summary>
-    public async Task OpenFileAsync(CancellationToken ct)
+    public override async Task PrepareAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         await using (var c = new SqliteConnection(_connectionString))
@@ -211,9 +253,12 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     public override async ValueTask DisposeAsync()
     {
         _jobs.Writer.TryComplete();
-        Task? writer;
-        lock (_gate) writer = _writer;
+        Task? writer, checkpointer;
+        lock (_gate) (writer, checkpointer) = (_writer, _checkpointer);
         if (writer != null) await writer;
+        await _stop.CancelAsync();
+        if (checkpointer != null) await checkpointer;
+        _stop.Dispose();
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
     }
 

@@ -38,7 +38,7 @@ public static class StoreMove
         if (!File.Exists(sqlitePath)) throw new InvalidOperationException("no database at " + sqlitePath + " (give --data-dir)");
         // Both at this server's schema first: the same tables and columns on each side.
         var source = new SqliteProgressStore(sqlitePath);
-        await using (source) await source.OpenFileAsync(ct);
+        await using (source) await source.PrepareAsync(ct);
         await using (var target = new PostgresProgressStore(postgres)) await target.UpgradeAsync(ct);
 
         await using var from = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = sqlitePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());

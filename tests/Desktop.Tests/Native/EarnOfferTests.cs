@@ -1,8 +1,14 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using OrchardLink.Desktop.Native;
 using OrchardLink.Game.Data;
+using OrchardLink.Game.Dialogs;
 using OrchardLink.Game.Online;
+using OrchardLink.Game.Pages;
+using OrchardLink.Game.Tests.App;
+using OrchardLink.Game.Tests.TestSupport;
 using OrchardLink.Stage;
+using OrchardLink.Stage.Services;
 
 namespace OrchardLink.Desktop.Tests.Native;
 
@@ -89,5 +95,72 @@ public sealed class EarnOfferTests
         StepUntil(f, () => GameData.earn_gem == 1, "the earn-gems offer");
 
         Assert.Equal(1, f.Stage.Services.Settings.GetInt(PrefsKeys.EarnGem, 0));
+    }
+
+    [Theory]
+    [InlineData(LevelPage.EarnAwaySeconds + 5, 5)]
+    [InlineData(LevelPage.EarnAwaySeconds, 0)]
+    public void From_the_operators_switch_to_the_gems_granted_the_whole_game_on_the_desktop_native_side(int awaySeconds, int granted)
+    {
+        // The operator turns the offer on in the server's configuration.
+        using var server = new SyncServerProcess();
+        var configPath = Path.Combine(server.DataDir, "config.json");
+        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
+        config["EarnGems"] = 1;
+        File.WriteAllText(configPath, config.ToJsonString());
+        server.Stop();
+        server.Restart();
+
+        // The whole game, headless, with the real web client and the desktop's own native side in place of a phone's.
+        DesktopNative? native = null;
+        using var flow = new GameFlow(beforeStart: stage =>
+        {
+            stage.Services.Web = new HttpWebClient(stage.Services.Queue, stage.Services.Files, TimeSpan.FromSeconds(5));
+            Assert.True(PhoneInterface.UseServer(server.Address, out _));
+            native = new DesktopNative(stage, WithServer(server.Address.TrimEnd('/')), new RecordingLauncher());
+            stage.Services.Native = native;
+        });
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (GameData.earn_gem != 1 && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                flow.Step();
+                Thread.Sleep(2);
+            }
+            Assert.True(GameData.earn_gem == 1, "the native side's settings turned the offer on\n" + string.Join("\n", Log.Captured.TakeLast(10)));
+
+            // The desktop shows in its own views what a phone shows natively (a toast, a message); the player
+            // reads and closes them.
+            var menu = flow.Settled<MenuPage>();
+            var overlay = NativeOverlay.For(flow.Stage);
+            for (var i = 0; i < 10 && (overlay.Message ?? overlay.Toast) is { } view; i++)
+            {
+                view.Close();
+                flow.Step(2);
+            }
+            // The offer shows on the map; the player takes it, leaves the game and comes back.
+            flow.Tap(menu.PlayButton!);
+            var map = flow.Settled<LevelPage>();
+            Assert.True(map.ShopButtom!.gameObject.activeInHierarchy, "the shop button shows");
+            var before = GameConfig.GEMNUM;
+            flow.Tap(map.ShopButtom!);
+            flow.StepSeconds(0.6f);
+            var shop = map.gameObject.GetComponentsInChildren<Shop>().Single();
+            flow.Tap(shop.Go!);
+            flow.StepSeconds(0.6f);
+            var manual = flow.Stage.Services.ManualClock!;
+            flow.Stage.NotifyFocus(false);
+            flow.Stage.NotifyPause(true);
+            manual.Now = manual.Now.AddSeconds(awaySeconds);
+            flow.Stage.NotifyPause(false);
+            flow.Stage.NotifyFocus(true);
+            flow.StepSeconds(1f);
+
+            // Gems only after more than the away time, as the rules say; the button goes once they are given.
+            Assert.Equal(before + granted, GameConfig.GEMNUM);
+            Assert.Equal(granted == 0, map.ShopButtom!.gameObject.activeInHierarchy);
+        }
+        finally { native?.Dispose(); }
     }
 }

@@ -1,0 +1,4 @@
+namespace OrchardLink.SyncServer;
+
+/// <summary>What a request asks, once its form has been checked.</summary>
+public abstract record SyncRequest(string AppId, string PhoneType);

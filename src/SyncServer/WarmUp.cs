@@ -1,0 +1,99 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.Extensions.Logging.Abstractions;
+using OrchardLink.SyncServer.Storage;
+
+namespace OrchardLink.SyncServer;
+
+/// <summary>
+/// Runs the sync paths once as the server starts. Measured on a fresh start, the first wave of
+/// devices waited some 200 ms for the runtime to compile the form reader, the merge and the database drivers, and
+/// for the store's first connections to open, where the same load on a warm process stayed under 80 ms: so the
+/// handler is run over a throw-away SQLite file (nothing reaches the real store), the real store is asked
+/// read-only questions on a batch of connections at once, and once listening the server sends itself a
+/// configuration request and a network check over one plain connection, which neither the rate limit nor the
+/// metrics count.
+/// </summary>
+internal sealed class WarmUp
+{
+    // The client port of the server's own warm-up connection while it is open, else 0.
+    private int _port;
+
+    /// <summary>Whether this request came over the server's own warm-up connection.</summary>
+    public bool Is(HttpContext ctx) =>
+        _port != 0 && ctx.Connection.RemotePort == _port && ctx.Connection.RemoteIpAddress is { } ip && ip.Equals(ctx.Connection.LocalIpAddress);
+
+    /// <summary>Sends the warm-up requests to the first plain HTTP address; a failure only leaves the server cold.</summary>
+    public async Task HttpAsync(IReadOnlyList<string> addresses, ILogger log)
+    {
+        var address = addresses.Select(a => Uri.TryCreate(a.Replace("://*:", "://0.0.0.0:").Replace("://+:", "://0.0.0.0:"), UriKind.Absolute, out var u) ? u : null)
+            .FirstOrDefault(u => u?.Scheme == "http");
+        if (address == null) return;
+        var ip = IPAddress.TryParse(address.Host.Trim('[', ']'), out var parsed) && !parsed.Equals(IPAddress.Any) && !parsed.Equals(IPAddress.IPv6Any)
+            ? parsed : IPAddress.Loopback;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            using var tcp = new TcpClient(ip.AddressFamily);
+            await tcp.ConnectAsync(ip, address.Port, timeout.Token);
+            _port = ((IPEndPoint)tcp.Client.LocalEndPoint!).Port;
+            var stream = tcp.GetStream();
+            const string form = "synctype=branddata&appId=30&phoneType=android&ver=0";
+            var requests = "POST / HTTP/1.1\r\nHost: warm-up\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: " + form.Length + "\r\n\r\n" + form
+                           + "GET / HTTP/1.1\r\nHost: warm-up\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(requests), timeout.Token);
+            var buffer = new byte[4096];
+            while (await stream.ReadAsync(buffer, timeout.Token) > 0) { }
+        }
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
+        {
+            log.LogDebug("warm-up: {Error}", e.Message);
+        }
+        finally { _port = 0; }
+    }
+
+    /// <summary>Connections the real store opens at start (within its pool's own limit).</summary>
+    public const int Connections = 32;
+
+    public static async Task RunAsync(IProgressStore store, ConfigFile config, CancellationToken ct)
+    {
+        var dir = Directory.CreateTempSubdirectory("orchard-warm-");
+        try
+        {
+            await using (var scratch = new SqliteProgressStore(Path.Combine(dir.FullName, "warm.db")))
+            {
+                await scratch.PrepareAsync(ct);
+                using var refusals = new RefusalLog(NullLogger<RefusalLog>.Instance);
+                var handler = new SyncHandler(scratch, config, refusals, NullLogger<SyncHandler>.Instance);
+                var levels = string.Join('|', Enumerable.Range(0, SyncForm.Levels).Select(i => i < 40 ? "3" : "0"));
+                var scores = string.Join('|', Enumerable.Range(0, SyncForm.Levels).Select(i => i < 40 ? "100" : "0"));
+                const string device = "synctype=updatedata&appId=30&phoneType=android&phoneId=warm-up&Ratio=1x1&PName=&Emails=";
+                foreach (var form in (string[])
+                         [
+                             "synctype=branddata&appId=30&phoneType=android&ver=0",
+                             device,
+                             device + "&gems=1&score=4000&lStarString=" + levels + "&lScoreString=" + scores,
+                             device + "&gems=2&score=4000&lStarString=" + levels + "&lScoreString=" + scores,
+                             device,
+                         ])
+                {
+                    var ctx = new DefaultHttpContext();
+                    ctx.Request.Method = "POST";
+                    ctx.Request.ContentType = "application/x-www-form-urlencoded";
+                    ctx.Request.Body = new MemoryStream(Encoding.UTF8.GetBytes(form));
+                    ctx.Response.Body = Stream.Null;
+                    await handler.HandleAsync(ctx);
+                }
+            }
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+        // Reads only: nothing of the warm-up is ever stored.
+        await Task.WhenAll(Enumerable.Range(0, Connections).Select(_ => store.PingAsync(ct)));
+        await store.ExportAsync("", ct);
+    }
+}
