@@ -58,9 +58,9 @@ internal sealed class StartNote(ILogger log, string text) : IHostedService
 public sealed record ConnectionCaps(int Total, int PerAddress);
 
 /// <summary>
-/// Counts open connections, in all and per client address. One over the caps is closed by the accept loop the
-/// moment it is accepted, before anything is allocated for it (its descriptor is free again at once); the count
-/// here is checked again as a connection starts.
+/// Counts open connections, in all and per client address. Our accept loop counts a connection the moment it is
+/// accepted and closes one over the caps at once, before anything is allocated for it (its descriptor is free again
+/// at once); a connection from another transport is counted and checked as it starts.
 /// </summary>
 public sealed class ConnectionCounter(ConnectionCaps caps, ILogger<ConnectionCounter> log, TimeProvider? time = null) : IDisposable
 {
@@ -77,30 +77,43 @@ public sealed class ConnectionCounter(ConnectionCaps caps, ILogger<ConnectionCou
         return address is { IsIPv4MappedToIPv6: true } ? address.MapToIPv4() : address;
     }
 
-    /// <summary>Whether a connection just accepted from <paramref name="remote"/> is over a cap; logged (or counted) when it is.</summary>
-    public bool OverCap(EndPoint? remote)
+    /// <summary>The slot taken by the accept loop, which the connection's start takes over.</summary>
+    internal static readonly object ReservedKey = new();
+
+    /// <summary>
+    /// Takes a slot for a connection just accepted from <paramref name="remote"/>, or false (logged or counted) when
+    /// it is over a cap. Counted at accept, not when the connection starts on the thread pool: under load the accept
+    /// loop can run far ahead of the starts, and every connection it lets through holds a descriptor.
+    /// </summary>
+    public bool TryReserve(EndPoint? remote)
     {
         var address = AddressOf(remote);
-        var total = Open + 1;
-        var mine = address == null ? 0 : _perAddress.GetValueOrDefault(address) + 1;
+        var total = Interlocked.Increment(ref _open);
+        var mine = address == null ? 0 : _perAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
         if ((caps.Total > 0 && total > caps.Total) || (caps.PerAddress > 0 && mine > caps.PerAddress))
         {
+            Release(address);
             if (_refused.Allow())
                 log.LogWarning("refused a connection: {Open} open in all (cap {Cap}), {Mine} from its address (cap {PerAddress}); further refusals are counted",
                     total, caps.Total, mine, caps.PerAddress);
-            return true;
+            return false;
         }
-        return false;
+        return true;
     }
+
+    /// <summary>Gives back a slot that <see cref="TryReserve"/> took for a connection that never started.</summary>
+    public void Release(EndPoint? remote) => Release(AddressOf(remote));
 
     public async Task RunAsync(ConnectionContext ctx, ConnectionDelegate next)
     {
         var address = AddressOf(ctx.RemoteEndPoint);
-        var total = Interlocked.Increment(ref _open);
-        var mine = address == null ? 0 : _perAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
+        // Our accept loop has counted it already; a connection from another transport is counted here.
+        var reserved = ctx.Items.Remove(ReservedKey);
+        var total = reserved ? Open : Interlocked.Increment(ref _open);
+        var mine = address == null || reserved ? 0 : _perAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
         try
         {
-            if ((caps.Total > 0 && total > caps.Total) || (caps.PerAddress > 0 && mine > caps.PerAddress))
+            if (!reserved && ((caps.Total > 0 && total > caps.Total) || (caps.PerAddress > 0 && mine > caps.PerAddress)))
             {
                 if (_refused.Allow())
                     log.LogWarning("refused a connection: {Open} open in all (cap {Cap}), {Mine} from its address (cap {PerAddress}); further refusals are counted",
@@ -112,16 +125,20 @@ public sealed class ConnectionCounter(ConnectionCaps caps, ILogger<ConnectionCou
         }
         finally
         {
-            Interlocked.Decrement(ref _open);
-            if (address != null)
-            {
-                // Removed when it falls to 0, so a flood of addresses leaves no entries behind.
-                while (true)
-                {
-                    var n = _perAddress.GetValueOrDefault(address);
-                    if (n <= 1 ? _perAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, n)) : _perAddress.TryUpdate(address, n - 1, n)) break;
-                }
-            }
+            Release(address);
+        }
+    }
+
+    private void Release(IPAddress? address)
+    {
+        Interlocked.Decrement(ref _open);
+        if (address == null) return;
+        // Removed when it falls to 0, so a flood of addresses leaves no entries behind.
+        while (true)
+        {
+            var n = _perAddress.GetValueOrDefault(address);
+            if (n <= 0) return;
+            if (n == 1 ? _perAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, n)) : _perAddress.TryUpdate(address, n - 1, n)) return;
         }
     }
 
@@ -191,15 +208,10 @@ public sealed class GuardedSocketTransport(IOptions<SocketTransportOptions> opti
                 try
                 {
                     var s = await accept(socket, cancellationToken);
+                    EndPoint? remote;
                     try
                     {
-                        if (counter.OverCap(s.RemoteEndPoint))
-                        {
-                            // Closed here and now: a flood over the caps never holds more than this one descriptor.
-                            s.Close(0);
-                            continue;
-                        }
-                        s.NoDelay = true;
+                        remote = s.RemoteEndPoint;
                     }
                     catch (SocketException)
                     {
@@ -207,7 +219,26 @@ public sealed class GuardedSocketTransport(IOptions<SocketTransportOptions> opti
                         s.Dispose();
                         continue;
                     }
-                    return factory.Create(s);
+                    if (!counter.TryReserve(remote))
+                    {
+                        // Closed here and now: a flood over the caps never holds more than this one descriptor.
+                        s.Close(0);
+                        continue;
+                    }
+                    ConnectionContext ctx;
+                    try
+                    {
+                        s.NoDelay = true;
+                        ctx = factory.Create(s);
+                    }
+                    catch (SocketException)
+                    {
+                        counter.Release(remote);
+                        s.Dispose();
+                        continue;
+                    }
+                    ctx.Items[ConnectionCounter.ReservedKey] = ConnectionCounter.ReservedKey;
+                    return ctx;
                 }
                 catch (ObjectDisposedException) { return null; }
                 catch (OperationCanceledException) { return null; }

@@ -84,6 +84,14 @@ public sealed class FloodTests
     public async Task Over_the_per_address_cap_a_flood_is_closed_and_other_addresses_are_served()
     {
         await using var s = await TestServer.StartAsync(extra: ["--max-connections-per-address", "20"]);
+        // Up to the cap exactly: 19 idle connections and a request make 20, each counted once.
+        var under = await OpenIdleAsync(EndPointOf(s.BaseAddress), 19);
+        try
+        {
+            using var twentieth = ClientFrom(s.BaseAddress, IPAddress.Loopback);
+            Assert.True(await HealthyAsync(twentieth), "the 20th connection from one address is within its cap");
+        }
+        finally { Close(under); }
         var flood = await OpenIdleAsync(EndPointOf(s.BaseAddress), 200);
         try
         {
