@@ -224,8 +224,7 @@ public class LevelPage : PageInterface
             Tween.MoveTo(roadParent, new ParamTable
             {
                 ["x"] = type == "next" ? -PageWidth : PageWidth, ["time"] = FlipTime,
-                ["oncomplete"] = "ChangePageComplete", ["oncompletetarget"] = gameObject,
-            });
+            })?.OnComplete(ChangePageComplete);
         }
         else if (!_completeOnSetUp)
         {
@@ -337,9 +336,7 @@ public class LevelPage : PageInterface
             Tween.MoveAlongPath(YouIconObject.gameObject, path, new ParamTable
             {
                 ["speed"] = WalkSpeed, ["delay"] = WalkDelay,
-                ["onstart"] = "MoveYouIconStart", ["onstarttarget"] = gameObject,
-                ["oncomplete"] = "MoveYouIconComplete", ["oncompletetarget"] = gameObject,
-            });
+            })?.OnStart(MoveYouIconStart).OnComplete(MoveYouIconComplete);
             return;
         }
 

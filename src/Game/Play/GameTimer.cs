@@ -87,7 +87,7 @@ public class GameTimer : BaseSprite
         _timer = startTime;
         timerStep = timeSpeed / 1000f;
         this.allTime = allTime;
-        onEnterFrame("updateBar");
+        onEnterFrame(updateBar);
         if (UpdateTimer == null)
         {
             Log.Error("GameTimer: start before init on " + gameObject.name);
