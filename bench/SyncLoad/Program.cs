@@ -1,24 +1,29 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using OrchardLink.SyncServer;
 using OrchardLink.SyncServer.Testing;
 
 // A bounded load run of the sync server on loopback: DEVICES simulated devices at once, each sending its
 // progress request and then UPLOADS uploads one after the other, against SQLite and then PostgreSQL. Afterwards
 // every device's stored records are compared with the maxima it sent. Stops by itself.
-//   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres]
+// The server runs in this process (sharing its thread pool and collector with the 200 devices) and then as a
+// process of its own, started as an operator starts it (the built server next to this program); --server picks one.
+//   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres --server in-process|process]
 var devices = Option("--devices", 200);
 var uploads = Option("--uploads", 50);
-var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
-Console.WriteLine($"sync load: {devices} devices x (1 progress request + {uploads} uploads), {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+var only = Text("--only");
+var modes = Text("--server") is { } m ? [m] : new[] { "in-process", "process" };
+Console.WriteLine($"sync load: {devices} devices x (1 progress request + {uploads} uploads), {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load {Load()}");
 var failed = false;
 
 if (only is null or "sqlite")
-{
-    var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
-    try { failed |= !await RunAsync("SQLite", ["--data-dir", dir]); }
-    finally { Directory.Delete(dir, recursive: true); }
-}
+    foreach (var mode in modes)
+    {
+        var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
+        try { failed |= !await RunAsync("SQLite", mode, ["--data-dir", dir]); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 if (only is null or "postgres")
 {
     using var pg = new ThrowawayPostgres(durable: true);
@@ -28,22 +33,28 @@ if (only is null or "postgres")
         failed = true;
     }
     else
-    {
-        var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
-        try { failed |= !await RunAsync("PostgreSQL", ["--data-dir", dir, "--postgres", pg.CreateDatabase()]); }
-        finally { Directory.Delete(dir, recursive: true); }
-    }
+        foreach (var mode in modes)
+        {
+            var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
+            try { failed |= !await RunAsync("PostgreSQL", mode, ["--data-dir", dir, "--postgres", pg.CreateDatabase()]); }
+            finally { Directory.Delete(dir, recursive: true); }
+        }
 }
 return failed ? 1 : 0;
 
-async Task<bool> RunAsync(string name, string[] storeArgs)
+async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
 {
-    await using var app = SyncApp.Build(["--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--max-connections-per-address", "0", "--Logging:LogLevel:Default", "Warning", .. storeArgs]);
-    await SyncApp.PrepareAsync(app);
-    await SyncApp.StartAsync(app);
+    var name = store + (mode == "process" ? ", own process" : "");
+    string[] serverArgs = ["--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--max-connections-per-address", "0", "--Logging:LogLevel:Default", "Warning", .. storeArgs];
+    await using var server = mode switch
+    {
+        "in-process" => await InProcess.StartAsync(serverArgs),
+        "process" => (IServer)await OwnProcess.StartAsync(serverArgs),
+        _ => throw new ArgumentException("--server is in-process or process, not " + mode),
+    };
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = devices, AllowAutoRedirect = false })
     {
-        BaseAddress = new Uri(SyncApp.Addresses(app)[0]),
+        BaseAddress = new Uri(server.Address),
         Timeout = TimeSpan.FromSeconds(60),
     };
 
@@ -108,7 +119,7 @@ async Task<bool> RunAsync(string name, string[] storeArgs)
         }
     })));
     health.Stop();
-    await app.StopAsync();
+    await server.StopAsync();
     Array.Sort(healthLatencies);
     var ceiling = healthLatencies.Length / health.Elapsed.TotalSeconds;
 
@@ -172,6 +183,11 @@ static KeyValuePair<string, string>[] Form(string id, (int Gems, int Score, int[
     return f.ToArray();
 }
 
+string? Text(string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
+
+// The load average, for reading a figure against what else the machine was doing.
+static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
 int Option(string name, int fallback)
 {
     var i = Array.IndexOf(args, name);
@@ -184,4 +200,72 @@ sealed class Device(string id)
     public readonly int[] Stars = new int[100];
     public readonly int[] Scores = new int[100];
     public int Score;
+}
+
+interface IServer : IAsyncDisposable
+{
+    string Address { get; }
+    Task StopAsync();
+}
+
+sealed class InProcess(WebApplication app) : IServer
+{
+    public static async Task<InProcess> StartAsync(string[] args)
+    {
+        var app = SyncApp.Build(args);
+        await SyncApp.PrepareAsync(app);
+        await SyncApp.StartAsync(app);
+        return new InProcess(app);
+    }
+
+    public string Address => SyncApp.Addresses(app)[0];
+    public Task StopAsync() => app.StopAsync();
+    public ValueTask DisposeAsync() => app.DisposeAsync();
+}
+
+// The built server (copied next to this program as a referenced project), run with its own runtime settings.
+sealed class OwnProcess(Process p, string address) : IServer
+{
+    public static async Task<OwnProcess> StartAsync(string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "OrchardLink.SyncServer.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+        p.BeginErrorReadLine();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            // The server prints "listening on URL" once it is warmed up and taking requests.
+            while (await p.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+                if (line.StartsWith("listening on ", StringComparison.Ordinal))
+                {
+                    // Keep reading its output so a full pipe never stalls it.
+                    _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                    return new OwnProcess(p, line["listening on ".Length..]);
+                }
+        }
+        catch (OperationCanceledException) { }
+        if (!p.HasExited) p.Kill();
+        throw new InvalidOperationException("the server process did not start");
+    }
+
+    public string Address => address;
+
+    // SIGTERM, as a service manager stops it; killed if it has not gone in 30 s.
+    public async Task StopAsync()
+    {
+        if (p.HasExited) return;
+        using (var term = Process.Start("kill", ["-TERM", p.Id.ToString()])) await term.WaitForExitAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try { await p.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException) { p.Kill(); }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        p.Dispose();
+    }
 }
