@@ -9,11 +9,14 @@ using OrchardLink.SyncServer.Testing;
 // every device's stored records are compared with the maxima it sent. Stops by itself.
 // The server runs in this process (sharing its thread pool and collector with the 200 devices) and then as a
 // process of its own, started as an operator starts it (the built server next to this program); --server picks one.
-//   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres --server in-process|process]
+// --server-dll runs another build of the server as that process (an older one, to compare).
+//   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres --server in-process|process
+//                                                     --server-dll PATH]
 var devices = Option("--devices", 200);
 var uploads = Option("--uploads", 50);
 var only = Text("--only");
 var modes = Text("--server") is { } m ? [m] : new[] { "in-process", "process" };
+var serverDll = Path.GetFullPath(Text("--server-dll") ?? Path.Combine(AppContext.BaseDirectory, "OrchardLink.SyncServer.dll"));
 Console.WriteLine($"sync load: {devices} devices x (1 progress request + {uploads} uploads), {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load {Load()}");
 var failed = false;
 
@@ -49,7 +52,7 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
     await using var server = mode switch
     {
         "in-process" => await InProcess.StartAsync(serverArgs),
-        "process" => (IServer)await OwnProcess.StartAsync(serverArgs),
+        "process" => (IServer)await OwnProcess.StartAsync(serverDll, serverArgs),
         _ => throw new ArgumentException("--server is in-process or process, not " + mode),
     };
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = devices, AllowAutoRedirect = false })
@@ -58,11 +61,25 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
         Timeout = TimeSpan.FromSeconds(60),
     };
 
+    // This program's own code (the form, the HTTP client) compiled before the clock starts, over a client of its
+    // own and a device of its own, so the figures are the server's and not this process's warm-up: a few requests
+    // one after the other, against a server that has already warmed itself up.
+    using (var warm = new HttpClient { BaseAddress = http.BaseAddress })
+    {
+        var id = "load-warm-up-" + Guid.NewGuid().ToString("N");
+        for (var i = 0; i < 3; i++)
+        {
+            using var r = await warm.PostAsync("/", new FormUrlEncodedContent(Form(id, i == 0 ? null : (i, 0, new int[100], new int[100]))));
+            await r.Content.ReadAsStringAsync();
+        }
+    }
+
     var latencies = new double[devices * (uploads + 1)];
     // When each request started (ms from the run's start), so the tail can be told apart by phase.
     var started = new double[latencies.Length];
     var expected = new Device[devices];
     var errors = 0;
+    var cpuBefore = server.Cpu;
     var wall = Stopwatch.StartNew();
     await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
     {
@@ -88,6 +105,7 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
         }
     })));
     wall.Stop();
+    var cpu = server.Cpu - cpuBefore;
 
     // Stored records against the maxima sent (not timed).
     var lost = 0;
@@ -130,7 +148,8 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
                       + $"p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {latencies[^1]:0.0} ms; failed requests {errors}; "
                       + (lost == 0 ? $"all {devices} devices hold the maxima sent" : $"{lost} of {devices} devices LOST a merge"));
     Console.WriteLine($"{"",-10} /health in the same run: {ceiling:0} requests/s, p99 {healthLatencies[(int)(0.99 * (healthLatencies.Length - 1))]:0.0} ms; "
-                      + $"sync at {latencies.Length / wall.Elapsed.TotalSeconds / ceiling:P0} of it");
+                      + $"sync at {latencies.Length / wall.Elapsed.TotalSeconds / ceiling:P0} of it"
+                      + (mode == "process" ? $"; the server process used {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.0} cores during the sync" : ""));
     Console.WriteLine($"{"",-10} by phase: {byPhase}");
     return errors == 0 && lost == 0;
 
@@ -206,6 +225,9 @@ interface IServer : IAsyncDisposable
 {
     string Address { get; }
     Task StopAsync();
+
+    /// <summary>Processor time of the server's process so far (this whole process when the server runs in it).</summary>
+    TimeSpan Cpu { get; }
 }
 
 sealed class InProcess(WebApplication app) : IServer
@@ -219,17 +241,19 @@ sealed class InProcess(WebApplication app) : IServer
     }
 
     public string Address => SyncApp.Addresses(app)[0];
+    public TimeSpan Cpu => Process.GetCurrentProcess().TotalProcessorTime;
     public Task StopAsync() => app.StopAsync();
     public ValueTask DisposeAsync() => app.DisposeAsync();
 }
 
-// The built server (copied next to this program as a referenced project), run with its own runtime settings.
+// A built server (by default the one copied next to this program as a referenced project), run with its own
+// runtime settings.
 sealed class OwnProcess(Process p, string address) : IServer
 {
-    public static async Task<OwnProcess> StartAsync(string[] args)
+    public static async Task<OwnProcess> StartAsync(string dll, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "OrchardLink.SyncServer.dll"));
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
@@ -252,6 +276,14 @@ sealed class OwnProcess(Process p, string address) : IServer
     }
 
     public string Address => address;
+    public TimeSpan Cpu
+    {
+        get
+        {
+            p.Refresh();
+            return p.TotalProcessorTime;
+        }
+    }
 
     // SIGTERM, as a service manager stops it; killed if it has not gone in 30 s.
     public async Task StopAsync()

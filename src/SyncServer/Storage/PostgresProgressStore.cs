@@ -39,6 +39,34 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
         return await work(c, null);
     }
 
+    // Each connection of the pool opened at once and the request paths rehearsed on it in a transaction that is
+    // rolled back, so nothing is written: measured on a fresh start, the first wave of devices otherwise waited
+    // on new server processes being forked, their caches filled and the statements planned, some 60 ms above the
+    // tail of a warm server. A connection the database refuses (its own connection limit) only stays cold.
+    public override async Task WarmAsync(CancellationToken ct)
+    {
+        var size = new NpgsqlConnectionStringBuilder(_source.ConnectionString).MaxPoolSize;
+        var opened = await Task.WhenAll(Enumerable.Range(0, size).Select(async _ =>
+        {
+            try { return await _source.OpenConnectionAsync(ct); }
+            catch (NpgsqlException) { return null; }
+        }));
+        try
+        {
+            await Task.WhenAll(opened.OfType<NpgsqlConnection>().Select(async c =>
+            {
+                await using var tx = await c.BeginTransactionAsync(ct);
+                // Twice: a statement is prepared on the server from its second use.
+                for (var i = 0; i < 2; i++) await RehearseAsync(c, tx);
+                await tx.RollbackAsync(ct);
+            }));
+        }
+        finally
+        {
+            foreach (var c in opened) if (c != null) await c.DisposeAsync();
+        }
+    }
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
     // Several copies may start at once against one database: the first upgrades, the others wait and find it done.

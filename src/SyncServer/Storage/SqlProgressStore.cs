@@ -69,39 +69,66 @@ public abstract class SqlProgressStore : IProgressStore
         return 0;
     }, ct);
 
-    public Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct) => WriteAsync(async (c, tx) =>
+    public Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct) =>
+        WriteAsync((c, tx) => AnswerAsync(c, tx, key, info), ct);
+
+    private async Task<StoredDevice?> AnswerAsync(DbConnection c, DbTransaction? tx, DeviceKey key, DeviceInfo info)
     {
         var n = await Exec(c, tx,
             "UPDATE devices SET answered = 1, ratio = @ratio, pname = @pname, emails = @emails " +
             "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", CancellationToken.None,
             Key(key, ("ratio", info.Ratio), ("pname", info.PName), ("emails", info.Emails)));
         return n == 0 ? null : await ReadDevice(c, tx, key, CancellationToken.None);
-    }, ct);
+    }
 
-    public Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct)
+    public Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>
+        WriteOneCommandAsync((c, tx) => MergeAsync(c, tx, key, upload), ct);
+
+    /// <summary>
+    /// Gets the store's connections ready for the first wave of devices, writing nothing: by default a batch of
+    /// connections opened at once and pinged.
+    /// </summary>
+    public virtual Task WarmAsync(CancellationToken ct) => Task.WhenAll(Enumerable.Range(0, WarmConnections).Select(_ => PingAsync(ct)));
+
+    /// <summary>Connections <see cref="WarmAsync"/> opens by default.</summary>
+    public const int WarmConnections = 32;
+
+    /// <summary>
+    /// A progress request and two uploads (a new device, then a known one) for a device no one has, inside
+    /// <paramref name="tx"/>, which the caller rolls back: the request paths run once on this connection.
+    /// </summary>
+    protected async Task RehearseAsync(DbConnection c, DbTransaction tx)
+    {
+        var key = new DeviceKey("warm-up", "warm-up", "warm-up-" + Guid.NewGuid().ToString("N"));
+        var info = new DeviceInfo("1x1", "", "");
+        var levels = Enumerable.Range(1, SyncForm.Levels).Select(l => new LevelEntry(l, l <= 40 ? 3 : 0, l <= 40 ? 100 : 0)).ToList();
+        await AnswerAsync(c, tx, key, info);
+        await MergeAsync(c, tx, key, new Upload(1, 4000, levels, info));
+        await MergeAsync(c, tx, key, new Upload(2, 4000, levels, info));
+        await AnswerAsync(c, tx, key, info);
+    }
+
+    private async Task<UploadOutcome> MergeAsync(DbConnection c, DbTransaction? tx, DeviceKey key, Upload upload)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var info = upload.Info;
-        return WriteOneCommandAsync(async (c, tx) =>
+        var levels = await LevelsToWriteAsync(c, tx, key, upload.Levels);
+        var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
+            ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(levels)),
+            ("sentlow", PurseRule.LevelMask(upload.Levels, 1)), ("senthigh", PurseRule.LevelMask(upload.Levels, 51)));
+        // One command of three statements (one round trip): the device row, the levels that went up, and the
+        // high score held to the sum of the merged level scores.
+        await using var cmd = Command(c, tx, levels.Count > 0 ? _mergeSql : _mergeNoLevelsSql, args);
+        int gems, uploads;
+        await using (var r = await cmd.ExecuteReaderAsync(CancellationToken.None))
         {
-            var levels = await LevelsToWriteAsync(c, tx, key, upload.Levels);
-            var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
-                ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(levels)),
-                ("sentlow", PurseRule.LevelMask(upload.Levels, 1)), ("senthigh", PurseRule.LevelMask(upload.Levels, 51)));
-            // One command of three statements (one round trip): the device row, the levels that went up, and the
-            // high score held to the sum of the merged level scores.
-            await using var cmd = Command(c, tx, levels.Count > 0 ? _mergeSql : _mergeNoLevelsSql, args);
-            int gems, uploads;
-            await using (var r = await cmd.ExecuteReaderAsync(CancellationToken.None))
-            {
-                if (!await r.ReadAsync(CancellationToken.None)) throw new InvalidOperationException("the device upsert returned no row");
-                gems = Convert.ToInt32(r.GetValue(0));
-                uploads = Convert.ToInt32(r.GetValue(1));
-                while (await r.NextResultAsync(CancellationToken.None)) { }
-            }
-            var isNew = uploads == 1;
-            return new UploadOutcome(isNew, isNew || gems == upload.Gems);
-        }, ct);
+            if (!await r.ReadAsync(CancellationToken.None)) throw new InvalidOperationException("the device upsert returned no row");
+            gems = Convert.ToInt32(r.GetValue(0));
+            uploads = Convert.ToInt32(r.GetValue(1));
+            while (await r.NextResultAsync(CancellationToken.None)) { }
+        }
+        var isNew = uploads == 1;
+        return new UploadOutcome(isNew, isNew || gems == upload.Gems);
     }
 
     /// <summary>
