@@ -39,6 +39,21 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
         return await work(c, null);
     }
 
+    private readonly LevelFloor _floor = new();
+
+    // Most uploads of a player who has played a while carry a hundred levels of which one or two went up: the
+    // others are left out of the statement, which otherwise spent the database's time on a hundred row lookups.
+    protected override ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction? tx, DeviceKey key, IReadOnlyList<LevelEntry> sent) =>
+        ValueTask.FromResult(_floor.Above(key, sent));
+
+    public override async Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct)
+    {
+        var outcome = await base.MergeUploadAsync(key, upload, ct);
+        // Committed (the command is its own transaction and has run to its end): the database now holds at least this.
+        _floor.Raise(key, upload.Levels);
+        return outcome;
+    }
+
     // Each connection of the pool opened at once and the request paths rehearsed on it in a transaction that is
     // rolled back, so nothing is written: measured on a fresh start, the first wave of devices otherwise waited
     // on new server processes being forked, their caches filled and the statements planned, some 60 ms above the

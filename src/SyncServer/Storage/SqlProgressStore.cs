@@ -81,7 +81,7 @@ public abstract class SqlProgressStore : IProgressStore
         return n == 0 ? null : await ReadDevice(c, tx, key, CancellationToken.None);
     }
 
-    public Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>
+    public virtual Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>
         WriteOneCommandAsync((c, tx) => MergeAsync(c, tx, key, upload), ct);
 
     /// <summary>
