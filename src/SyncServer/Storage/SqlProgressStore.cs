@@ -119,6 +119,12 @@ public abstract class SqlProgressStore : IProgressStore
         // One command of three statements (one round trip): the device row, the levels that went up, and the
         // high score held to the sum of the merged level scores.
         await using var cmd = Command(c, tx, levels.Count > 0 ? _mergeSql : _mergeNoLevelsSql, args);
+        return await RunMergeAsync(cmd, upload);
+    }
+
+    /// <summary>Runs a merge command whose first statement returns the device's purse and upload count.</summary>
+    protected static async Task<UploadOutcome> RunMergeAsync(CommandLease cmd, Upload upload)
+    {
         int gems, uploads;
         await using (var r = await cmd.ExecuteReaderAsync(CancellationToken.None))
         {
@@ -150,29 +156,39 @@ public abstract class SqlProgressStore : IProgressStore
     // 2^n for 0 <= n < 50 as a 64-bit integer, for reading one bit of a level mask.
     private static string Power2(string n) => "(CAST(1 AS bigint) << (" + n + "))";
 
+    /// <summary>The device row's upsert up to the purse and high score, which each dialect sets its own way.</summary>
+    protected const string DeviceUpsert =
+        "INSERT INTO devices (app_id, phone_type, phone_id, gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered) " +
+        "VALUES (@app, @pt, @pid, @gems, @score, @ratio, @pname, @emails, @now, @now, 1, 0) " +
+        "ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET ";
+
+    /// <summary>The rest of the device row's upsert, after the purse and the high score.</summary>
+    protected const string DeviceUpsertRest =
+        "ratio = excluded.ratio, pname = excluded.pname, emails = excluded.emails, " +
+        "last_upload = excluded.last_upload, uploads = devices.uploads + 1, answered = 0 " +
+        "RETURNING gems, uploads";
+
+    /// <summary>The levels of the JSON array @levels, each raising what is stored and nothing else.</summary>
+    protected string LevelsUpsert =>
+        "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
+        "SELECT @app, @pt, @pid, lv, st, sc FROM (" + LevelsFromJson + ") AS u WHERE true " +
+        "ON CONFLICT (app_id, phone_type, phone_id, level) DO UPDATE SET " +
+        "stars = " + Greatest + "(levels.stars, excluded.stars), score = " + Greatest + "(levels.score, excluded.score) " +
+        "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
+
     private string MergeSql(bool withLevels)
     {
         const string ofDevice = "app_id = @app AND phone_type = @pt AND phone_id = @pid";
         // A device seen for the first time has nothing stored to protect, so its purse is taken as sent. A known one
         // keeps its purse while it holds levels this upload does not carry and has not been answered since its
         // last upload (a fresh install sending zeros before it has restored).
-        var device =
-            "INSERT INTO devices (app_id, phone_type, phone_id, gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered) " +
-            "VALUES (@app, @pt, @pid, @gems, @score, @ratio, @pname, @emails, @now, @now, 1, 0) " +
-            "ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET " +
+        var device = DeviceUpsert +
             "gems = CASE WHEN devices.answered <> 0 OR NOT EXISTS (SELECT 1 FROM levels AS l WHERE l.app_id = @app AND l.phone_type = @pt " +
             "AND l.phone_id = @pid AND ((CASE WHEN l.level <= 50 THEN @sentlow / " + Power2("l.level - 1") + " ELSE @senthigh / " + Power2("l.level - 51") + " END) % 2) = 0) " +
             "THEN excluded.gems ELSE devices.gems END, " +
-            "score = " + Greatest + "(devices.score, excluded.score), ratio = excluded.ratio, pname = excluded.pname, emails = excluded.emails, " +
-            "last_upload = excluded.last_upload, uploads = devices.uploads + 1, answered = 0 " +
-            "RETURNING gems, uploads";
+            "score = " + Greatest + "(devices.score, excluded.score), " + DeviceUpsertRest;
         // Only the levels that went up are written.
-        var levels =
-            "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
-            "SELECT @app, @pt, @pid, lv, st, sc FROM (" + LevelsFromJson + ") AS u WHERE true " +
-            "ON CONFLICT (app_id, phone_type, phone_id, level) DO UPDATE SET " +
-            "stars = " + Greatest + "(levels.stars, excluded.stars), score = " + Greatest + "(levels.score, excluded.score) " +
-            "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
+        var levels = LevelsUpsert;
         // The high score is the sum of the best level scores: never stored above the records it comes from (a
         // client may rightly send a higher one it learnt elsewhere, and its upload is kept all the same).
         var cap =
@@ -242,10 +258,10 @@ public abstract class SqlProgressStore : IProgressStore
         return list;
     }
 
-    private static (string, object)[] Key(DeviceKey key, params (string, object)[] more) =>
+    protected static (string, object)[] Key(DeviceKey key, params (string, object)[] more) =>
         [("app", key.AppId), ("pt", key.PhoneType), ("pid", key.PhoneId), .. more];
 
-    private CommandLease Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    protected CommandLease Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
         var cmd = NewCommand(c, sql, out var keep);
         cmd.Transaction = tx;

@@ -44,7 +44,7 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     // What the file holds for recently written devices, as (stars, score) per level (index 0: level 1), touched by
     // the writer loop only. Only this writer writes levels, so it stays true; a group that does not commit
     // clears it all, since its changes were made here before the commit.
-    private readonly Dictionary<DeviceKey, (int Stars, int Score)[]> _known = new();
+    private readonly Dictionary<DeviceKey, Known> _known = new();
 
     public string Path => path;
 
@@ -93,28 +93,82 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         return cmd;
     }
 
-    // Only the levels that raise something stored are written: most uploads of a player who has played a while
-    // carry a hundred levels of which one or two went up.
-    protected override async ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction? tx, DeviceKey key, IReadOnlyList<LevelEntry> sent)
+    public override Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>
+        WriteAsync((c, tx) => MergeKnownAsync(c, tx, key, upload), ct);
+
+    private string? _knownMergeSql, _knownMergeNoLevelsSql;
+
+    private const string KnownMergeSql = DeviceUpsert +
+        "gems = CASE WHEN devices.answered <> 0 OR @uncarried = 0 THEN excluded.gems ELSE devices.gems END, " +
+        "score = min(max(devices.score, excluded.score), @sum), " + DeviceUpsertRest;
+
+    // The writer knows what the file holds for the device, so the purse rule and the high score's cap are worked
+    // out here and the upload is one upsert of the device row and one of the levels that went up: the writer is
+    // what every SQLite upload waits for, and the two statements that read the device's levels back (the purse
+    // rule's and the cap's) took some 40 % of its time.
+    private async Task<UploadOutcome> MergeKnownAsync(DbConnection c, DbTransaction tx, DeviceKey key, Upload upload)
     {
-        if (!_known.TryGetValue(key, out var stored))
-        {
-            if (_known.Count >= MaxKnownDevices) _known.Clear();
-            stored = new (int, int)[SyncForm.Levels];
-            foreach (var l in await StoredLevelsAsync(c, tx, key))
-                if (l.Level is >= 1 and <= SyncForm.Levels) stored[l.Level - 1] = (l.Stars, l.Score);
-            _known[key] = stored;
-        }
+        var known = await KnownAsync(c, tx, key);
+        var carried = new bool[SyncForm.Levels];
         var write = new List<LevelEntry>();
-        foreach (var l in sent)
+        foreach (var l in upload.Levels)
         {
             if (l.Level is < 1 or > SyncForm.Levels) continue;
-            var (st, sc) = stored[l.Level - 1];
+            carried[l.Level - 1] = true;
+            var (st, sc) = known.Levels[l.Level - 1];
             if (l.Stars <= st && l.Score <= sc) continue;
             write.Add(l);
-            stored[l.Level - 1] = (Math.Max(st, l.Stars), Math.Max(sc, l.Score));
         }
-        return write;
+        // Whether the file holds a level this upload does not carry (the purse rule), before this upload.
+        var uncarried = known.Elsewhere;
+        for (var i = 0; i < SyncForm.Levels && !uncarried; i++) uncarried = known.Row[i] && !carried[i];
+        foreach (var l in write)
+        {
+            var (st, sc) = known.Levels[l.Level - 1];
+            known.Levels[l.Level - 1] = (Math.Max(st, l.Stars), Math.Max(sc, l.Score));
+            known.Row[l.Level - 1] = true;
+        }
+        // The high score is held to the sum of the merged level scores (as every store holds it).
+        var sum = known.ElsewhereScore;
+        foreach (var (_, sc) in known.Levels) sum += sc;
+        var info = upload.Info;
+        var args = Key(key, ("gems", upload.Gems), ("score", Math.Min(upload.Score, sum)), ("ratio", info.Ratio), ("pname", info.PName),
+            ("emails", info.Emails), ("now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("levels", PurseRule.LevelsJson(write)),
+            ("uncarried", uncarried ? 1 : 0), ("sum", sum));
+        var sql = write.Count > 0 ? _knownMergeSql ??= KnownMergeSql + ";\n" + LevelsUpsert : _knownMergeNoLevelsSql ??= KnownMergeSql;
+        await using var cmd = Command(c, tx, sql, args);
+        return await RunMergeAsync(cmd, upload);
+    }
+
+    // What the file holds for a device, read once and then kept by the writer.
+    private async Task<Known> KnownAsync(DbConnection c, DbTransaction tx, DeviceKey key)
+    {
+        if (_known.TryGetValue(key, out var known)) return known;
+        if (_known.Count >= MaxKnownDevices) _known.Clear();
+        known = new Known();
+        foreach (var l in await StoredLevelsAsync(c, tx, key))
+            if (l.Level is >= 1 and <= SyncForm.Levels)
+            {
+                known.Levels[l.Level - 1] = (l.Stars, l.Score);
+                known.Row[l.Level - 1] = true;
+            }
+            else
+            {
+                // A row no upload can carry (written by hand or by another tool): it still counts.
+                known.Elsewhere = true;
+                known.ElsewhereScore += l.Score;
+            }
+        _known[key] = known;
+        return known;
+    }
+
+    /// <summary>The file's rows for one device: (stars, score) and whether a row exists, per level.</summary>
+    private sealed class Known
+    {
+        public readonly (int Stars, int Score)[] Levels = new (int, int)[SyncForm.Levels];
+        public readonly bool[] Row = new bool[SyncForm.Levels];
+        public bool Elsewhere;
+        public long ElsewhereScore;
     }
 
     private async Task CloseWriterAsync(SqliteConnection c)
