@@ -54,13 +54,14 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
         return outcome;
     }
 
-    // Each connection of the pool opened at once and the request paths rehearsed on it in a transaction that is
-    // rolled back, so nothing is written: measured on a fresh start, the first wave of devices otherwise waited
-    // on new server processes being forked, their caches filled and the statements planned, some 60 ms above the
-    // tail of a warm server. A connection the database refuses (its own connection limit) only stays cold.
+    // A batch of connections opened at once (as many as before the server rehearsed on them, no more: a copy
+    // that took its whole pool at start could leave the database no connections for the other copies) and the
+    // request paths rehearsed on each in a transaction that is rolled back, so nothing is written: the first wave
+    // of devices otherwise waited on the statements being planned and prepared and the server processes' caches
+    // being filled. A connection the database refuses (its own connection limit) only stays cold.
     public override async Task WarmAsync(CancellationToken ct)
     {
-        var size = new NpgsqlConnectionStringBuilder(_source.ConnectionString).MaxPoolSize;
+        var size = Math.Min(WarmConnections, new NpgsqlConnectionStringBuilder(_source.ConnectionString).MaxPoolSize);
         var opened = await Task.WhenAll(Enumerable.Range(0, size).Select(async _ =>
         {
             try { return await _source.OpenConnectionAsync(ct); }
