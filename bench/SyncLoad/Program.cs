@@ -11,9 +11,12 @@ using OrchardLink.SyncServer.Testing;
 // process of its own, started as an operator starts it (the built server next to this program); --server picks one.
 // --server-dll runs another build of the server as that process (an older one, to compare).
 //   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres --server in-process|process
-//                                                     --server-dll PATH]
+//                                                     --server-dll PATH --rounds 1]
 var devices = Option("--devices", 200);
 var uploads = Option("--uploads", 50);
+// More than one round runs new devices again against the same server: the first round is a freshly started
+// server's, the later ones a warm one's.
+var rounds = Option("--rounds", 1);
 var only = Text("--only");
 var modes = Text("--server") is { } m ? [m] : new[] { "in-process", "process" };
 var serverDll = Path.GetFullPath(Text("--server-dll") ?? Path.Combine(AppContext.BaseDirectory, "OrchardLink.SyncServer.dll"));
@@ -74,100 +77,109 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
         }
     }
 
-    var latencies = new double[devices * (uploads + 1)];
-    // When each request started (ms from the run's start), so the tail can be told apart by phase.
-    var started = new double[latencies.Length];
-    var expected = new Device[devices];
-    var errors = 0;
-    var cpuBefore = server.Cpu;
-    var wall = Stopwatch.StartNew();
-    await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
-    {
-        var rng = new Random(d);
-        var dev = expected[d] = new Device(Guid.NewGuid().ToString("N"));
-        if (!await Timed(d * (uploads + 1), Form(dev.Id, null))) Interlocked.Increment(ref errors);
-        for (var u = 0; u < uploads; u++)
-        {
-            // Each upload sends its own values, some lower than before, so the server's merge decides what stays.
-            var stars = new int[100];
-            var scores = new int[100];
-            var reach = rng.Next(1, 101);
-            for (var k = 0; k < reach; k++)
-            {
-                scores[k] = rng.Next(0, 3000);
-                stars[k] = scores[k] == 0 ? 0 : rng.Next(1, 4);
-                dev.Stars[k] = Math.Max(dev.Stars[k], stars[k]);
-                dev.Scores[k] = Math.Max(dev.Scores[k], scores[k]);
-            }
-            var score = scores.Sum();
-            dev.Score = Math.Max(dev.Score, score);
-            if (!await Timed(d * (uploads + 1) + u + 1, Form(dev.Id, (rng.Next(0, 500), score, stars, scores)))) Interlocked.Increment(ref errors);
-        }
-    })));
-    wall.Stop();
-    var cpu = server.Cpu - cpuBefore;
+    var ok = true;
+    for (var round = 1; round <= rounds; round++) ok &= await RoundAsync(round);
+    await server.StopAsync();
+    return ok;
 
-    // Stored records against the maxima sent (not timed).
-    var lost = 0;
-    foreach (var dev in expected)
+    // One load of new devices against the running server.
+    async Task<bool> RoundAsync(int round)
     {
-        using var r = await http.PostAsync("/", new FormUrlEncodedContent(Form(dev.Id, null)));
-        var reply = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
-        var stars = dev.Stars.Select((s, k) => dev.Scores[k] > 0 ? Math.Max(1, s) : s);
-        if (reply.GetProperty("LevelScoreString").GetString() != string.Join('|', dev.Scores)
-            || reply.GetProperty("LevelStarString").GetString() != string.Join('|', stars)
-            || reply.GetProperty("score").GetString() != dev.Score.ToString()) lost++;
-    }
-    // The server's own ceiling in the same run: as many requests of /health (one storage round trip, nothing
-    // written), so the sync figures read as a share of it.
-    var healthLatencies = new double[latencies.Length];
-    var health = Stopwatch.StartNew();
-    await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
-    {
-        for (var u = 0; u <= uploads; u++)
+        var latencies = new double[devices * (uploads + 1)];
+        // When each request started (ms from the run's start), so the tail can be told apart by phase.
+        var started = new double[latencies.Length];
+        var expected = new Device[devices];
+        var errors = 0;
+        var cpuBefore = server.Cpu;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
+        {
+            var rng = new Random(d);
+            var dev = expected[d] = new Device(Guid.NewGuid().ToString("N"));
+            if (!await Timed(d * (uploads + 1), Form(dev.Id, null))) Interlocked.Increment(ref errors);
+            for (var u = 0; u < uploads; u++)
+            {
+                // Each upload sends its own values, some lower than before, so the server's merge decides what stays.
+                var stars = new int[100];
+                var scores = new int[100];
+                var reach = rng.Next(1, 101);
+                for (var k = 0; k < reach; k++)
+                {
+                    scores[k] = rng.Next(0, 3000);
+                    stars[k] = scores[k] == 0 ? 0 : rng.Next(1, 4);
+                    dev.Stars[k] = Math.Max(dev.Stars[k], stars[k]);
+                    dev.Scores[k] = Math.Max(dev.Scores[k], scores[k]);
+                }
+                var score = scores.Sum();
+                dev.Score = Math.Max(dev.Score, score);
+                if (!await Timed(d * (uploads + 1) + u + 1, Form(dev.Id, (rng.Next(0, 500), score, stars, scores)))) Interlocked.Increment(ref errors);
+            }
+        })));
+        wall.Stop();
+        var cpu = server.Cpu - cpuBefore;
+
+        // Stored records against the maxima sent (not timed).
+        var lost = 0;
+        foreach (var dev in expected)
+        {
+            using var r = await http.PostAsync("/", new FormUrlEncodedContent(Form(dev.Id, null)));
+            var reply = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
+            var stars = dev.Stars.Select((s, k) => dev.Scores[k] > 0 ? Math.Max(1, s) : s);
+            if (reply.GetProperty("LevelScoreString").GetString() != string.Join('|', dev.Scores)
+                || reply.GetProperty("LevelStarString").GetString() != string.Join('|', stars)
+                || reply.GetProperty("score").GetString() != dev.Score.ToString()) lost++;
+        }
+        // The server's own ceiling in the same run: as many requests of /health (one storage round trip, nothing
+        // written), so the sync figures read as a share of it.
+        var healthLatencies = new double[latencies.Length];
+        var health = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
+        {
+            for (var u = 0; u <= uploads; u++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var r = await http.GetAsync("/health");
+                    if (!r.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                }
+                catch (HttpRequestException) { Interlocked.Increment(ref errors); }
+                healthLatencies[d * (uploads + 1) + u] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+        })));
+        health.Stop();
+        Array.Sort(healthLatencies);
+        var ceiling = healthLatencies.Length / health.Elapsed.TotalSeconds;
+
+        var byPhase = Phases(latencies, started, wall.Elapsed.TotalMilliseconds, uploads + 1);
+        Array.Sort(latencies);
+        double P(double q) => latencies[(int)Math.Min(latencies.Length - 1, Math.Round(q * (latencies.Length - 1)))];
+        var label = rounds > 1 ? name + ", round " + round : name;
+        Console.WriteLine($"{label,-10} {latencies.Length} requests in {wall.Elapsed.TotalSeconds:0.00} s: {latencies.Length / wall.Elapsed.TotalSeconds:0} requests/s, "
+                          + $"p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {latencies[^1]:0.0} ms; failed requests {errors}; "
+                          + (lost == 0 ? $"all {devices} devices hold the maxima sent" : $"{lost} of {devices} devices LOST a merge"));
+        Console.WriteLine($"{"",-10} /health in the same run: {ceiling:0} requests/s, p99 {healthLatencies[(int)(0.99 * (healthLatencies.Length - 1))]:0.0} ms; "
+                          + $"sync at {latencies.Length / wall.Elapsed.TotalSeconds / ceiling:P0} of it"
+                          + (mode == "process" ? $"; the server process used {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.0} cores during the sync" : ""));
+        Console.WriteLine($"{"",-10} by phase: {byPhase}");
+        return errors == 0 && lost == 0;
+
+        async Task<bool> Timed(int slot, KeyValuePair<string, string>[] form)
         {
             var t = Stopwatch.GetTimestamp();
+            started[slot] = wall.Elapsed.TotalMilliseconds;
             try
             {
-                using var r = await http.GetAsync("/health");
-                if (!r.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                using var r = await http.PostAsync("/", new FormUrlEncodedContent(form));
+                var body = await r.Content.ReadAsStringAsync();
+                latencies[slot] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                return r.IsSuccessStatusCode && body.StartsWith("{\"state\":\"success\"", StringComparison.Ordinal);
             }
-            catch (HttpRequestException) { Interlocked.Increment(ref errors); }
-            healthLatencies[d * (uploads + 1) + u] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-    })));
-    health.Stop();
-    await server.StopAsync();
-    Array.Sort(healthLatencies);
-    var ceiling = healthLatencies.Length / health.Elapsed.TotalSeconds;
-
-    var byPhase = Phases(latencies, started, wall.Elapsed.TotalMilliseconds, uploads + 1);
-    Array.Sort(latencies);
-    double P(double q) => latencies[(int)Math.Min(latencies.Length - 1, Math.Round(q * (latencies.Length - 1)))];
-    Console.WriteLine($"{name,-10} {latencies.Length} requests in {wall.Elapsed.TotalSeconds:0.00} s: {latencies.Length / wall.Elapsed.TotalSeconds:0} requests/s, "
-                      + $"p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {latencies[^1]:0.0} ms; failed requests {errors}; "
-                      + (lost == 0 ? $"all {devices} devices hold the maxima sent" : $"{lost} of {devices} devices LOST a merge"));
-    Console.WriteLine($"{"",-10} /health in the same run: {ceiling:0} requests/s, p99 {healthLatencies[(int)(0.99 * (healthLatencies.Length - 1))]:0.0} ms; "
-                      + $"sync at {latencies.Length / wall.Elapsed.TotalSeconds / ceiling:P0} of it"
-                      + (mode == "process" ? $"; the server process used {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.0} cores during the sync" : ""));
-    Console.WriteLine($"{"",-10} by phase: {byPhase}");
-    return errors == 0 && lost == 0;
-
-    async Task<bool> Timed(int slot, KeyValuePair<string, string>[] form)
-    {
-        var t = Stopwatch.GetTimestamp();
-        started[slot] = wall.Elapsed.TotalMilliseconds;
-        try
-        {
-            using var r = await http.PostAsync("/", new FormUrlEncodedContent(form));
-            var body = await r.Content.ReadAsStringAsync();
-            latencies[slot] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            return r.IsSuccessStatusCode && body.StartsWith("{\"state\":\"success\"", StringComparison.Ordinal);
-        }
-        catch (HttpRequestException)
-        {
-            latencies[slot] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            return false;
+            catch (HttpRequestException)
+            {
+                latencies[slot] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                return false;
+            }
         }
     }
 }
