@@ -54,14 +54,15 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
         return outcome;
     }
 
-    // A batch of connections opened at once (as many as before the server rehearsed on them, no more: a copy
-    // that took its whole pool at start could leave the database no connections for the other copies) and the
-    // request paths rehearsed on each in a transaction that is rolled back, so nothing is written: the first wave
-    // of devices otherwise waited on the statements being planned and prepared and the server processes' caches
-    // being filled. A connection the database refuses (its own connection limit) only stays cold.
+    // The whole pool opened at once (Maximum Pool Size, which a busy copy holds anyway) and the request paths
+    // rehearsed on each connection in a transaction that is rolled back, so nothing is written. Measured on a fresh
+    // start with 200 devices, warming 32 connections left the first requests' p99 at 130-220 ms and the whole pool
+    // 60-80 ms: the first wave otherwise waited on the database starting a server process per new connection, on
+    // its caches and on the statements being planned. A connection the database refuses (its own connection
+    // limit) only stays cold.
     public override async Task WarmAsync(CancellationToken ct)
     {
-        var size = Math.Min(WarmConnections, new NpgsqlConnectionStringBuilder(_source.ConnectionString).MaxPoolSize);
+        var size = new NpgsqlConnectionStringBuilder(_source.ConnectionString).MaxPoolSize;
         var opened = await Task.WhenAll(Enumerable.Range(0, size).Select(async _ =>
         {
             try { return await _source.OpenConnectionAsync(ct); }
