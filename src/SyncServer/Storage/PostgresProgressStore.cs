@@ -12,14 +12,17 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
 {
     private readonly NpgsqlDataSource _source = Source(connectionString);
 
-    // The same few statements all day: prepared on the server once they have been used twice, unless the
-    // operator's connection string says otherwise.
+    // Defaults for what the server does all day, each unless the operator's connection string sets it: the same few
+    // statements, prepared on the server once used twice (so the warm-up's rehearsal leaves them prepared), and
+    // no reset of a connection's session state as it goes back to the pool (a round trip of its own on the next
+    // use): the server never changes that state (no SET, no temporary tables, locks held to the transaction's end).
     private static NpgsqlDataSource Source(string connectionString)
     {
         var b = new NpgsqlDataSourceBuilder(connectionString);
-        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)
-            && !connectionString.Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
-            b.ConnectionStringBuilder.MaxAutoPrepare = 16;
+        bool Sets(params string[] names) => names.Any(n => connectionString.Contains(n, StringComparison.OrdinalIgnoreCase));
+        if (!Sets("Max Auto Prepare", "MaxAutoPrepare")) b.ConnectionStringBuilder.MaxAutoPrepare = 16;
+        if (!Sets("Auto Prepare Min Usages", "AutoPrepareMinUsages")) b.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
+        if (!Sets("No Reset On Close", "NoResetOnClose")) b.ConnectionStringBuilder.NoResetOnClose = true;
         return b.Build();
     }
 
