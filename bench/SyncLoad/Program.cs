@@ -11,12 +11,15 @@ using OrchardLink.SyncServer.Testing;
 // process of its own, started as an operator starts it (the built server next to this program); --server picks one.
 // --server-dll runs another build of the server as that process (an older one, to compare).
 //   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres --server in-process|process
-//                                                     --server-dll PATH --rounds 1]
+//                                                     --server-dll PATH --rounds 1 --postgres-pool 100]
 var devices = Option("--devices", 200);
 var uploads = Option("--uploads", 50);
 // More than one round runs new devices again against the same server: the first round is a freshly started
 // server's, the later ones a warm one's.
 var rounds = Option("--rounds", 1);
+// The server's PostgreSQL pool (Maximum Pool Size in its connection string), when not the throw-away cluster's 100.
+var pool = Option("--postgres-pool", 0);
+string Pool(string connection) => pool == 0 ? connection : new Npgsql.NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = pool }.ToString();
 var only = Text("--only");
 var modes = Text("--server") is { } m ? [m] : new[] { "in-process", "process" };
 var serverDll = Path.GetFullPath(Text("--server-dll") ?? Path.Combine(AppContext.BaseDirectory, "OrchardLink.SyncServer.dll"));
@@ -42,7 +45,7 @@ if (only is null or "postgres")
         foreach (var mode in modes)
         {
             var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
-            try { failed |= !await RunAsync("PostgreSQL", mode, ["--data-dir", dir, "--postgres", pg.CreateDatabase()]); }
+            try { failed |= !await RunAsync("PostgreSQL", mode, ["--data-dir", dir, "--postgres", Pool(pg.CreateDatabase())]); }
             finally { Directory.Delete(dir, recursive: true); }
         }
 }
