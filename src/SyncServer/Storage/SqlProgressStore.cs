@@ -20,6 +20,18 @@ public abstract class SqlProgressStore : IProgressStore
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>Done with a connection from <see cref="OpenAsync"/>: by default it is disposed (back to the driver's pool).</summary>
+    protected virtual ValueTask CloseAsync(DbConnection c) => c.DisposeAsync();
+
+    /// <summary>A connection from <see cref="OpenAsync"/>, given back through <see cref="CloseAsync"/>.</summary>
+    protected async Task<Lease> LeaseAsync(CancellationToken ct) => new(this, await OpenAsync(ct));
+
+    protected readonly struct Lease(SqlProgressStore store, DbConnection c) : IAsyncDisposable
+    {
+        public DbConnection Connection => c;
+        public ValueTask DisposeAsync() => store.CloseAsync(c);
+    }
+
     /// <summary>Runs the upgrade under a lock that other server copies starting at the same time respect.</summary>
     protected abstract Task LockSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
 
@@ -32,7 +44,8 @@ public abstract class SqlProgressStore : IProgressStore
     /// </summary>
     protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var c = lease.Connection;
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         var result = await work(c, tx);
         await tx.CommitAsync(ct);
@@ -199,7 +212,8 @@ public abstract class SqlProgressStore : IProgressStore
 
     public async Task<IReadOnlyList<StoredDevice>> ExportAsync(string phoneId, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var c = lease.Connection;
         var keys = new List<DeviceKey>();
         await using (var cmd = Command(c, null, "SELECT app_id, phone_type FROM devices WHERE phone_id = @pid ORDER BY app_id, phone_type", ("pid", phoneId)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -212,7 +226,8 @@ public abstract class SqlProgressStore : IProgressStore
 
     public async Task<StoreStats> StatsAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var c = lease.Connection;
         var devices = Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM devices", ct));
         var uploads = Convert.ToInt64(await Scalar(c, null, "SELECT COALESCE(SUM(uploads), 0) FROM devices", ct));
         var cleared = Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM levels WHERE score > 0 OR stars > 0", ct));
@@ -221,7 +236,8 @@ public abstract class SqlProgressStore : IProgressStore
 
     public async Task PingAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var c = lease.Connection;
         await Scalar(c, null, "SELECT 1", ct);
     }
 

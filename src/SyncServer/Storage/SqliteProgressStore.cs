@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
@@ -20,7 +21,9 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     {
         DataSource = path,
         Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
+        // The driver's pool is off: with many opens at once it was seen to give one connection to two callers (a
+        // health check failed on a handle another had disposed). Reads keep connections of their own instead.
+        Pooling = false,
         DefaultTimeout = 30,
     }.ToString();
 
@@ -56,8 +59,16 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     protected override string LevelsFromJson =>
         "SELECT json_extract(value, '$[0]') AS lv, json_extract(value, '$[1]') AS st, json_extract(value, '$[2]') AS sc FROM json_each(@levels)";
 
+    // Read connections kept open between uses, each used by one caller at a time.
+    private readonly ConcurrentBag<SqliteConnection> _idle = new();
+    private volatile bool _closed;
+
+    /// <summary>Read connections kept open while idle; past this many a returned one is closed.</summary>
+    public const int MaxIdle = 32;
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
+        if (_idle.TryTake(out var idle)) return idle;
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
         await using var cmd = c.CreateCommand();
@@ -65,6 +76,16 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         cmd.CommandText = "PRAGMA busy_timeout = 10000";
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
+    }
+
+    protected override ValueTask CloseAsync(DbConnection c)
+    {
+        if (!_closed && c is SqliteConnection { State: System.Data.ConnectionState.Open } s && _idle.Count < MaxIdle)
+        {
+            _idle.Add(s);
+            return ValueTask.CompletedTask;
+        }
+        return c.DisposeAsync();
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
@@ -269,8 +290,8 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
                 if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0) continue;
                 try
                 {
-                    await using var c = await OpenAsync(_stop.Token);
-                    await using var cmd = c.CreateCommand();
+                    await using var lease = await LeaseAsync(_stop.Token);
+                    await using var cmd = lease.Connection.CreateCommand();
                     cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
                     await cmd.ExecuteNonQueryAsync(_stop.Token);
                 }
@@ -313,7 +334,8 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         await _stop.CancelAsync();
         if (checkpointer != null) await checkpointer;
         _stop.Dispose();
-        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
+        _closed = true;
+        while (_idle.TryTake(out var c)) await c.DisposeAsync();
     }
 
     private abstract class Job
