@@ -83,15 +83,27 @@ public abstract class SqlProgressStore : IProgressStore
     }, ct);
 
     public Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct) =>
-        WriteAsync((c, tx) => AnswerAsync(c, tx, key, info), ct);
+        WriteOneCommandAsync((c, tx) => AnswerAsync(c, tx, key, info), ct);
+
+    private const string DeviceColumns = "gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered";
+
+    // One command (on PostgreSQL one round trip, where it took five with its own BEGIN and COMMIT): the device
+    // marked as answered and returned as it now is, then its levels.
+    private const string AnswerSql =
+        "UPDATE devices SET answered = 1, ratio = @ratio, pname = @pname, emails = @emails " +
+        "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid RETURNING " + DeviceColumns + ";\n" +
+        "SELECT level, stars, score FROM levels WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid ORDER BY level";
 
     private async Task<StoredDevice?> AnswerAsync(DbConnection c, DbTransaction? tx, DeviceKey key, DeviceInfo info)
     {
-        var n = await Exec(c, tx,
-            "UPDATE devices SET answered = 1, ratio = @ratio, pname = @pname, emails = @emails " +
-            "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", CancellationToken.None,
-            Key(key, ("ratio", info.Ratio), ("pname", info.PName), ("emails", info.Emails)));
-        return n == 0 ? null : await ReadDevice(c, tx, key, CancellationToken.None);
+        await using var cmd = Command(c, tx, AnswerSql, Key(key, ("ratio", info.Ratio), ("pname", info.PName), ("emails", info.Emails)));
+        await using var r = await cmd.ExecuteReaderAsync(CancellationToken.None);
+        var d = await r.ReadAsync(CancellationToken.None) ? DeviceFrom(r, key) : null;
+        var levels = new List<LevelEntry>();
+        if (await r.NextResultAsync(CancellationToken.None))
+            while (await r.ReadAsync(CancellationToken.None)) levels.Add(LevelFrom(r));
+        while (await r.NextResultAsync(CancellationToken.None)) { }
+        return d == null ? null : d with { Levels = levels };
     }
 
     public virtual Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>
@@ -249,19 +261,25 @@ public abstract class SqlProgressStore : IProgressStore
     {
         StoredDevice? d = null;
         await using (var cmd = Command(c, tx,
-            "SELECT gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered FROM devices " +
-            "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", Key(key)))
+            "SELECT " + DeviceColumns + " FROM devices WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", Key(key)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return null;
-            d = new StoredDevice(key, Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), [],
-                new DeviceInfo(r.GetString(2), r.GetString(3), r.GetString(4)),
-                DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(5))),
-                r.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(6))),
-                Convert.ToInt32(r.GetValue(7)), Convert.ToInt32(r.GetValue(8)) != 0);
+            d = DeviceFrom(r, key);
         }
         return d with { Levels = await ReadLevels(c, tx, key, ct) };
     }
+
+    // A row of DeviceColumns, without its levels.
+    private static StoredDevice DeviceFrom(DbDataReader r, DeviceKey key) =>
+        new(key, Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), [],
+            new DeviceInfo(r.GetString(2), r.GetString(3), r.GetString(4)),
+            DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(5))),
+            r.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(6))),
+            Convert.ToInt32(r.GetValue(7)), Convert.ToInt32(r.GetValue(8)) != 0);
+
+    private static LevelEntry LevelFrom(DbDataReader r) =>
+        new(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)));
 
     private async Task<List<LevelEntry>> ReadLevels(DbConnection c, DbTransaction? tx, DeviceKey key, CancellationToken ct)
     {
@@ -270,7 +288,7 @@ public abstract class SqlProgressStore : IProgressStore
             "SELECT level, stars, score FROM levels WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid ORDER BY level", Key(key));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
-            list.Add(new LevelEntry(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2))));
+            list.Add(LevelFrom(r));
         return list;
     }
 
