@@ -76,7 +76,7 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
             await Task.WhenAll(opened.OfType<NpgsqlConnection>().Select(async c =>
             {
                 await using var tx = await c.BeginTransactionAsync(ct);
-                // Twice: a statement is prepared on the server from its second use.
+                // Twice: a statement is prepared on the server from its second use, and the no-levels upload is one.
                 for (var i = 0; i < 2; i++) await RehearseAsync(c, tx);
                 await tx.RollbackAsync(ct);
             }));

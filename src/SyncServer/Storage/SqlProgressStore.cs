@@ -119,7 +119,7 @@ public abstract class SqlProgressStore : IProgressStore
     public const int WarmConnections = 32;
 
     /// <summary>
-    /// A progress request and two uploads (a new device, then a known one) for a device no one has, inside
+    /// A progress request and three uploads (a new device, a known one, one that raises nothing) for a device no one has, inside
     /// <paramref name="tx"/>, which the caller rolls back: the request paths run once on this connection.
     /// </summary>
     protected async Task RehearseAsync(DbConnection c, DbTransaction tx)
@@ -130,6 +130,8 @@ public abstract class SqlProgressStore : IProgressStore
         await AnswerAsync(c, tx, key, info);
         await MergeAsync(c, tx, key, new Upload(1, 4000, levels, info));
         await MergeAsync(c, tx, key, new Upload(2, 4000, levels, info));
+        // An upload that raises no level: the statement without the levels' part.
+        await MergeAsync(c, tx, key, new Upload(2, 4000, [], info));
         await AnswerAsync(c, tx, key, info);
     }
 
