@@ -1,24 +1,38 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using OrchardLink.SyncServer;
 using OrchardLink.SyncServer.Testing;
 
 // A bounded load run of the sync server on loopback: DEVICES simulated devices at once, each sending its
 // progress request and then UPLOADS uploads one after the other, against SQLite and then PostgreSQL. Afterwards
 // every device's stored records are compared with the maxima it sent. Stops by itself.
-//   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres]
+// The server runs in this process (sharing its thread pool and collector with the 200 devices) and then as a
+// process of its own, started as an operator starts it (the built server next to this program); --server picks one.
+// --server-dll runs another build of the server as that process (an older one, to compare).
+//   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres --server in-process|process
+//                                                     --server-dll PATH --rounds 1 --postgres-pool 100]
 var devices = Option("--devices", 200);
 var uploads = Option("--uploads", 50);
-var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
-Console.WriteLine($"sync load: {devices} devices x (1 progress request + {uploads} uploads), {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+// More than one round runs new devices again against the same server: the first round is a freshly started
+// server's, the later ones a warm one's.
+var rounds = Option("--rounds", 1);
+// The server's PostgreSQL pool (Maximum Pool Size in its connection string), when not the throw-away cluster's 100.
+var pool = Option("--postgres-pool", 0);
+string Pool(string connection) => pool == 0 ? connection : new Npgsql.NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = pool }.ToString();
+var only = Text("--only");
+var modes = Text("--server") is { } m ? [m] : new[] { "in-process", "process" };
+var serverDll = Path.GetFullPath(Text("--server-dll") ?? Path.Combine(AppContext.BaseDirectory, "OrchardLink.SyncServer.dll"));
+Console.WriteLine($"sync load: {devices} devices x (1 progress request + {uploads} uploads), {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load {Load()}");
 var failed = false;
 
 if (only is null or "sqlite")
-{
-    var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
-    try { failed |= !await RunAsync("SQLite", ["--data-dir", dir]); }
-    finally { Directory.Delete(dir, recursive: true); }
-}
+    foreach (var mode in modes)
+    {
+        var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
+        try { failed |= !await RunAsync("SQLite", mode, ["--data-dir", dir]); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 if (only is null or "postgres")
 {
     using var pg = new ThrowawayPostgres(durable: true);
@@ -28,116 +42,147 @@ if (only is null or "postgres")
         failed = true;
     }
     else
-    {
-        var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
-        try { failed |= !await RunAsync("PostgreSQL", ["--data-dir", dir, "--postgres", pg.CreateDatabase()]); }
-        finally { Directory.Delete(dir, recursive: true); }
-    }
+        foreach (var mode in modes)
+        {
+            var dir = Directory.CreateTempSubdirectory("orchard-load-").FullName;
+            try { failed |= !await RunAsync("PostgreSQL", mode, ["--data-dir", dir, "--postgres", Pool(pg.CreateDatabase())]); }
+            finally { Directory.Delete(dir, recursive: true); }
+        }
 }
 return failed ? 1 : 0;
 
-async Task<bool> RunAsync(string name, string[] storeArgs)
+async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
 {
-    await using var app = SyncApp.Build(["--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--max-connections-per-address", "0", "--Logging:LogLevel:Default", "Warning", .. storeArgs]);
-    await SyncApp.PrepareAsync(app);
-    await SyncApp.StartAsync(app);
+    var name = store + (mode == "process" ? ", own process" : "");
+    string[] serverArgs = ["--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--max-connections-per-address", "0", "--Logging:LogLevel:Default", "Warning", .. storeArgs];
+    await using var server = mode switch
+    {
+        "in-process" => await InProcess.StartAsync(serverArgs),
+        "process" => (IServer)await OwnProcess.StartAsync(serverDll, serverArgs),
+        _ => throw new ArgumentException("--server is in-process or process, not " + mode),
+    };
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = devices, AllowAutoRedirect = false })
     {
-        BaseAddress = new Uri(SyncApp.Addresses(app)[0]),
+        BaseAddress = new Uri(server.Address),
         Timeout = TimeSpan.FromSeconds(60),
     };
 
-    var latencies = new double[devices * (uploads + 1)];
-    // When each request started (ms from the run's start), so the tail can be told apart by phase.
-    var started = new double[latencies.Length];
-    var expected = new Device[devices];
-    var errors = 0;
-    var wall = Stopwatch.StartNew();
-    await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
+    // This program's own code (the form, the HTTP client) compiled before the clock starts, over a client of its
+    // own and a device of its own, so the figures are the server's and not this process's warm-up: a few requests
+    // one after the other, against a server that has already warmed itself up.
+    using (var warm = new HttpClient { BaseAddress = http.BaseAddress })
     {
-        var rng = new Random(d);
-        var dev = expected[d] = new Device(Guid.NewGuid().ToString("N"));
-        if (!await Timed(d * (uploads + 1), Form(dev.Id, null))) Interlocked.Increment(ref errors);
-        for (var u = 0; u < uploads; u++)
+        var id = "load-warm-up-" + Guid.NewGuid().ToString("N");
+        for (var i = 0; i < 3; i++)
         {
-            // Each upload sends its own values, some lower than before, so the server's merge decides what stays.
-            var stars = new int[100];
-            var scores = new int[100];
-            var reach = rng.Next(1, 101);
-            for (var k = 0; k < reach; k++)
-            {
-                scores[k] = rng.Next(0, 3000);
-                stars[k] = scores[k] == 0 ? 0 : rng.Next(1, 4);
-                dev.Stars[k] = Math.Max(dev.Stars[k], stars[k]);
-                dev.Scores[k] = Math.Max(dev.Scores[k], scores[k]);
-            }
-            var score = scores.Sum();
-            dev.Score = Math.Max(dev.Score, score);
-            if (!await Timed(d * (uploads + 1) + u + 1, Form(dev.Id, (rng.Next(0, 500), score, stars, scores)))) Interlocked.Increment(ref errors);
+            using var r = await warm.PostAsync("/", new FormUrlEncodedContent(Form(id, i == 0 ? null : (i, 0, new int[100], new int[100]))));
+            await r.Content.ReadAsStringAsync();
         }
-    })));
-    wall.Stop();
-
-    // Stored records against the maxima sent (not timed).
-    var lost = 0;
-    foreach (var dev in expected)
-    {
-        using var r = await http.PostAsync("/", new FormUrlEncodedContent(Form(dev.Id, null)));
-        var reply = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
-        var stars = dev.Stars.Select((s, k) => dev.Scores[k] > 0 ? Math.Max(1, s) : s);
-        if (reply.GetProperty("LevelScoreString").GetString() != string.Join('|', dev.Scores)
-            || reply.GetProperty("LevelStarString").GetString() != string.Join('|', stars)
-            || reply.GetProperty("score").GetString() != dev.Score.ToString()) lost++;
     }
-    // The server's own ceiling in the same run: as many requests of /health (one storage round trip, nothing
-    // written), so the sync figures read as a share of it.
-    var healthLatencies = new double[latencies.Length];
-    var health = Stopwatch.StartNew();
-    await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
+
+    var ok = true;
+    for (var round = 1; round <= rounds; round++) ok &= await RoundAsync(round);
+    await server.StopAsync();
+    return ok;
+
+    // One load of new devices against the running server.
+    async Task<bool> RoundAsync(int round)
     {
-        for (var u = 0; u <= uploads; u++)
+        var latencies = new double[devices * (uploads + 1)];
+        // When each request started (ms from the run's start), so the tail can be told apart by phase.
+        var started = new double[latencies.Length];
+        var expected = new Device[devices];
+        var errors = 0;
+        var cpuBefore = server.Cpu;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
+        {
+            var rng = new Random(d);
+            var dev = expected[d] = new Device(Guid.NewGuid().ToString("N"));
+            if (!await Timed(d * (uploads + 1), Form(dev.Id, null))) Interlocked.Increment(ref errors);
+            for (var u = 0; u < uploads; u++)
+            {
+                // Each upload sends its own values, some lower than before, so the server's merge decides what stays.
+                var stars = new int[100];
+                var scores = new int[100];
+                var reach = rng.Next(1, 101);
+                for (var k = 0; k < reach; k++)
+                {
+                    scores[k] = rng.Next(0, 3000);
+                    stars[k] = scores[k] == 0 ? 0 : rng.Next(1, 4);
+                    dev.Stars[k] = Math.Max(dev.Stars[k], stars[k]);
+                    dev.Scores[k] = Math.Max(dev.Scores[k], scores[k]);
+                }
+                var score = scores.Sum();
+                dev.Score = Math.Max(dev.Score, score);
+                if (!await Timed(d * (uploads + 1) + u + 1, Form(dev.Id, (rng.Next(0, 500), score, stars, scores)))) Interlocked.Increment(ref errors);
+            }
+        })));
+        wall.Stop();
+        var cpu = server.Cpu - cpuBefore;
+
+        // Stored records against the maxima sent (not timed).
+        var lost = 0;
+        foreach (var dev in expected)
+        {
+            using var r = await http.PostAsync("/", new FormUrlEncodedContent(Form(dev.Id, null)));
+            var reply = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
+            var stars = dev.Stars.Select((s, k) => dev.Scores[k] > 0 ? Math.Max(1, s) : s);
+            if (reply.GetProperty("LevelScoreString").GetString() != string.Join('|', dev.Scores)
+                || reply.GetProperty("LevelStarString").GetString() != string.Join('|', stars)
+                || reply.GetProperty("score").GetString() != dev.Score.ToString()) lost++;
+        }
+        // The server's own ceiling in the same run: as many requests of /health (one storage round trip, nothing
+        // written), so the sync figures read as a share of it.
+        var healthLatencies = new double[latencies.Length];
+        var health = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
+        {
+            for (var u = 0; u <= uploads; u++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var r = await http.GetAsync("/health");
+                    if (!r.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                }
+                catch (HttpRequestException) { Interlocked.Increment(ref errors); }
+                healthLatencies[d * (uploads + 1) + u] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+        })));
+        health.Stop();
+        Array.Sort(healthLatencies);
+        var ceiling = healthLatencies.Length / health.Elapsed.TotalSeconds;
+
+        var byPhase = Phases(latencies, started, wall.Elapsed.TotalMilliseconds, uploads + 1);
+        Array.Sort(latencies);
+        double P(double q) => latencies[(int)Math.Min(latencies.Length - 1, Math.Round(q * (latencies.Length - 1)))];
+        var label = rounds > 1 ? name + ", round " + round : name;
+        Console.WriteLine($"{label,-10} {latencies.Length} requests in {wall.Elapsed.TotalSeconds:0.00} s: {latencies.Length / wall.Elapsed.TotalSeconds:0} requests/s, "
+                          + $"p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {latencies[^1]:0.0} ms; failed requests {errors}; "
+                          + (lost == 0 ? $"all {devices} devices hold the maxima sent" : $"{lost} of {devices} devices LOST a merge"));
+        Console.WriteLine($"{"",-10} /health in the same run: {ceiling:0} requests/s, p99 {healthLatencies[(int)(0.99 * (healthLatencies.Length - 1))]:0.0} ms; "
+                          + $"sync at {latencies.Length / wall.Elapsed.TotalSeconds / ceiling:P0} of it"
+                          + (mode == "process" ? $"; the server process used {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.0} cores during the sync" : ""));
+        Console.WriteLine($"{"",-10} by phase: {byPhase}");
+        return errors == 0 && lost == 0;
+
+        async Task<bool> Timed(int slot, KeyValuePair<string, string>[] form)
         {
             var t = Stopwatch.GetTimestamp();
+            started[slot] = wall.Elapsed.TotalMilliseconds;
             try
             {
-                using var r = await http.GetAsync("/health");
-                if (!r.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                using var r = await http.PostAsync("/", new FormUrlEncodedContent(form));
+                var body = await r.Content.ReadAsStringAsync();
+                latencies[slot] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                return r.IsSuccessStatusCode && body.StartsWith("{\"state\":\"success\"", StringComparison.Ordinal);
             }
-            catch (HttpRequestException) { Interlocked.Increment(ref errors); }
-            healthLatencies[d * (uploads + 1) + u] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-    })));
-    health.Stop();
-    await app.StopAsync();
-    Array.Sort(healthLatencies);
-    var ceiling = healthLatencies.Length / health.Elapsed.TotalSeconds;
-
-    var byPhase = Phases(latencies, started, wall.Elapsed.TotalMilliseconds, uploads + 1);
-    Array.Sort(latencies);
-    double P(double q) => latencies[(int)Math.Min(latencies.Length - 1, Math.Round(q * (latencies.Length - 1)))];
-    Console.WriteLine($"{name,-10} {latencies.Length} requests in {wall.Elapsed.TotalSeconds:0.00} s: {latencies.Length / wall.Elapsed.TotalSeconds:0} requests/s, "
-                      + $"p50 {P(0.50):0.0} ms, p99 {P(0.99):0.0} ms, max {latencies[^1]:0.0} ms; failed requests {errors}; "
-                      + (lost == 0 ? $"all {devices} devices hold the maxima sent" : $"{lost} of {devices} devices LOST a merge"));
-    Console.WriteLine($"{"",-10} /health in the same run: {ceiling:0} requests/s, p99 {healthLatencies[(int)(0.99 * (healthLatencies.Length - 1))]:0.0} ms; "
-                      + $"sync at {latencies.Length / wall.Elapsed.TotalSeconds / ceiling:P0} of it");
-    Console.WriteLine($"{"",-10} by phase: {byPhase}");
-    return errors == 0 && lost == 0;
-
-    async Task<bool> Timed(int slot, KeyValuePair<string, string>[] form)
-    {
-        var t = Stopwatch.GetTimestamp();
-        started[slot] = wall.Elapsed.TotalMilliseconds;
-        try
-        {
-            using var r = await http.PostAsync("/", new FormUrlEncodedContent(form));
-            var body = await r.Content.ReadAsStringAsync();
-            latencies[slot] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            return r.IsSuccessStatusCode && body.StartsWith("{\"state\":\"success\"", StringComparison.Ordinal);
-        }
-        catch (HttpRequestException)
-        {
-            latencies[slot] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            return false;
+            catch (HttpRequestException)
+            {
+                latencies[slot] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                return false;
+            }
         }
     }
 }
@@ -172,6 +217,11 @@ static KeyValuePair<string, string>[] Form(string id, (int Gems, int Score, int[
     return f.ToArray();
 }
 
+string? Text(string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
+
+// The load average, for reading a figure against what else the machine was doing.
+static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
 int Option(string name, int fallback)
 {
     var i = Array.IndexOf(args, name);
@@ -184,4 +234,85 @@ sealed class Device(string id)
     public readonly int[] Stars = new int[100];
     public readonly int[] Scores = new int[100];
     public int Score;
+}
+
+interface IServer : IAsyncDisposable
+{
+    string Address { get; }
+    Task StopAsync();
+
+    /// <summary>Processor time of the server's process so far (this whole process when the server runs in it).</summary>
+    TimeSpan Cpu { get; }
+}
+
+sealed class InProcess(WebApplication app) : IServer
+{
+    public static async Task<InProcess> StartAsync(string[] args)
+    {
+        var app = SyncApp.Build(args);
+        await SyncApp.PrepareAsync(app);
+        await SyncApp.StartAsync(app);
+        return new InProcess(app);
+    }
+
+    public string Address => SyncApp.Addresses(app)[0];
+    public TimeSpan Cpu => Process.GetCurrentProcess().TotalProcessorTime;
+    public Task StopAsync() => app.StopAsync();
+    public ValueTask DisposeAsync() => app.DisposeAsync();
+}
+
+// A built server (by default the one copied next to this program as a referenced project), run with its own
+// runtime settings.
+sealed class OwnProcess(Process p, string address) : IServer
+{
+    public static async Task<OwnProcess> StartAsync(string dll, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+        p.BeginErrorReadLine();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            // The server prints "listening on URL" once it is warmed up and taking requests.
+            while (await p.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+                if (line.StartsWith("listening on ", StringComparison.Ordinal))
+                {
+                    // Keep reading its output so a full pipe never stalls it.
+                    _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                    return new OwnProcess(p, line["listening on ".Length..]);
+                }
+        }
+        catch (OperationCanceledException) { }
+        if (!p.HasExited) p.Kill();
+        throw new InvalidOperationException("the server process did not start");
+    }
+
+    public string Address => address;
+    public TimeSpan Cpu
+    {
+        get
+        {
+            p.Refresh();
+            return p.TotalProcessorTime;
+        }
+    }
+
+    // SIGTERM, as a service manager stops it; killed if it has not gone in 30 s.
+    public async Task StopAsync()
+    {
+        if (p.HasExited) return;
+        using (var term = Process.Start("kill", ["-TERM", p.Id.ToString()])) await term.WaitForExitAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try { await p.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException) { p.Kill(); }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        p.Dispose();
+    }
 }

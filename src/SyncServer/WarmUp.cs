@@ -10,8 +10,8 @@ namespace OrchardLink.SyncServer;
 /// Runs the sync paths once as the server starts. Measured on a fresh start, the first wave of
 /// devices waited some 200 ms for the runtime to compile the form reader, the merge and the database drivers, and
 /// for the store's first connections to open, where the same load on a warm process stayed under 80 ms: so the
-/// handler is run over a throw-away SQLite file (nothing reaches the real store), the real store is asked
-/// read-only questions on a batch of connections at once, and once listening the server sends itself a
+/// handler is run over a throw-away SQLite file (nothing reaches the real store), the real store readies its
+/// connections without writing (<see cref="SqlProgressStore.WarmAsync"/>), and once listening the server sends itself a
 /// configuration request and a network check over one plain connection, which neither the rate limit nor the
 /// metrics count.
 /// </summary>
@@ -53,9 +53,6 @@ internal sealed class WarmUp
         finally { _port = 0; }
     }
 
-    /// <summary>Connections the real store opens at start (within its pool's own limit).</summary>
-    public const int Connections = 32;
-
     public static async Task RunAsync(IProgressStore store, ConfigFile config, CancellationToken ct)
     {
         var dir = Directory.CreateTempSubdirectory("orchard-warm-");
@@ -92,8 +89,9 @@ internal sealed class WarmUp
             try { dir.Delete(recursive: true); }
             catch (IOException) { }
         }
-        // Reads only: nothing of the warm-up is ever stored.
-        await Task.WhenAll(Enumerable.Range(0, Connections).Select(_ => store.PingAsync(ct)));
+        // Nothing of the warm-up is ever stored: reads, or writes that are rolled back.
+        if (store is SqlProgressStore sql) await sql.WarmAsync(ct);
+        else await store.PingAsync(ct);
         await store.ExportAsync("", ct);
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
@@ -92,6 +93,12 @@ public sealed class FloodTests
             Assert.True(await HealthyAsync(twentieth), "the 20th connection from one address is within its cap");
         }
         finally { Close(under); }
+        // The server lets go of those once it sees them closed, which on a busy machine can come after the flood's
+        // first connections: they would be refused while the old ones still count, and the address be under its
+        // cap again once they are gone.
+        var counter = s.Services.GetRequiredService<ConnectionCounter>();
+        for (var i = 0; i < 100 && counter.Open > 0; i++) await Task.Delay(50);
+        Assert.Equal(0, counter.Open);
         var flood = await OpenIdleAsync(EndPointOf(s.BaseAddress), 200);
         try
         {

@@ -17,6 +17,9 @@ public sealed class TestServer : IAsyncDisposable
     public readonly string DataDir;
     public readonly string BaseAddress;
 
+    /// <summary>The running server's services, for a test that must wait on its state.</summary>
+    public IServiceProvider Services => _app.Services;
+
     private TestServer(WebApplication app, LogLines log, string dataDir, bool ownDir, string address)
     {
         _app = app;

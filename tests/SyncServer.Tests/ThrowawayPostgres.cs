@@ -64,8 +64,9 @@ public sealed class ThrowawayPostgres : IDisposable
             return;
         }
         var port = FreePort();
-        // fsync stays on for measuring runs; tests need no durability across a power cut.
-        var settings = $"-p {port} -k {_dir} -c listen_addresses=127.0.0.1 -c max_connections=200" + (durable ? "" : " -c fsync=off -c synchronous_commit=off");
+        // fsync stays on for measuring runs; tests need no durability across a power cut. Room for two server copies
+        // with their whole pools open (each opens it at start) beside the tests' own connections.
+        var settings = $"-p {port} -k {_dir} -c listen_addresses=127.0.0.1 -c max_connections=300" + (durable ? "" : " -c fsync=off -c synchronous_commit=off");
         var start = Run(Path.Combine(_bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(_dir, "server.log"), "-w", "-t", "60", "-o", settings, "start"], _asPostgres);
         if (start.Code != 0)
         {

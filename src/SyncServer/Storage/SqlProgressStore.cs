@@ -20,6 +20,18 @@ public abstract class SqlProgressStore : IProgressStore
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>Done with a connection from <see cref="OpenAsync"/>: by default it is disposed (back to the driver's pool).</summary>
+    protected virtual ValueTask CloseAsync(DbConnection c) => c.DisposeAsync();
+
+    /// <summary>A connection from <see cref="OpenAsync"/>, given back through <see cref="CloseAsync"/>.</summary>
+    protected async Task<Lease> LeaseAsync(CancellationToken ct) => new(this, await OpenAsync(ct));
+
+    protected readonly struct Lease(SqlProgressStore store, DbConnection c) : IAsyncDisposable
+    {
+        public DbConnection Connection => c;
+        public ValueTask DisposeAsync() => store.CloseAsync(c);
+    }
+
     /// <summary>Runs the upgrade under a lock that other server copies starting at the same time respect.</summary>
     protected abstract Task LockSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
 
@@ -32,7 +44,8 @@ public abstract class SqlProgressStore : IProgressStore
     /// </summary>
     protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var c = lease.Connection;
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         var result = await work(c, tx);
         await tx.CommitAsync(ct);
@@ -69,39 +82,86 @@ public abstract class SqlProgressStore : IProgressStore
         return 0;
     }, ct);
 
-    public Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct) => WriteAsync(async (c, tx) =>
-    {
-        var n = await Exec(c, tx,
-            "UPDATE devices SET answered = 1, ratio = @ratio, pname = @pname, emails = @emails " +
-            "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", CancellationToken.None,
-            Key(key, ("ratio", info.Ratio), ("pname", info.PName), ("emails", info.Emails)));
-        return n == 0 ? null : await ReadDevice(c, tx, key, CancellationToken.None);
-    }, ct);
+    public Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct) =>
+        WriteOneCommandAsync((c, tx) => AnswerAsync(c, tx, key, info), ct);
 
-    public Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct)
+    private const string DeviceColumns = "gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered";
+
+    // One command (on PostgreSQL one round trip, where it took five with its own BEGIN and COMMIT): the device
+    // marked as answered and returned as it now is, then its levels.
+    private const string AnswerSql =
+        "UPDATE devices SET answered = 1, ratio = @ratio, pname = @pname, emails = @emails " +
+        "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid RETURNING " + DeviceColumns + ";\n" +
+        "SELECT level, stars, score FROM levels WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid ORDER BY level";
+
+    private async Task<StoredDevice?> AnswerAsync(DbConnection c, DbTransaction? tx, DeviceKey key, DeviceInfo info)
+    {
+        await using var cmd = Command(c, tx, AnswerSql, Key(key, ("ratio", info.Ratio), ("pname", info.PName), ("emails", info.Emails)));
+        await using var r = await cmd.ExecuteReaderAsync(CancellationToken.None);
+        var d = await r.ReadAsync(CancellationToken.None) ? DeviceFrom(r, key) : null;
+        var levels = new List<LevelEntry>();
+        if (await r.NextResultAsync(CancellationToken.None))
+            while (await r.ReadAsync(CancellationToken.None)) levels.Add(LevelFrom(r));
+        while (await r.NextResultAsync(CancellationToken.None)) { }
+        return d == null ? null : d with { Levels = levels };
+    }
+
+    public virtual Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>
+        WriteOneCommandAsync((c, tx) => MergeAsync(c, tx, key, upload), ct);
+
+    /// <summary>
+    /// Gets the store's connections ready for the first wave of devices, writing nothing: by default a batch of
+    /// connections opened at once and pinged.
+    /// </summary>
+    public virtual Task WarmAsync(CancellationToken ct) => Task.WhenAll(Enumerable.Range(0, WarmConnections).Select(_ => PingAsync(ct)));
+
+    /// <summary>Connections <see cref="WarmAsync"/> opens by default.</summary>
+    public const int WarmConnections = 32;
+
+    /// <summary>
+    /// A progress request and three uploads (a new device, a known one, one that raises nothing) for a device no one has, inside
+    /// <paramref name="tx"/>, which the caller rolls back: the request paths run once on this connection.
+    /// </summary>
+    protected async Task RehearseAsync(DbConnection c, DbTransaction tx)
+    {
+        var key = new DeviceKey("warm-up", "warm-up", "warm-up-" + Guid.NewGuid().ToString("N"));
+        var info = new DeviceInfo("1x1", "", "");
+        var levels = Enumerable.Range(1, SyncForm.Levels).Select(l => new LevelEntry(l, l <= 40 ? 3 : 0, l <= 40 ? 100 : 0)).ToList();
+        await AnswerAsync(c, tx, key, info);
+        await MergeAsync(c, tx, key, new Upload(1, 4000, levels, info));
+        await MergeAsync(c, tx, key, new Upload(2, 4000, levels, info));
+        // An upload that raises no level: the statement without the levels' part.
+        await MergeAsync(c, tx, key, new Upload(2, 4000, [], info));
+        await AnswerAsync(c, tx, key, info);
+    }
+
+    private async Task<UploadOutcome> MergeAsync(DbConnection c, DbTransaction? tx, DeviceKey key, Upload upload)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var info = upload.Info;
-        return WriteOneCommandAsync(async (c, tx) =>
+        var levels = await LevelsToWriteAsync(c, tx, key, upload.Levels);
+        var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
+            ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(levels)),
+            ("sentlow", PurseRule.LevelMask(upload.Levels, 1)), ("senthigh", PurseRule.LevelMask(upload.Levels, 51)));
+        // One command of three statements (one round trip): the device row, the levels that went up, and the
+        // high score held to the sum of the merged level scores.
+        await using var cmd = Command(c, tx, levels.Count > 0 ? _mergeSql : _mergeNoLevelsSql, args);
+        return await RunMergeAsync(cmd, upload);
+    }
+
+    /// <summary>Runs a merge command whose first statement returns the device's purse and upload count.</summary>
+    protected static async Task<UploadOutcome> RunMergeAsync(CommandLease cmd, Upload upload)
+    {
+        int gems, uploads;
+        await using (var r = await cmd.ExecuteReaderAsync(CancellationToken.None))
         {
-            var levels = await LevelsToWriteAsync(c, tx, key, upload.Levels);
-            var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
-                ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(levels)),
-                ("sentlow", PurseRule.LevelMask(upload.Levels, 1)), ("senthigh", PurseRule.LevelMask(upload.Levels, 51)));
-            // One command of three statements (one round trip): the device row, the levels that went up, and the
-            // high score held to the sum of the merged level scores.
-            await using var cmd = Command(c, tx, levels.Count > 0 ? _mergeSql : _mergeNoLevelsSql, args);
-            int gems, uploads;
-            await using (var r = await cmd.ExecuteReaderAsync(CancellationToken.None))
-            {
-                if (!await r.ReadAsync(CancellationToken.None)) throw new InvalidOperationException("the device upsert returned no row");
-                gems = Convert.ToInt32(r.GetValue(0));
-                uploads = Convert.ToInt32(r.GetValue(1));
-                while (await r.NextResultAsync(CancellationToken.None)) { }
-            }
-            var isNew = uploads == 1;
-            return new UploadOutcome(isNew, isNew || gems == upload.Gems);
-        }, ct);
+            if (!await r.ReadAsync(CancellationToken.None)) throw new InvalidOperationException("the device upsert returned no row");
+            gems = Convert.ToInt32(r.GetValue(0));
+            uploads = Convert.ToInt32(r.GetValue(1));
+            while (await r.NextResultAsync(CancellationToken.None)) { }
+        }
+        var isNew = uploads == 1;
+        return new UploadOutcome(isNew, isNew || gems == upload.Gems);
     }
 
     /// <summary>
@@ -123,29 +183,39 @@ public abstract class SqlProgressStore : IProgressStore
     // 2^n for 0 <= n < 50 as a 64-bit integer, for reading one bit of a level mask.
     private static string Power2(string n) => "(CAST(1 AS bigint) << (" + n + "))";
 
+    /// <summary>The device row's upsert up to the purse and high score, which each dialect sets its own way.</summary>
+    protected const string DeviceUpsert =
+        "INSERT INTO devices (app_id, phone_type, phone_id, gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered) " +
+        "VALUES (@app, @pt, @pid, @gems, @score, @ratio, @pname, @emails, @now, @now, 1, 0) " +
+        "ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET ";
+
+    /// <summary>The rest of the device row's upsert, after the purse and the high score.</summary>
+    protected const string DeviceUpsertRest =
+        "ratio = excluded.ratio, pname = excluded.pname, emails = excluded.emails, " +
+        "last_upload = excluded.last_upload, uploads = devices.uploads + 1, answered = 0 " +
+        "RETURNING gems, uploads";
+
+    /// <summary>The levels of the JSON array @levels, each raising what is stored and nothing else.</summary>
+    protected string LevelsUpsert =>
+        "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
+        "SELECT @app, @pt, @pid, lv, st, sc FROM (" + LevelsFromJson + ") AS u WHERE true " +
+        "ON CONFLICT (app_id, phone_type, phone_id, level) DO UPDATE SET " +
+        "stars = " + Greatest + "(levels.stars, excluded.stars), score = " + Greatest + "(levels.score, excluded.score) " +
+        "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
+
     private string MergeSql(bool withLevels)
     {
         const string ofDevice = "app_id = @app AND phone_type = @pt AND phone_id = @pid";
         // A device seen for the first time has nothing stored to protect, so its purse is taken as sent. A known one
         // keeps its purse while it holds levels this upload does not carry and has not been answered since its
         // last upload (a fresh install sending zeros before it has restored).
-        var device =
-            "INSERT INTO devices (app_id, phone_type, phone_id, gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered) " +
-            "VALUES (@app, @pt, @pid, @gems, @score, @ratio, @pname, @emails, @now, @now, 1, 0) " +
-            "ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET " +
+        var device = DeviceUpsert +
             "gems = CASE WHEN devices.answered <> 0 OR NOT EXISTS (SELECT 1 FROM levels AS l WHERE l.app_id = @app AND l.phone_type = @pt " +
             "AND l.phone_id = @pid AND ((CASE WHEN l.level <= 50 THEN @sentlow / " + Power2("l.level - 1") + " ELSE @senthigh / " + Power2("l.level - 51") + " END) % 2) = 0) " +
             "THEN excluded.gems ELSE devices.gems END, " +
-            "score = " + Greatest + "(devices.score, excluded.score), ratio = excluded.ratio, pname = excluded.pname, emails = excluded.emails, " +
-            "last_upload = excluded.last_upload, uploads = devices.uploads + 1, answered = 0 " +
-            "RETURNING gems, uploads";
+            "score = " + Greatest + "(devices.score, excluded.score), " + DeviceUpsertRest;
         // Only the levels that went up are written.
-        var levels =
-            "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
-            "SELECT @app, @pt, @pid, lv, st, sc FROM (" + LevelsFromJson + ") AS u WHERE true " +
-            "ON CONFLICT (app_id, phone_type, phone_id, level) DO UPDATE SET " +
-            "stars = " + Greatest + "(levels.stars, excluded.stars), score = " + Greatest + "(levels.score, excluded.score) " +
-            "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
+        var levels = LevelsUpsert;
         // The high score is the sum of the best level scores: never stored above the records it comes from (a
         // client may rightly send a higher one it learnt elsewhere, and its upload is kept all the same).
         var cap =
@@ -156,7 +226,8 @@ public abstract class SqlProgressStore : IProgressStore
 
     public async Task<IReadOnlyList<StoredDevice>> ExportAsync(string phoneId, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var c = lease.Connection;
         var keys = new List<DeviceKey>();
         await using (var cmd = Command(c, null, "SELECT app_id, phone_type FROM devices WHERE phone_id = @pid ORDER BY app_id, phone_type", ("pid", phoneId)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -169,7 +240,8 @@ public abstract class SqlProgressStore : IProgressStore
 
     public async Task<StoreStats> StatsAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var c = lease.Connection;
         var devices = Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM devices", ct));
         var uploads = Convert.ToInt64(await Scalar(c, null, "SELECT COALESCE(SUM(uploads), 0) FROM devices", ct));
         var cleared = Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM levels WHERE score > 0 OR stars > 0", ct));
@@ -178,7 +250,8 @@ public abstract class SqlProgressStore : IProgressStore
 
     public async Task PingAsync(CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var lease = await LeaseAsync(ct);
+        var c = lease.Connection;
         await Scalar(c, null, "SELECT 1", ct);
     }
 
@@ -190,19 +263,25 @@ public abstract class SqlProgressStore : IProgressStore
     {
         StoredDevice? d = null;
         await using (var cmd = Command(c, tx,
-            "SELECT gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered FROM devices " +
-            "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", Key(key)))
+            "SELECT " + DeviceColumns + " FROM devices WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", Key(key)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return null;
-            d = new StoredDevice(key, Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), [],
-                new DeviceInfo(r.GetString(2), r.GetString(3), r.GetString(4)),
-                DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(5))),
-                r.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(6))),
-                Convert.ToInt32(r.GetValue(7)), Convert.ToInt32(r.GetValue(8)) != 0);
+            d = DeviceFrom(r, key);
         }
         return d with { Levels = await ReadLevels(c, tx, key, ct) };
     }
+
+    // A row of DeviceColumns, without its levels.
+    private static StoredDevice DeviceFrom(DbDataReader r, DeviceKey key) =>
+        new(key, Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), [],
+            new DeviceInfo(r.GetString(2), r.GetString(3), r.GetString(4)),
+            DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(5))),
+            r.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(6))),
+            Convert.ToInt32(r.GetValue(7)), Convert.ToInt32(r.GetValue(8)) != 0);
+
+    private static LevelEntry LevelFrom(DbDataReader r) =>
+        new(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)));
 
     private async Task<List<LevelEntry>> ReadLevels(DbConnection c, DbTransaction? tx, DeviceKey key, CancellationToken ct)
     {
@@ -211,14 +290,14 @@ public abstract class SqlProgressStore : IProgressStore
             "SELECT level, stars, score FROM levels WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid ORDER BY level", Key(key));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
-            list.Add(new LevelEntry(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2))));
+            list.Add(LevelFrom(r));
         return list;
     }
 
-    private static (string, object)[] Key(DeviceKey key, params (string, object)[] more) =>
+    protected static (string, object)[] Key(DeviceKey key, params (string, object)[] more) =>
         [("app", key.AppId), ("pt", key.PhoneType), ("pid", key.PhoneId), .. more];
 
-    private CommandLease Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    protected CommandLease Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
         var cmd = NewCommand(c, sql, out var keep);
         cmd.Transaction = tx;

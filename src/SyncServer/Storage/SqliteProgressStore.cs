@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
@@ -20,7 +21,9 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     {
         DataSource = path,
         Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
+        // The driver's pool is off: with many opens at once it was seen to give one connection to two callers (a
+        // health check failed on a handle another had disposed). Reads keep connections of their own instead.
+        Pooling = false,
         DefaultTimeout = 30,
     }.ToString();
 
@@ -44,7 +47,7 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     // What the file holds for recently written devices, as (stars, score) per level (index 0: level 1), touched by
     // the writer loop only. Only this writer writes levels, so it stays true; a group that does not commit
     // clears it all, since its changes were made here before the commit.
-    private readonly Dictionary<DeviceKey, (int Stars, int Score)[]> _known = new();
+    private readonly Dictionary<DeviceKey, Known> _known = new();
 
     public string Path => path;
 
@@ -56,8 +59,16 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     protected override string LevelsFromJson =>
         "SELECT json_extract(value, '$[0]') AS lv, json_extract(value, '$[1]') AS st, json_extract(value, '$[2]') AS sc FROM json_each(@levels)";
 
+    // Read connections kept open between uses, each used by one caller at a time.
+    private readonly ConcurrentBag<SqliteConnection> _idle = new();
+    private volatile bool _closed;
+
+    /// <summary>Read connections kept open while idle; past this many a returned one is closed.</summary>
+    public const int MaxIdle = 32;
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
+        if (_idle.TryTake(out var idle)) return idle;
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
         await using var cmd = c.CreateCommand();
@@ -65,6 +76,16 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         cmd.CommandText = "PRAGMA busy_timeout = 10000";
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
+    }
+
+    protected override ValueTask CloseAsync(DbConnection c)
+    {
+        if (!_closed && c is SqliteConnection { State: System.Data.ConnectionState.Open } s && _idle.Count < MaxIdle)
+        {
+            _idle.Add(s);
+            return ValueTask.CompletedTask;
+        }
+        return c.DisposeAsync();
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
@@ -93,28 +114,82 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         return cmd;
     }
 
-    // Only the levels that raise something stored are written: most uploads of a player who has played a while
-    // carry a hundred levels of which one or two went up.
-    protected override async ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction? tx, DeviceKey key, IReadOnlyList<LevelEntry> sent)
+    public override Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>
+        WriteAsync((c, tx) => MergeKnownAsync(c, tx, key, upload), ct);
+
+    private string? _knownMergeSql, _knownMergeNoLevelsSql;
+
+    private const string KnownMergeSql = DeviceUpsert +
+        "gems = CASE WHEN devices.answered <> 0 OR @uncarried = 0 THEN excluded.gems ELSE devices.gems END, " +
+        "score = min(max(devices.score, excluded.score), @sum), " + DeviceUpsertRest;
+
+    // The writer knows what the file holds for the device, so the purse rule and the high score's cap are worked
+    // out here and the upload is one upsert of the device row and one of the levels that went up: the writer is
+    // what every SQLite upload waits for, and the two statements that read the device's levels back (the purse
+    // rule's and the cap's) took some 40 % of its time.
+    private async Task<UploadOutcome> MergeKnownAsync(DbConnection c, DbTransaction tx, DeviceKey key, Upload upload)
     {
-        if (!_known.TryGetValue(key, out var stored))
-        {
-            if (_known.Count >= MaxKnownDevices) _known.Clear();
-            stored = new (int, int)[SyncForm.Levels];
-            foreach (var l in await StoredLevelsAsync(c, tx, key))
-                if (l.Level is >= 1 and <= SyncForm.Levels) stored[l.Level - 1] = (l.Stars, l.Score);
-            _known[key] = stored;
-        }
+        var known = await KnownAsync(c, tx, key);
+        var carried = new bool[SyncForm.Levels];
         var write = new List<LevelEntry>();
-        foreach (var l in sent)
+        foreach (var l in upload.Levels)
         {
             if (l.Level is < 1 or > SyncForm.Levels) continue;
-            var (st, sc) = stored[l.Level - 1];
+            carried[l.Level - 1] = true;
+            var (st, sc) = known.Levels[l.Level - 1];
             if (l.Stars <= st && l.Score <= sc) continue;
             write.Add(l);
-            stored[l.Level - 1] = (Math.Max(st, l.Stars), Math.Max(sc, l.Score));
         }
-        return write;
+        // Whether the file holds a level this upload does not carry (the purse rule), before this upload.
+        var uncarried = known.Elsewhere;
+        for (var i = 0; i < SyncForm.Levels && !uncarried; i++) uncarried = known.Row[i] && !carried[i];
+        foreach (var l in write)
+        {
+            var (st, sc) = known.Levels[l.Level - 1];
+            known.Levels[l.Level - 1] = (Math.Max(st, l.Stars), Math.Max(sc, l.Score));
+            known.Row[l.Level - 1] = true;
+        }
+        // The high score is held to the sum of the merged level scores (as every store holds it).
+        var sum = known.ElsewhereScore;
+        foreach (var (_, sc) in known.Levels) sum += sc;
+        var info = upload.Info;
+        var args = Key(key, ("gems", upload.Gems), ("score", Math.Min(upload.Score, sum)), ("ratio", info.Ratio), ("pname", info.PName),
+            ("emails", info.Emails), ("now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("levels", PurseRule.LevelsJson(write)),
+            ("uncarried", uncarried ? 1 : 0), ("sum", sum));
+        var sql = write.Count > 0 ? _knownMergeSql ??= KnownMergeSql + ";\n" + LevelsUpsert : _knownMergeNoLevelsSql ??= KnownMergeSql;
+        await using var cmd = Command(c, tx, sql, args);
+        return await RunMergeAsync(cmd, upload);
+    }
+
+    // What the file holds for a device, read once and then kept by the writer.
+    private async Task<Known> KnownAsync(DbConnection c, DbTransaction tx, DeviceKey key)
+    {
+        if (_known.TryGetValue(key, out var known)) return known;
+        if (_known.Count >= MaxKnownDevices) _known.Clear();
+        known = new Known();
+        foreach (var l in await StoredLevelsAsync(c, tx, key))
+            if (l.Level is >= 1 and <= SyncForm.Levels)
+            {
+                known.Levels[l.Level - 1] = (l.Stars, l.Score);
+                known.Row[l.Level - 1] = true;
+            }
+            else
+            {
+                // A row no upload can carry (written by hand or by another tool): it still counts.
+                known.Elsewhere = true;
+                known.ElsewhereScore += l.Score;
+            }
+        _known[key] = known;
+        return known;
+    }
+
+    /// <summary>The file's rows for one device: (stars, score) and whether a row exists, per level.</summary>
+    private sealed class Known
+    {
+        public readonly (int Stars, int Score)[] Levels = new (int, int)[SyncForm.Levels];
+        public readonly bool[] Row = new bool[SyncForm.Levels];
+        public bool Elsewhere;
+        public long ElsewhereScore;
     }
 
     private async Task CloseWriterAsync(SqliteConnection c)
@@ -215,8 +290,8 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
                 if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0) continue;
                 try
                 {
-                    await using var c = await OpenAsync(_stop.Token);
-                    await using var cmd = c.CreateCommand();
+                    await using var lease = await LeaseAsync(_stop.Token);
+                    await using var cmd = lease.Connection.CreateCommand();
                     cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
                     await cmd.ExecuteNonQueryAsync(_stop.Token);
                 }
@@ -259,7 +334,8 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         await _stop.CancelAsync();
         if (checkpointer != null) await checkpointer;
         _stop.Dispose();
-        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
+        _closed = true;
+        while (_idle.TryTake(out var c)) await c.DisposeAsync();
     }
 
     private abstract class Job
