@@ -32,6 +32,12 @@ public sealed class StageRenderer : IDisposable
         _effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
     }
 
+    /// <summary>Pixels the last <see cref="DrawPicture"/> filled, counting each sprite's box inside its scissor (for the debug log).</summary>
+    public long LastFill { get; private set; }
+
+    /// <summary>Why the last <see cref="DrawPicture"/> redrew in full (null when it did not): for the debug log.</summary>
+    public string? LastFullBecause { get; private set; }
+
     /// <summary>Sprites drawn in the last frame (for the debug overlay and tests).</summary>
     public int LastSpriteCount { get; private set; }
 
@@ -80,10 +86,12 @@ public sealed class StageRenderer : IDisposable
     public RenderTarget2D? DrawPicture(StageWorld stage, Rectangle viewport)
     {
         LastWasRegion = false;
+        LastFill = 0;
         if (viewport.Width <= 0 || viewport.Height <= 0) return _picture;
         var damage = stage.Damage;
         bool full = AlwaysFull || damage.Full || _picture == null
             || _picture.Width != viewport.Width || _picture.Height != viewport.Height;
+        LastFullBecause = full ? (damage.Full ? "the stage" : "the size") : null;
         if (_picture == null || _picture.Width != viewport.Width || _picture.Height != viewport.Height)
         {
             _picture?.Dispose();
@@ -102,7 +110,11 @@ public sealed class StageRenderer : IDisposable
             // Most of the picture changed: one plain pass is cheaper than scissored ones plus the bookkeeping.
             long area = 0;
             foreach (var r in _regions) area += (long)r.Width * r.Height;
-            if (area * 10 > (long)size.Width * size.Height * 7) full = true;
+            if (area * 10 > (long)size.Width * size.Height * 7)
+            {
+                full = true;
+                LastFullBecause = "the area";
+            }
         }
         if (full)
         {
@@ -336,6 +348,7 @@ public sealed class StageRenderer : IDisposable
         {
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, Sampling, DepthStencilState.None, raster);
             DrawSprite(items[first], tex!, p);
+            LastFill += Filled(p, area);
             _batch.End();
             drawn++;
             from = first + 1;
@@ -348,11 +361,19 @@ public sealed class StageRenderer : IDisposable
             // The scissor or the viewport would drop all of its pixels; leaving it out spares the GPU its triangles
             // (and a software renderer their set-up, which a small redraw of a full page is mostly made of).
             if (q.Misses(area.Left, area.Top, area.Right, area.Bottom)) continue;
+            LastFill += Filled(q, area);
             DrawSprite(items[i], t!, q);
             drawn++;
         }
         _batch.End();
         LastSpriteCount = drawn;
+    }
+
+    private static long Filled(SpriteGeometry.Placement p, Rectangle area)
+    {
+        var (x0, y0, x1, y1) = p.Bounds();
+        float w = MathF.Min(x1, area.Right) - MathF.Max(x0, area.Left), h = MathF.Min(y1, area.Bottom) - MathF.Max(y0, area.Top);
+        return w > 0 && h > 0 ? (long)(w * h) : 0;
     }
 
     private void DrawSprite(RenderItem item, Texture2D tex, SpriteGeometry.Placement p) =>
@@ -476,8 +497,12 @@ public sealed class StageRenderer : IDisposable
         if (now - _lastSweep > System.Diagnostics.Stopwatch.Frequency) Sweep(now);
     }
 
+    /// <summary>Log each batch of pictures loaded, with the time it took (debug).</summary>
+    public bool LogLoads { get; set; }
+
     private void Load(List<OrchardLink.Stage.Texture> pictures, int skip)
     {
+        long started = _age.ElapsedTicks;
         var decoded = new MipChain.Levels?[pictures.Count];
         var errors = new string?[pictures.Count];
         if (Prefetch != null)
@@ -521,6 +546,8 @@ public sealed class StageRenderer : IDisposable
             _loaded.Add(loaded);
             t.Native = loaded;
         }
+        if (LogLoads)
+            Log.Info($"host: loaded {pictures.Count} pictures in {(_age.ElapsedTicks - started) * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms: {string.Join(", ", pictures.Select(p => p.Name))}");
     }
 
     private byte[]? ReadResource(string name)
