@@ -143,8 +143,11 @@ public sealed class StageRenderer : IDisposable
     {
         var cam = stage.Camera;
         var view = SpriteGeometry.View(new NVector2(cam.Position.X, cam.Position.Y), cam.HalfWidth, cam.HalfHeight, size.Width, size.Height);
-        foreach (var (min, max) in damage.Rects)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var rects = damage.Rects;
+        for (int k = 0; k < rects.Count; k++)
         {
+            var (min, max) = rects[k];
             var p = PixelRegion(view, min, max, size);
             if (p.Width <= 0 || p.Height <= 0) continue;
             // Joined with any it meets, until it meets none.
@@ -505,12 +508,14 @@ public sealed class StageRenderer : IDisposable
         long started = _age.ElapsedTicks;
         var decoded = new MipChain.Levels?[pictures.Count];
         var errors = new string?[pictures.Count];
+        var took = new long[pictures.Count];
         if (Prefetch != null)
             for (int i = 0; i < pictures.Count; i++)
                 if (pictures[i].EncodedData == null) decoded[i] = Prefetch.Take(pictures[i].Name, skip);
         Parallel.For(0, pictures.Count, i =>
         {
             if (decoded[i] != null) return;
+            long from = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 var t = pictures[i];
@@ -529,6 +534,7 @@ public sealed class StageRenderer : IDisposable
             {
                 errors[i] = $"cannot be loaded ({e.Message})";
             }
+            took[i] = System.Diagnostics.Stopwatch.GetTimestamp() - from;
         });
         for (int i = 0; i < pictures.Count; i++)
         {
@@ -547,7 +553,13 @@ public sealed class StageRenderer : IDisposable
             t.Native = loaded;
         }
         if (LogLoads)
-            Log.Info($"host: loaded {pictures.Count} pictures in {(_age.ElapsedTicks - started) * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms: {string.Join(", ", pictures.Select(p => p.Name))}");
+        {
+            int slowest = 0;
+            for (int i = 1; i < took.Length; i++)
+                if (took[i] > took[slowest]) slowest = i;
+            double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            Log.Info($"host: loaded {pictures.Count} pictures in {(_age.ElapsedTicks - started) * ms:0.0} ms (slowest {pictures[slowest].Name}, {took[slowest] * ms:0.0} ms): {string.Join(", ", pictures.Select(p => p.Name))}");
+        }
     }
 
     private byte[]? ReadResource(string name)
