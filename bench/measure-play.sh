@@ -5,7 +5,7 @@
 #   CPU over 20 s after settling (1.00 = one core) and resident memory: a level's play page with only its clock
 #   running (level 91), the level map with the marker's loop running, the bare window;
 #   frame times while the game plays itself (--autoplay) for 20 s at 1920x1080 and at 480x800 (the host's own
-#   intervals between drawn frames, the first 5 s left out);
+#   intervals between drawn frames, the first 5 s left out, and the CPU of all threads per drawn frame);
 #   launch to the first picture with the game on it, on a fresh home folder (so Mesa's shader cache is empty),
 #   and how long the window stood black on the screen before that picture.
 # With --before DIR a second published game (say, the main branch) is measured interleaved with this one.
@@ -105,23 +105,27 @@ bare_cost() {
   stop "$p"
 }
 
-# Frame intervals while playing itself: "fps p50 p95 p99 max" over the 5 s reports after the first.
+# Frame intervals while playing itself: "fps p50 p95 p99 max rss cpu-per-frame" over the 5 s reports after the first.
 frames() {
   local dir=$1 size=$2 out=$work/auto.$RANDOM
   DISPLAY=$large "$dir/orchard-link" --data-dir "$work/data.$RANDOM" --size "$size" --autoplay 1000 --debug >"$out" 2>&1 &
   local p=$!
-  sleep 26
+  # CPU of all threads over the measured 20 s, for the cost of a drawn frame (what load changes least).
+  sleep 6
+  local a; a=$(cpu_ticks "$p")
+  sleep 20
+  local b; b=$(cpu_ticks "$p")
   local r; r=$(rss_mib "$p")
   stop "$p"
   # Each report covers 5 s: the first (start-up) is left out, the next four weighed by their frame counts.
-  grep -E 'frames drawn/s|frame intervals' "$out" | awk -v rss="$r" '
+  grep -E 'frames drawn/s|frame intervals' "$out" | awk -v rss="$r" -v cpu=$((b - a)) -v hz="$hz" '
     /frames drawn\/s/ { for (i = 1; i <= NF; i++) if ($(i + 1) == "frames") fps[++nf] = $i }
     /frame intervals/ { n++; if (n < 2 || n > 5) next
       for (i = 1; i <= NF; i++) { if ($i == "over") c = $(i + 1); if ($i == "p50") a = $(i + 1); if ($i == "p95") b = $(i + 1); if ($i == "p99") q = $(i + 1); if ($i == "max") m = $(i + 1) }
       tc += c; s50 += a * c; s95 += b * c; if (q > p99) p99 = q; if (m > mx) mx = m; k++ }
     END { f = 0; for (i = 2; i <= 5 && i <= nf; i++) { f += fps[i]; j++ }
-      if (k == 0) { print "- - - - - " rss; exit }
-      printf "%.1f %.1f %.1f %.1f %.1f %s\n", f / j, s50 / tc, s95 / tc, p99, mx, rss }'
+      if (k == 0) { print "- - - - - " rss " -"; exit }
+      printf "%.1f %.1f %.1f %.1f %.1f %s %.1f\n", f / j, s50 / tc, s95 / tc, p99, mx, rss, cpu / hz * 1000 / (f / j * 20) }'
 }
 
 # Milliseconds from exec to the first picture with the game on it, home and data folder fresh, and how long
@@ -215,7 +219,7 @@ for b in "${builds[@]}"; do
   fi
   for s in 1080 800; do
     label=$([ $s = 1080 ] && echo "frames while playing at 1920x1080 (autoplay, 20 s)" || echo "frames at 480x800 (autoplay, 20 s)")
-    printf '%-58s fps p50 p95 p99 max ms, RSS MiB: %s; goal 60 fps held, p99 < 17 ms\n' "$label" "$(show "$s $b")"
+    printf '%-58s fps p50 p95 p99 max ms, RSS MiB, CPU ms per frame: %s; goal 60 fps held, p99 < 17 ms\n' "$label" "$(show "$s $b")"
   done
   [ -n "$only" ] && { echo; continue; }
   l=$(col "launch $b" 1 | median)

@@ -86,12 +86,11 @@ public sealed class StageRenderer : IDisposable
     public RenderTarget2D? DrawPicture(StageWorld stage, Rectangle viewport)
     {
         LastWasRegion = false;
-        LastFill = 0;
         if (viewport.Width <= 0 || viewport.Height <= 0) return _picture;
         var damage = stage.Damage;
         bool full = AlwaysFull || damage.Full || _picture == null
             || _picture.Width != viewport.Width || _picture.Height != viewport.Height;
-        LastFullBecause = full ? (damage.Full ? "the stage" : "the size") : null;
+        LastFullBecause = !full ? null : AlwaysFull ? "--redraw full" : damage.Full ? "the stage" : "the size";
         if (_picture == null || _picture.Width != viewport.Width || _picture.Height != viewport.Height)
         {
             _picture?.Dispose();
@@ -177,6 +176,9 @@ public sealed class StageRenderer : IDisposable
     /// <param name="plain">always the plain background under everything (the check's reference)</param>
     private void DrawInto(RenderTarget2D target, StageWorld stage, Rectangle size, List<Rectangle>? regions, bool plain = false)
     {
+        // The check's reference pass leaves the frame's own count as it was.
+        long fill = plain ? LastFill : 0;
+        LastFill = 0;
         Prepare(stage, size);
         _device.SetRenderTarget(target);
         try
@@ -208,6 +210,7 @@ public sealed class StageRenderer : IDisposable
         finally
         {
             _device.SetRenderTarget(null);
+            if (plain) LastFill = fill;
         }
     }
 
