@@ -5,21 +5,23 @@
 #   CPU over 20 s after settling (1.00 = one core) and resident memory: a level's play page with only its clock
 #   running (level 91), the level map with the marker's loop running, the bare window;
 #   frame times while the game plays itself (--autoplay) for 20 s at 1920x1080 and at 480x800 (the host's own
-#   intervals between drawn frames, the first 5 s left out);
+#   intervals between drawn frames, the first 5 s left out, and the CPU of all threads per drawn frame);
 #   launch to the first picture with the game on it, on a fresh home folder (so Mesa's shader cache is empty),
 #   and how long the window stood black on the screen before that picture.
 # With --before DIR a second published game (say, the main branch) is measured interleaved with this one.
-# Usage: bench/measure-play.sh [--game DIR] [--before DIR] [--rounds N]
+# With --only frames just the frame-time rows are measured (a quicker run while working on them).
+# Usage: bench/measure-play.sh [--game DIR] [--before DIR] [--rounds N] [--only frames]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-game_dir="" before_dir="" rounds=2
+game_dir="" before_dir="" rounds=2 only=
 while [ $# -gt 0 ]; do
   case "$1" in
     --game) game_dir=$2; shift 2 ;;
     --before) before_dir=$2; shift 2 ;;
     --rounds) rounds=$2; shift 2 ;;
-    *) echo "usage: $0 [--game DIR] [--before DIR] [--rounds N]" >&2; exit 2 ;;
+    --only) only=$2; shift 2 ;;
+    *) echo "usage: $0 [--game DIR] [--before DIR] [--rounds N] [--only frames]" >&2; exit 2 ;;
   esac
 done
 
@@ -38,8 +40,10 @@ if [ -z "$game_dir" ]; then
   dotnet publish src/Desktop -c Release -r linux-x64 -o "$game_dir" >"$work/publish.log" 2>&1 \
     || { cat "$work/publish.log"; exit 1; }
 fi
-dotnet publish bench/BareWindow -c Release -r linux-x64 -p:PublishAot=true -o "$work/bare" >"$work/publish-bare.log" 2>&1 \
-  || { cat "$work/publish-bare.log"; exit 1; }
+if [ -z "$only" ]; then
+  dotnet publish bench/BareWindow -c Release -r linux-x64 -p:PublishAot=true -o "$work/bare" >"$work/publish-bare.log" 2>&1 \
+    || { cat "$work/publish-bare.log"; exit 1; }
+fi
 dotnet build-server shutdown >/dev/null 2>&1 || true
 sleep 2
 
@@ -101,23 +105,27 @@ bare_cost() {
   stop "$p"
 }
 
-# Frame intervals while playing itself: "fps p50 p95 p99 max" over the 5 s reports after the first.
+# Frame intervals while playing itself: "fps p50 p95 p99 max rss cpu-per-frame" over the 5 s reports after the first.
 frames() {
   local dir=$1 size=$2 out=$work/auto.$RANDOM
   DISPLAY=$large "$dir/orchard-link" --data-dir "$work/data.$RANDOM" --size "$size" --autoplay 1000 --debug >"$out" 2>&1 &
   local p=$!
-  sleep 26
+  # CPU of all threads over the measured 20 s, for the cost of a drawn frame (what load changes least).
+  sleep 6
+  local a; a=$(cpu_ticks "$p")
+  sleep 20
+  local b; b=$(cpu_ticks "$p")
   local r; r=$(rss_mib "$p")
   stop "$p"
   # Each report covers 5 s: the first (start-up) is left out, the next four weighed by their frame counts.
-  grep -E 'frames drawn/s|frame intervals' "$out" | awk -v rss="$r" '
+  grep -E 'frames drawn/s|frame intervals' "$out" | awk -v rss="$r" -v cpu=$((b - a)) -v hz="$hz" '
     /frames drawn\/s/ { for (i = 1; i <= NF; i++) if ($(i + 1) == "frames") fps[++nf] = $i }
     /frame intervals/ { n++; if (n < 2 || n > 5) next
       for (i = 1; i <= NF; i++) { if ($i == "over") c = $(i + 1); if ($i == "p50") a = $(i + 1); if ($i == "p95") b = $(i + 1); if ($i == "p99") q = $(i + 1); if ($i == "max") m = $(i + 1) }
       tc += c; s50 += a * c; s95 += b * c; if (q > p99) p99 = q; if (m > mx) mx = m; k++ }
     END { f = 0; for (i = 2; i <= 5 && i <= nf; i++) { f += fps[i]; j++ }
-      if (k == 0) { print "- - - - - " rss; exit }
-      printf "%.1f %.1f %.1f %.1f %.1f %s\n", f / j, s50 / tc, s95 / tc, p99, mx, rss }'
+      if (k == 0) { print "- - - - - " rss " -"; exit }
+      printf "%.1f %.1f %.1f %.1f %.1f %s %.1f\n", f / j, s50 / tc, s95 / tc, p99, mx, rss, cpu / hz * 1000 / (f / j * 20) }'
 }
 
 # Milliseconds from exec to the first picture with the game on it, home and data folder fresh, and how long
@@ -159,7 +167,7 @@ launch_bare() {
 }
 
 # Where Play is on the menu at 480x800, from the game's probe.
-probe=$(DISPLAY=$small timeout 30 "$game_dir/orchard-link" --data-dir "$work/probe-data" --size 480x800 --probe "$work/probe" --frames 90 2>&1 | grep -oE 'PlayButton at [0-9]+,[0-9]+' | head -1 | grep -oE '[0-9]+,[0-9]+' || true)
+[ -z "$only" ] && probe=$(DISPLAY=$small timeout 30 "$game_dir/orchard-link" --data-dir "$work/probe-data" --size 480x800 --probe "$work/probe" --frames 90 2>&1 | grep -oE 'PlayButton at [0-9]+,[0-9]+' | head -1 | grep -oE '[0-9]+,[0-9]+' || true)
 IFS=, read -r -a play_at <<<"${probe:-240,460}"
 
 echo "machine: $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //'), renderer threads: ${LP_NUM_THREADS:-default}"
@@ -173,11 +181,13 @@ dir_of() { [ "$1" = before ] && echo "$before_dir" || echo "$game_dir"; }
 declare -A res
 add() { res[$1]="${res[$1]:-}${res[$1]:+;}$2"; }
 for round in $(seq "$rounds"); do
-  for b in "${builds[@]}"; do add "launch $b" "$(launch "$(dir_of "$b")")"; done
-  add "launch bare" "$(launch_bare)"
-  for b in "${builds[@]}"; do add "play $b" "$(play_cost "$(dir_of "$b")")"; done
-  add "bare" "$(bare_cost)"
-  for b in "${builds[@]}"; do add "map $b" "$(map_cost "$(dir_of "$b")")"; done
+  if [ -z "$only" ]; then
+    for b in "${builds[@]}"; do add "launch $b" "$(launch "$(dir_of "$b")")"; done
+    add "launch bare" "$(launch_bare)"
+    for b in "${builds[@]}"; do add "play $b" "$(play_cost "$(dir_of "$b")")"; done
+    add "bare" "$(bare_cost)"
+    for b in "${builds[@]}"; do add "map $b" "$(map_cost "$(dir_of "$b")")"; done
+  fi
   for b in "${builds[@]}"; do add "1080 $b" "$(frames "$(dir_of "$b")" 1920x1080)"; done
   for b in "${builds[@]}"; do add "800 $b" "$(frames "$(dir_of "$b")" 480x800)"; done
   echo "round $round done, load $(cut -d' ' -f1-3 /proc/loadavg)"
@@ -185,15 +195,18 @@ done
 echo
 
 # Rows: each round's figures as measured, separated by " | ".
-show() { echo "${res[$1]}" | sed 's/;/ | /g'; }
+show() { echo "${res[$1]:-}" | sed 's/;/ | /g'; }
 median() { tr ';' '\n' | awk '{ print $1 }' | grep -E '^[0-9.]+$' | sort -n | awk '{ a[NR] = $1 } END { if (NR == 0) print "-"; else print a[int((NR + 1) / 2)] }'; }
-col() { echo "${res[$1]}" | tr ';' '\n' | awk -v c="$2" '{ print $c }' | tr '\n' ';'; }
+col() { echo "${res[$1]:-}" | tr ';' '\n' | awk -v c="$2" '{ print $c }' | tr '\n' ';'; }
 ratio() { awk -v m="$1" -v b="$2" 'BEGIN { if (b > 0 && m != "-") printf "%.2f", m / b; else print "-" }'; }
 
-bare_cpu=$(col bare 1 | median) bare_rss=$(col bare 2 | median) bare_launch=$(echo "${res[launch bare]}" | median)
-printf 'bare window: %s cores, %s MiB, launch %s ms (medians of %s rounds)\n\n' "$bare_cpu" "$bare_rss" "$bare_launch" "$rounds"
+if [ -z "$only" ]; then
+  bare_cpu=$(col bare 1 | median) bare_rss=$(col bare 2 | median) bare_launch=$(echo "${res[launch bare]}" | median)
+  printf 'bare window: %s cores, %s MiB, launch %s ms (medians of %s rounds)\n\n' "$bare_cpu" "$bare_rss" "$bare_launch" "$rounds"
+fi
 for b in "${builds[@]}"; do
   echo "== $b ($(dir_of "$b"))"
+  if [ -z "$only" ]; then
   play_cpu=$(col "play $b" 1 | median)
   printf '%-58s %s cores (each round: %s); goal <= 0.03; x bare window %s\n' "play page, level 91, only the clock running" \
     "$play_cpu" "$(col "play $b" 1 | sed 's/;$//; s/;/, /g')" "$(ratio "$play_cpu" "$bare_cpu")"
@@ -203,10 +216,12 @@ for b in "${builds[@]}"; do
   play_rss=$(col "play $b" 2 | median)
   printf '%-58s %s MiB (map %s MiB); goal <= 150; x bare window %s\n' "resident memory on the play page" \
     "$play_rss" "$(col "map $b" 2 | median)" "$(ratio "$play_rss" "$bare_rss")"
+  fi
   for s in 1080 800; do
     label=$([ $s = 1080 ] && echo "frames while playing at 1920x1080 (autoplay, 20 s)" || echo "frames at 480x800 (autoplay, 20 s)")
-    printf '%-58s fps p50 p95 p99 max ms, RSS MiB: %s; goal 60 fps held, p99 < 17 ms\n' "$label" "$(show "$s $b")"
+    printf '%-58s fps p50 p95 p99 max ms, RSS MiB, CPU ms per frame: %s; goal 60 fps held, p99 < 17 ms\n' "$label" "$(show "$s $b")"
   done
+  [ -n "$only" ] && { echo; continue; }
   l=$(col "launch $b" 1 | median)
   printf '%-58s %s ms (each round: %s); x bare window %s; black after it maps %s ms (each round: %s)\n' \
     "launch to the first picture, fresh home folder" "$l" "$(col "launch $b" 1 | sed 's/;$//; s/;/, /g')" \

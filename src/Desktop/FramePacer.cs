@@ -7,6 +7,9 @@ namespace OrchardLink.Desktop;
 /// Holds frames to the display's rate where vertical sync does not (virtual displays, drivers that ignore it).
 /// The game counts drawn frames (a connection line lasts 16 of them), so an unthrottled loop at hundreds of frames
 /// a second would rush every frame-counted effect. With working vsync the wait is already over and this does nothing.
+/// Frames keep to a fixed beat of deadlines, one period apart: a frame that wakes or finishes a little late makes the
+/// next wait shorter instead of pushing every later frame back, and a frame later than a whole period starts the beat
+/// again from itself rather than running the missed frames back to back.
 /// </summary>
 public sealed class FramePacer
 {
@@ -14,7 +17,7 @@ public sealed class FramePacer
     public const int DefaultRate = 60;
 
     private readonly long _minTicks;
-    private long _last = -1;
+    private long _next = -1;
 
     public FramePacer(int refreshRate) : this((double)(refreshRate is >= 24 and <= 480 ? refreshRate : DefaultRate))
     {
@@ -32,8 +35,22 @@ public sealed class FramePacer
     /// <summary>A pacer for exactly <paramref name="rate"/> frames a second (1 or more), such as a slow background loop.</summary>
     public static FramePacer AtRate(int rate) => new((double)Math.Max(1, rate));
 
+    /// <summary>The time between deadlines, in stopwatch ticks.</summary>
+    public long PeriodTicks => _minTicks;
+
     /// <summary>How long to wait, in stopwatch ticks, before a frame may start at <paramref name="now"/>.</summary>
-    public long WaitBefore(long now) => _last < 0 ? 0 : Math.Max(0, _last + _minTicks - now);
+    public long WaitBefore(long now) => _next < 0 ? 0 : Math.Max(0, _next - now);
+
+    /// <summary>A frame started at <paramref name="now"/>: the next may start one period after its deadline.</summary>
+    public void Started(long now)
+    {
+        // On the beat, or late by less than a period: the beat holds. Later (a stall, or the first frame): it starts
+        // again here, so the frames missed are not run back to back.
+        _next = _next >= 0 && now - _next < _minTicks ? _next + _minTicks : now + _minTicks;
+    }
+
+    /// <summary>A frame started early at <paramref name="now"/> (input woke a slow loop): the beat starts again here.</summary>
+    public void Restart(long now) => _next = now + _minTicks;
 
     /// <summary>
     /// Waits until the next frame may start, then marks it started. With <paramref name="waitForInput"/> the wait is
@@ -54,8 +71,8 @@ public sealed class FramePacer
             // A fine-grained sleep overshoots by tens of microseconds, well inside the period's 5 % margin.
             SleepTicks(wait);
         }
-        // Measured from this frame's start, so a late frame is never caught up.
-        _last = clock.ElapsedTicks;
+        if (woken) Restart(clock.ElapsedTicks);
+        else Started(clock.ElapsedTicks);
         return woken;
     }
 

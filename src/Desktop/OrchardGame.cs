@@ -188,6 +188,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         PrepareProbe();
         base.Initialize();
         _clock.Start();
+        if (_options.Debug) _profile = new FrameProfile();
         // The first frame may go out before the window has its size: it is presented again as the size settles.
         _present.WindowChanged(_clock.ElapsedTicks);
     }
@@ -202,6 +203,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             AlwaysFull = _options.Redraw == RedrawMode.Full,
             CheckRegions = _options.Redraw == RedrawMode.Check,
             Prefetch = _prefetch,
+            LogLoads = _options.Debug,
         };
         _bars = new BarFill(GraphicsDevice);
         // The window is shown once this returns: the shaders are made first, so it is not black while they are.
@@ -409,11 +411,13 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         var stage = _stage!;
+        _profile?.Begin(_clock.ElapsedTicks);
         // Wait first, then read input: whatever came during the wait goes into this very step.
         // Counted runs (tests, screenshots) go as fast as they can; play is held to the display's rate. Until the
         // first frame is up there is nothing to pace: it goes out at once, not a refresh later.
         // Presents still due after a window change keep the loop at the display's rate: the screen is not settled yet.
         if (_options.Frames == null && _framesDrawn > 0) Pace(stage.Damage.Changed || _present.Pending);
+        _profile?.End(FrameProfile.Phase.Wait, _clock.ElapsedTicks);
         CheckMinimised();
         _fullScreen?.Update();
         if (_restoreFullScreen && _framesDrawn > 0)
@@ -437,7 +441,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (_stepsRun == 0 && _options.PlaySound != null)
             stage.Services.Audio.PlayOneShot(_options.PlaySound, 1f);
 
+        _profile?.End(FrameProfile.Phase.Input, _clock.ElapsedTicks);
         stage.Step(NextDelta());
+        _profile?.End(FrameProfile.Phase.Step, _clock.ElapsedTicks);
         // A page that took or gave up the whole window in this step is drawn and probed at its new picture size.
         UpdateScreenSize();
         vp = ViewportRect;
@@ -467,7 +473,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             _probeReport = null;
         }
         if (last && !_drawDue) Exit();
-        if (!_drawDue) SuppressDraw();
+        if (!_drawDue)
+        {
+            SuppressDraw();
+            _profile?.NotDrawn();
+            // Nothing to present: the beat is kept here.
+            if (_paceAtPresent) _pacer!.Pace(_clock);
+            _paceAtPresent = false;
+        }
         if (_options.Debug) ReportRate(drawn: false);
         base.Update(gameTime);
     }
@@ -500,7 +513,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         }
         if (!background && !calm)
         {
-            _pacer.Pace(_clock);
+            // At the display's rate the wait comes just before the present (see EndDraw), so frames reach the screen
+            // on the beat however long each took to make.
+            _paceAtPresent = true;
             return;
         }
         // Still: sleep in the window system's queue, so that input wakes the loop at once, and run at the display's
@@ -522,6 +537,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private FramePacer? _backgroundPacer;
 
     private bool _inputHeld;
+
+    /// <summary>This step runs at the display's rate: its frame waits for the pacer's deadline just before the present.</summary>
+    private bool _paceAtPresent;
 
     /// <summary>Every button and key event queued since the last step, to the stage in the order they came.</summary>
     private void TakeInputEvents(Rectangle vp)
@@ -582,11 +600,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         var stage = _stage!;
         if (!_drawDue) return; // a tick whose draw could not be suppressed (first tick, device reset): nothing new
         Render(stage, ViewportRect, whole: _wholeDue);
+        _profile?.End(FrameProfile.Phase.Draw, _clock.ElapsedTicks);
         if (_probeReport != null) ReportProbe(_probeReport);
         _probeReport = null;
 
         _framesDrawn++;
-        if (_options.Debug) ReportRate(drawn: true);
         if (_options.Frames is int n && _stepsRun >= n)
         {
             if (_options.Screenshot != null) SaveScreenshot(_options.Screenshot);
@@ -599,10 +617,28 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
+        var metrics = GraphicsDevice.Metrics;
+        if (_paceAtPresent)
+        {
+            // The renderer's threads fill the frame while the loop waits for its deadline.
+            _paceAtPresent = false;
+            GlFlush.Now();
+            _profile?.End(FrameProfile.Phase.Present, _clock.ElapsedTicks);
+            _pacer!.Pace(_clock);
+            _profile?.End(FrameProfile.Phase.Wait, _clock.ElapsedTicks);
+        }
         if (!_presentPartial || !_subBuffer!.Present(_partial, GraphicsDevice.PresentationParameters.BackBufferHeight))
             base.EndDraw();
         _presentPartial = false;
         if (_framesDrawn == 0) return;
+        if (_options.Debug && _drawDue) ReportRate(drawn: true);
+        if (_profile != null)
+        {
+            _profile.End(FrameProfile.Phase.Present, _clock.ElapsedTicks);
+            // A present of a part leaves the device's counts running; a whole one starts them again.
+            _profile.Drawn(_clock.ElapsedTicks, metrics - _metricsBefore, _renderer?.LastFill ?? 0, _renderer?.LastFullBecause);
+            _metricsBefore = GraphicsDevice.Metrics;
+        }
         // For start-up measurements: the moment the first frame with anything of the game on it reached the screen.
         if (!_firstPictureShown && _renderer is { LastSpriteCount: > 0 })
         {
@@ -621,6 +657,9 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     }
 
     private bool _startedAfterFirstFrame;
+
+    private FrameProfile? _profile;
+    private GraphicsMetrics _metricsBefore;
 
     /// <summary>The bars beside the picture: the page's background, blurred and darkened (plain when there is none).</summary>
     private void DrawBars(Texture2D? background, Rectangle vp)
@@ -734,6 +773,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Log.Info($"host: frame intervals over {_intervals.Count} frames: p50 {At(0.5):0.0} ms, p95 {At(0.95):0.0} ms, p99 {At(0.99):0.0} ms, max {_intervals[^1]:0.0} ms");
             _intervals.Clear();
         }
+        _profile?.Report();
         _rateSince = now;
         _rateSteps = 0;
         _rateFrames = 0;

@@ -26,13 +26,19 @@ public static class SpriteGeometry
         /// </summary>
         public bool Misses(int left, int top, int right, int bottom)
         {
+            var (minX, minY, maxX, maxY) = Bounds();
+            return !(maxX >= left - 1 && minX <= right + 1 && maxY >= top - 1 && minY <= bottom + 1);
+        }
+
+        /// <summary>The drawn rectangle's bounding box on screen.</summary>
+        public (float MinX, float MinY, float MaxX, float MaxY) Bounds()
+        {
             float c = MathF.Cos(Rotation), s = MathF.Sin(Rotation);
             float ax = SrcWidth * Scale.X, by = SrcHeight * Scale.Y;
             // The corners are Position plus the turned (0 or ax, 0 or by).
             float x1 = ax * c, y1 = ax * s, x2 = -by * s, y2 = by * c;
-            float minX = Position.X + MathF.Min(0, x1) + MathF.Min(0, x2), maxX = Position.X + MathF.Max(0, x1) + MathF.Max(0, x2);
-            float minY = Position.Y + MathF.Min(0, y1) + MathF.Min(0, y2), maxY = Position.Y + MathF.Max(0, y1) + MathF.Max(0, y2);
-            return !(maxX >= left - 1 && minX <= right + 1 && maxY >= top - 1 && minY <= bottom + 1);
+            return (Position.X + MathF.Min(0, x1) + MathF.Min(0, x2), Position.Y + MathF.Min(0, y1) + MathF.Min(0, y2),
+                Position.X + MathF.Max(0, x1) + MathF.Max(0, x2), Position.Y + MathF.Max(0, y1) + MathF.Max(0, y2));
         }
 
         /// <summary>

@@ -32,6 +32,12 @@ public sealed class StageRenderer : IDisposable
         _effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
     }
 
+    /// <summary>Pixels the last <see cref="DrawPicture"/> filled, counting each sprite's box inside its scissor (for the debug log).</summary>
+    public long LastFill { get; private set; }
+
+    /// <summary>Why the last <see cref="DrawPicture"/> redrew in full (null when it did not): for the debug log.</summary>
+    public string? LastFullBecause { get; private set; }
+
     /// <summary>Sprites drawn in the last frame (for the debug overlay and tests).</summary>
     public int LastSpriteCount { get; private set; }
 
@@ -84,6 +90,7 @@ public sealed class StageRenderer : IDisposable
         var damage = stage.Damage;
         bool full = AlwaysFull || damage.Full || _picture == null
             || _picture.Width != viewport.Width || _picture.Height != viewport.Height;
+        LastFullBecause = !full ? null : AlwaysFull ? "--redraw full" : damage.Full ? "the stage" : "the size";
         if (_picture == null || _picture.Width != viewport.Width || _picture.Height != viewport.Height)
         {
             _picture?.Dispose();
@@ -102,7 +109,11 @@ public sealed class StageRenderer : IDisposable
             // Most of the picture changed: one plain pass is cheaper than scissored ones plus the bookkeeping.
             long area = 0;
             foreach (var r in _regions) area += (long)r.Width * r.Height;
-            if (area * 10 > (long)size.Width * size.Height * 7) full = true;
+            if (area * 10 > (long)size.Width * size.Height * 7)
+            {
+                full = true;
+                LastFullBecause = "the area";
+            }
         }
         if (full)
         {
@@ -131,8 +142,11 @@ public sealed class StageRenderer : IDisposable
     {
         var cam = stage.Camera;
         var view = SpriteGeometry.View(new NVector2(cam.Position.X, cam.Position.Y), cam.HalfWidth, cam.HalfHeight, size.Width, size.Height);
-        foreach (var (min, max) in damage.Rects)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var rects = damage.Rects;
+        for (int k = 0; k < rects.Count; k++)
         {
+            var (min, max) = rects[k];
             var p = PixelRegion(view, min, max, size);
             if (p.Width <= 0 || p.Height <= 0) continue;
             // Joined with any it meets, until it meets none.
@@ -162,6 +176,9 @@ public sealed class StageRenderer : IDisposable
     /// <param name="plain">always the plain background under everything (the check's reference)</param>
     private void DrawInto(RenderTarget2D target, StageWorld stage, Rectangle size, List<Rectangle>? regions, bool plain = false)
     {
+        // The check's reference pass leaves the frame's own count as it was.
+        long fill = plain ? LastFill : 0;
+        LastFill = 0;
         Prepare(stage, size);
         _device.SetRenderTarget(target);
         try
@@ -193,6 +210,7 @@ public sealed class StageRenderer : IDisposable
         finally
         {
             _device.SetRenderTarget(null);
+            if (plain) LastFill = fill;
         }
     }
 
@@ -336,6 +354,7 @@ public sealed class StageRenderer : IDisposable
         {
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, Sampling, DepthStencilState.None, raster);
             DrawSprite(items[first], tex!, p);
+            LastFill += Filled(p, area);
             _batch.End();
             drawn++;
             from = first + 1;
@@ -348,11 +367,19 @@ public sealed class StageRenderer : IDisposable
             // The scissor or the viewport would drop all of its pixels; leaving it out spares the GPU its triangles
             // (and a software renderer their set-up, which a small redraw of a full page is mostly made of).
             if (q.Misses(area.Left, area.Top, area.Right, area.Bottom)) continue;
+            LastFill += Filled(q, area);
             DrawSprite(items[i], t!, q);
             drawn++;
         }
         _batch.End();
         LastSpriteCount = drawn;
+    }
+
+    private static long Filled(SpriteGeometry.Placement p, Rectangle area)
+    {
+        var (x0, y0, x1, y1) = p.Bounds();
+        float w = MathF.Min(x1, area.Right) - MathF.Max(x0, area.Left), h = MathF.Min(y1, area.Bottom) - MathF.Max(y0, area.Top);
+        return w > 0 && h > 0 ? (long)(w * h) : 0;
     }
 
     private void DrawSprite(RenderItem item, Texture2D tex, SpriteGeometry.Placement p) =>
@@ -476,16 +503,22 @@ public sealed class StageRenderer : IDisposable
         if (now - _lastSweep > System.Diagnostics.Stopwatch.Frequency) Sweep(now);
     }
 
+    /// <summary>Log each batch of pictures loaded, with the time it took (debug).</summary>
+    public bool LogLoads { get; set; }
+
     private void Load(List<OrchardLink.Stage.Texture> pictures, int skip)
     {
+        long started = _age.ElapsedTicks;
         var decoded = new MipChain.Levels?[pictures.Count];
         var errors = new string?[pictures.Count];
+        var took = new long[pictures.Count];
         if (Prefetch != null)
             for (int i = 0; i < pictures.Count; i++)
                 if (pictures[i].EncodedData == null) decoded[i] = Prefetch.Take(pictures[i].Name, skip);
         Parallel.For(0, pictures.Count, i =>
         {
             if (decoded[i] != null) return;
+            long from = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 var t = pictures[i];
@@ -504,6 +537,7 @@ public sealed class StageRenderer : IDisposable
             {
                 errors[i] = $"cannot be loaded ({e.Message})";
             }
+            took[i] = System.Diagnostics.Stopwatch.GetTimestamp() - from;
         });
         for (int i = 0; i < pictures.Count; i++)
         {
@@ -520,6 +554,14 @@ public sealed class StageRenderer : IDisposable
             var loaded = new Loaded(t, tex, d.Opaque) { LastUsed = _age.ElapsedTicks };
             _loaded.Add(loaded);
             t.Native = loaded;
+        }
+        if (LogLoads)
+        {
+            int slowest = 0;
+            for (int i = 1; i < took.Length; i++)
+                if (took[i] > took[slowest]) slowest = i;
+            double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            Log.Info($"host: loaded {pictures.Count} pictures in {(_age.ElapsedTicks - started) * ms:0.0} ms (slowest {pictures[slowest].Name}, {took[slowest] * ms:0.0} ms): {string.Join(", ", pictures.Select(p => p.Name))}");
         }
     }
 

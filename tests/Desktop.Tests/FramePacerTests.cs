@@ -26,3 +26,36 @@ public class FramePacerTests
         Assert.Equal(0, pacer.WaitBefore(clock.ElapsedTicks + 5 * period));
     }
 }
+
+public class FramePacerBeatTests
+{
+    private static readonly long Period = new FramePacer(60).PeriodTicks;
+
+    // Frame starts (in periods after the first) and the wait each next frame is given, in periods.
+    [Theory]
+    [InlineData(new[] { 1.0, 2.0, 3.0 }, new[] { 1.0, 1.0, 1.0 })]     // on the beat
+    [InlineData(new[] { 1.3, 2.0 }, new[] { 0.7, 1.0 })]               // one late wake: the next wait is shorter, not two long frames
+    [InlineData(new[] { 1.9, 2.0 }, new[] { 0.1, 1.0 })]               // late by most of a period: still on the beat
+    [InlineData(new[] { 3.5, 4.5 }, new[] { 1.0, 1.0 })]               // a stall: the beat starts again, no frames run back to back
+    public void Frames_keep_to_a_beat_of_deadlines(double[] starts, double[] waits)
+    {
+        var pacer = new FramePacer(60);
+        pacer.Started(0);
+        for (int i = 0; i < starts.Length; i++)
+        {
+            long at = (long)(starts[i] * Period);
+            Assert.Equal(0, pacer.WaitBefore(at)); // each start is at or after its deadline
+            pacer.Started(at);
+            Assert.InRange(pacer.WaitBefore(at), (long)(waits[i] * Period) - 2, (long)(waits[i] * Period) + 2);
+        }
+    }
+
+    [Fact]
+    public void A_frame_woken_early_by_input_starts_the_beat_again()
+    {
+        var pacer = new FramePacer(60);
+        pacer.Started(0);
+        pacer.Restart(Period / 4);
+        Assert.Equal(Period, pacer.WaitBefore(Period / 4));
+    }
+}

@@ -191,7 +191,9 @@ public static class ArtCatalog
         Add(ArtGroup.Window, "tip_left", 25, 44, true, "text tip left cap");
         Add(ArtGroup.Window, "tip_center", 10, 44, true, "text tip middle, stretched to the text width");
         Add(ArtGroup.Window, "tip_right", 25, 44, true, "text tip right cap");
-        Add(ArtGroup.Window, "modal_backdrop", 480, 800, false, "dimming behind modal windows");
+        // Small: a smooth dimming stretched over the whole backdrop, so a large picture would only cost its decoding
+        // (tens of milliseconds in the frame that first opens a window) for no detail anyone sees.
+        Add(ArtGroup.Window, "modal_backdrop", 60, 100, false, "dimming behind modal windows");
 
         Add(ArtGroup.Page, "menu_background", 480, 800, false, "menu page background");
         Add(ArtGroup.Page, "menu_logo", 400, 170, false, "game logo \"Orchard Link\"");

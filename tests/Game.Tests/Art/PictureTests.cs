@@ -57,7 +57,7 @@ public class PictureTests
     [InlineData("play_background", 480, 800)]
     [InlineData("menu_background", 480, 800)]
     [InlineData("map_background", 480, 800)]
-    [InlineData("modal_backdrop", 480, 800)]
+    [InlineData("modal_backdrop", 60, 100)] // stretched over the backdrop: small, so opening a window decodes next to nothing
     public void Layout_sizes_match_the_design(string name, float w, float h)
     {
         var e = ArtCatalog.Picture(name)!;
