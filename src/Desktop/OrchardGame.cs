@@ -204,14 +204,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             Prefetch = _prefetch,
         };
         _bars = new BarFill(GraphicsDevice);
-        // The window is shown once this returns: the shaders are made first, so it is not black while they are.
-        _renderer.Warm(_batch);
         if (_options.Redraw != RedrawMode.Full)
         {
             _subBuffer = SubBufferPresent.TryCreate(out string why);
             Log.Info(_subBuffer != null ? "host: changed frames present only what changed (GLX_MESA_copy_sub_buffer)"
                 : $"host: every frame presented whole ({why})");
         }
+        // The window is shown once this returns: the shaders are made first, so it is not black while they are.
+        _renderer.Warm(_batch, inPlace: _subBuffer != null);
     }
 
     private SubBufferPresent? _subBuffer;
@@ -666,6 +666,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private void Render(StageWorld stage, Rectangle vp, bool whole)
     {
         _presentPartial = false;
+        if (_subBuffer != null)
+        {
+            RenderInPlace(stage, vp, whole);
+            return;
+        }
         var picture = vp.Width > 0 && vp.Height > 0 ? _renderer!.DrawPicture(stage, vp) : null;
         var background = BarFill.Background(stage) is { } b ? _renderer!.TextureOf(b.Texture) : null;
         // The bars and the window around the picture are as last presented: only the picture's new pixels need to
@@ -699,6 +704,33 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(picture, vp, Color.White);
         _batch.End();
+    }
+
+    /// <summary>
+    /// Where the driver presents a part of the window: the picture is drawn straight into the back buffer, only what
+    /// changed when the bars and the window around the picture are as last presented whole (then just that goes
+    /// out), else all of it with the bars, presented whole.
+    /// </summary>
+    private void RenderInPlace(StageWorld stage, Rectangle vp, bool whole)
+    {
+        var background = BarFill.Background(stage) is { } b ? _renderer!.TextureOf(b.Texture) : null;
+        bool partial = !whole && vp.Width > 0 && vp.Height > 0 && background == _barsDrawnWith && vp == _presentedViewport
+            && WindowMatchesBackBuffer();
+        if (partial)
+        {
+            _renderer!.DrawInPlace(stage, vp, whole: false);
+            _partial.Clear();
+            foreach (var r in _renderer.LastRegions) _partial.Add(new Rectangle(vp.X + r.X, vp.Y + r.Y, r.Width, r.Height));
+            _presentPartial = true;
+            return;
+        }
+        GraphicsDevice.Clear(BarColour);
+        if (vp.Width <= 0 || vp.Height <= 0) return;
+        DrawBars(background, vp);
+        _barsDrawnWith = background;
+        _presentedViewport = vp;
+        _presentedBackBuffer = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _renderer!.DrawInPlace(stage, vp, whole: true);
     }
 
     private long _rateSince;
