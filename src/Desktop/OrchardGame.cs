@@ -713,6 +713,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     /// </summary>
     private void RenderInPlace(StageWorld stage, Rectangle vp, bool whole)
     {
+        if (vp.Width > 0 && vp.Height > 0) _renderer!.Prepare(stage, vp);
         var background = BarFill.Background(stage) is { } b ? _renderer!.TextureOf(b.Texture) : null;
         bool partial = !whole && vp.Width > 0 && vp.Height > 0 && background == _barsDrawnWith && vp == _presentedViewport
             && WindowMatchesBackBuffer();

@@ -545,8 +545,13 @@ public sealed class StageRenderer : IDisposable
         return skip;
     }
 
-    /// <summary>Loads, in parallel, every picture the frame shows that is not on the GPU yet; frees pictures left unused.</summary>
-    private void Prepare(StageWorld stage, Rectangle viewport)
+    /// <summary>
+    /// Loads, in parallel, every picture the frame shows that is not on the GPU yet, at the levels the picture's size
+    /// <paramref name="viewport"/> keeps (the first frame's from those decoded ahead); frees pictures left unused.
+    /// Drawing does this itself; a caller that needs one of them before (the bars' background) calls it first, so
+    /// that picture is not loaded alone and whole.
+    /// </summary>
+    public void Prepare(StageWorld stage, Rectangle viewport)
     {
         int skip = LevelsToSkip(viewport.Height, stage.Camera.HalfHeight * 2);
         if (skip != _skipLevels)
