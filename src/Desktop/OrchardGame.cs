@@ -401,7 +401,27 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private int _stepsRun;
     private bool _windowDirty;
 
+    // The first frame is stepped and drawn before the window is shown (MonoGame maps it as its loop starts), so the
+    // window's first picture goes out the moment it maps, not a stage step and a draw later: it never stands black.
+    protected override void BeginRun()
+    {
+        base.BeginRun();
+        StepFrame();
+        if (!_drawDue) return;
+        Render(_stage!, ViewportRect, whole: _wholeDue);
+        _drawnAhead = true;
+    }
+
+    // The frame stepped and drawn in BeginRun is still to be presented: the first tick presents it and steps nothing.
+    private bool _drawnAhead;
+
     protected override void Update(GameTime gameTime)
+    {
+        if (!_drawnAhead) StepFrame();
+        base.Update(gameTime);
+    }
+
+    private void StepFrame()
     {
         if (_closeRequested)
         {
@@ -469,7 +489,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (last && !_drawDue) Exit();
         if (!_drawDue) SuppressDraw();
         if (_options.Debug) ReportRate(drawn: false);
-        base.Update(gameTime);
     }
 
     private void Pace(bool moving)
@@ -581,7 +600,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     {
         var stage = _stage!;
         if (!_drawDue) return; // a tick whose draw could not be suppressed (first tick, device reset): nothing new
-        Render(stage, ViewportRect, whole: _wholeDue);
+        if (_drawnAhead) _drawnAhead = false;
+        else Render(stage, ViewportRect, whole: _wholeDue);
         if (_probeReport != null) ReportProbe(_probeReport);
         _probeReport = null;
 
