@@ -402,12 +402,18 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private bool _windowDirty;
 
     // The first frame is stepped and drawn before the window is shown (MonoGame maps it as its loop starts), so the
-    // window's first picture goes out the moment it maps, not a stage step and a draw later: it never stands black.
+    // window's first picture goes out the moment it maps, not stage steps and a draw later: it never stands black.
+    // Two steps, as MonoGame's own start makes before its first draw: the first builds the menu, whose parts take
+    // their places as they start in the second.
     protected override void BeginRun()
     {
         base.BeginRun();
         StepFrame();
+        StepFrame();
         if (!_drawDue) return;
+        // The GL learns the window's size on a swap: made at a default size and resized since, the window would get
+        // a first frame drawn for the old size, cut off and shifted. A swap of the window not yet shown shows nothing.
+        GraphicsDevice.Present();
         Render(_stage!, ViewportRect, whole: _wholeDue);
         _drawnAhead = true;
     }
