@@ -642,6 +642,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (_startedAfterFirstFrame) return;
         _startedAfterFirstFrame = true;
         NativeMemory.AfterFirstFrame();
+        _renderer?.WarmOpaque();
         _audio?.Open();
         SetIcon(_stage!.Services.Files);
     }

@@ -304,24 +304,24 @@ public sealed class StageRenderer : IDisposable
     }
 
     /// <summary>
-    /// Before the window is shown: the passes of a whole frame are drawn once, small, so the GL compiles their
-    /// shaders and the renderer its code for them now (about 90 ms on an empty shader cache), not in the first frame
-    /// while the window stands black. Pictures are usually not powers of two and have mip levels; the stand-in does
-    /// too. A software renderer makes its code for each kind of target, so the passes go where the frames will draw:
-    /// straight into the back buffer (<paramref name="inPlace"/>, see <see cref="DrawInPlace"/>), or into a kept
-    /// picture and its copy to the window. None of it is seen: the first frame clears the back buffer and draws it whole.
+    /// Before the window is shown: the sprite pass is drawn once, small, so the GL compiles its shaders and the
+    /// renderer its code for it now (about 75 ms on an empty shader cache), not in the first frame while the window
+    /// stands black. Pictures are usually not powers of two and have mip levels; the stand-in does too. A software
+    /// renderer makes its code for each kind of target, so the pass goes where the frames will draw: straight into the
+    /// back buffer (<paramref name="inPlace"/>, see <see cref="DrawInPlace"/>), or into a kept picture, then its copy
+    /// to the window. None of it is seen: the first frame clears the back buffer and draws it whole. The opaque pass of
+    /// a page's background waits for <see cref="WarmOpaque"/>: until then that background is blended, to the same pixels.
     /// </summary>
     public void Warm(SpriteBatch composite, bool inPlace)
     {
-        using var picture = new Texture2D(_device, 6, 6, mipmap: true, SurfaceFormat.Color);
-        for (int level = 0, side = 6; level < picture.LevelCount; level++, side = Math.Max(1, side / 2))
-            picture.SetData(level, null, new XnaColor[side * side], 0, side * side);
+        _warmInPlace = inPlace;
+        using var picture = StandIn();
         var all = new Rectangle(0, 0, 6, 6);
         if (inPlace)
         {
             var saved = _device.ScissorRectangle;
             _device.ScissorRectangle = all;
-            WarmPasses(picture, Scissored);
+            WarmPass(picture, BlendState.AlphaBlend, Scissored, new Rectangle(1, 1, 4, 3));
             _device.ScissorRectangle = saved;
             return;
         }
@@ -330,7 +330,7 @@ public sealed class StageRenderer : IDisposable
         _device.SetRenderTarget(target);
         try
         {
-            WarmPasses(picture, RasterizerState.CullNone);
+            WarmPass(picture, BlendState.AlphaBlend, RasterizerState.CullNone, new Rectangle(1, 1, 4, 3));
         }
         finally
         {
@@ -341,13 +341,51 @@ public sealed class StageRenderer : IDisposable
         composite.End();
     }
 
-    private void WarmPasses(Texture2D picture, RasterizerState raster)
+    private bool _warmInPlace;
+
+    // Whether the opaque pass has its code: before it, drawing a background opaque would make the frame wait for it.
+    private bool _opaqueReady;
+
+    /// <summary>
+    /// Makes the code of the opaque pass (a page's background drawn with nothing under it), after the first picture
+    /// is out: some 35 ms that the launch no longer waits for. Nothing is drawn where it shows: in the back buffer the
+    /// stand-in lies outside the picture and is clipped away whole (the code is made all the same).
+    /// </summary>
+    public void WarmOpaque()
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, Sampling, DepthStencilState.None, raster);
-        _batch.Draw(picture, new Rectangle(0, 0, 5, 5), XnaColor.White);
-        _batch.End();
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, raster);
-        _batch.Draw(picture, new Rectangle(1, 1, 4, 3), XnaColor.White);
+        if (_opaqueReady) return;
+        _opaqueReady = true;
+        using var picture = StandIn();
+        if (_warmInPlace)
+        {
+            WarmPass(picture, BlendState.Opaque, Scissored, new Rectangle(-16, -16, 5, 5));
+            return;
+        }
+        using var target = new RenderTarget2D(_device, 6, 6, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        _device.SetRenderTarget(target);
+        try
+        {
+            WarmPass(picture, BlendState.Opaque, RasterizerState.CullNone, new Rectangle(0, 0, 5, 5));
+        }
+        finally
+        {
+            _device.SetRenderTarget(null);
+        }
+    }
+
+    private Texture2D StandIn()
+    {
+        var picture = new Texture2D(_device, 6, 6, mipmap: true, SurfaceFormat.Color);
+        for (int level = 0, side = 6; level < picture.LevelCount; level++, side = Math.Max(1, side / 2))
+            picture.SetData(level, null, new XnaColor[side * side], 0, side * side);
+        return picture;
+    }
+
+    private void WarmPass(Texture2D picture, BlendState blend, RasterizerState raster, Rectangle at)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, blend, Sampling, DepthStencilState.None, raster);
+        _batch.Draw(picture, at, XnaColor.White);
         _batch.End();
     }
 
@@ -424,7 +462,9 @@ public sealed class StageRenderer : IDisposable
         int drawn = 0, from = 0;
         if (opaqueFirst && FirstDrawn(items, 0, view, out var tex, out var p) is int first and >= 0)
         {
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, Sampling, DepthStencilState.None, raster);
+            // Opaque and not faded, it gives the same pixels blended; opaque spares reading what is under it.
+            _batch.Begin(SpriteSortMode.Deferred, _opaqueReady ? BlendState.Opaque : BlendState.AlphaBlend, Sampling,
+                DepthStencilState.None, raster);
             DrawSprite(items[first], tex!, p);
             _batch.End();
             drawn++;
