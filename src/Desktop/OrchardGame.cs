@@ -206,14 +206,14 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             LogLoads = _options.Debug,
         };
         _bars = new BarFill(GraphicsDevice);
-        // The window is shown once this returns: the shaders are made first, so it is not black while they are.
-        _renderer.Warm(_batch);
         if (_options.Redraw != RedrawMode.Full)
         {
             _subBuffer = SubBufferPresent.TryCreate(out string why);
             Log.Info(_subBuffer != null ? "host: changed frames present only what changed (GLX_MESA_copy_sub_buffer)"
                 : $"host: every frame presented whole ({why})");
         }
+        // The window is shown once this returns: the shaders are made first, so it is not black while they are.
+        _renderer.Warm(_batch, inPlace: _subBuffer != null);
     }
 
     private SubBufferPresent? _subBuffer;
@@ -403,7 +403,33 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private int _stepsRun;
     private bool _windowDirty;
 
+    // The first frame is stepped and drawn before the window is shown (MonoGame maps it as its loop starts), so the
+    // window's first picture goes out the moment it maps, not stage steps and a draw later: it never stands black.
+    // Two steps, as MonoGame's own start makes before its first draw: the first builds the menu, whose parts take
+    // their places as they start in the second.
+    protected override void BeginRun()
+    {
+        base.BeginRun();
+        StepFrame();
+        StepFrame();
+        if (!_drawDue) return;
+        // The GL learns the window's size on a swap: made at a default size and resized since, the window would get
+        // a first frame drawn for the old size, cut off and shifted. A swap of the window not yet shown shows nothing.
+        GraphicsDevice.Present();
+        Render(_stage!, ViewportRect, whole: _wholeDue);
+        _drawnAhead = true;
+    }
+
+    // The frame stepped and drawn in BeginRun is still to be presented: the first tick presents it and steps nothing.
+    private bool _drawnAhead;
+
     protected override void Update(GameTime gameTime)
+    {
+        if (!_drawnAhead) StepFrame();
+        base.Update(gameTime);
+    }
+
+    private void StepFrame()
     {
         if (_closeRequested)
         {
@@ -482,7 +508,6 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
             _paceAtPresent = false;
         }
         if (_options.Debug) ReportRate(drawn: false);
-        base.Update(gameTime);
     }
 
     private void Pace(bool moving)
@@ -599,7 +624,8 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     {
         var stage = _stage!;
         if (!_drawDue) return; // a tick whose draw could not be suppressed (first tick, device reset): nothing new
-        Render(stage, ViewportRect, whole: _wholeDue);
+        if (_drawnAhead) _drawnAhead = false;
+        else Render(stage, ViewportRect, whole: _wholeDue);
         _profile?.End(FrameProfile.Phase.Draw, _clock.ElapsedTicks);
         if (_probeReport != null) ReportProbe(_probeReport);
         _probeReport = null;
@@ -652,6 +678,7 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         if (_startedAfterFirstFrame) return;
         _startedAfterFirstFrame = true;
         NativeMemory.AfterFirstFrame();
+        _renderer?.WarmOpaque();
         _audio?.Open();
         SetIcon(_stage!.Services.Files);
     }
@@ -705,6 +732,11 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
     private void Render(StageWorld stage, Rectangle vp, bool whole)
     {
         _presentPartial = false;
+        if (_subBuffer != null)
+        {
+            RenderInPlace(stage, vp, whole);
+            return;
+        }
         var picture = vp.Width > 0 && vp.Height > 0 ? _renderer!.DrawPicture(stage, vp) : null;
         var background = BarFill.Background(stage) is { } b ? _renderer!.TextureOf(b.Texture) : null;
         // The bars and the window around the picture are as last presented: only the picture's new pixels need to
@@ -738,6 +770,34 @@ public sealed class OrchardGame : Microsoft.Xna.Framework.Game
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(picture, vp, Color.White);
         _batch.End();
+    }
+
+    /// <summary>
+    /// Where the driver presents a part of the window: the picture is drawn straight into the back buffer, only what
+    /// changed when the bars and the window around the picture are as last presented whole (then just that goes
+    /// out), else all of it with the bars, presented whole.
+    /// </summary>
+    private void RenderInPlace(StageWorld stage, Rectangle vp, bool whole)
+    {
+        if (vp.Width > 0 && vp.Height > 0) _renderer!.Prepare(stage, vp);
+        var background = BarFill.Background(stage) is { } b ? _renderer!.TextureOf(b.Texture) : null;
+        bool partial = !whole && vp.Width > 0 && vp.Height > 0 && background == _barsDrawnWith && vp == _presentedViewport
+            && WindowMatchesBackBuffer();
+        if (partial)
+        {
+            _renderer!.DrawInPlace(stage, vp, whole: false);
+            _partial.Clear();
+            foreach (var r in _renderer.LastRegions) _partial.Add(new Rectangle(vp.X + r.X, vp.Y + r.Y, r.Width, r.Height));
+            _presentPartial = true;
+            return;
+        }
+        GraphicsDevice.Clear(BarColour);
+        if (vp.Width <= 0 || vp.Height <= 0) return;
+        DrawBars(background, vp);
+        _barsDrawnWith = background;
+        _presentedViewport = vp;
+        _presentedBackBuffer = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _renderer!.DrawInPlace(stage, vp, whole: true);
     }
 
     private long _rateSince;

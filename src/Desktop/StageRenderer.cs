@@ -121,12 +121,58 @@ public sealed class StageRenderer : IDisposable
             _regions.Add(size);
         }
         DrawInto(_picture, stage, size, full ? null : _regions);
+        NoteRedrawn(region: !full);
+        if (!full && CheckRegions) Compare(stage, size);
+        return _picture;
+    }
+
+    /// <summary>
+    /// Draws the stage's last frame straight into the window's back buffer (bound now) at the picture's place
+    /// <paramref name="viewport"/>, for a window that can be shown a part at a time: all of it when
+    /// <paramref name="whole"/> or the stage says so, else only the rectangles the frame changed. One pass of the
+    /// renderer, not a pass into a kept picture and another to copy it out. Each rectangle is drawn whole (background
+    /// and every sprite over it), so the back buffer's other pixels do not matter, and every pixel of the window is
+    /// drawn the same way. <see cref="LastRegions"/> then lists what was drawn (none when nothing changed).
+    /// </summary>
+    public void DrawInPlace(StageWorld stage, Rectangle viewport, bool whole)
+    {
+        LastWasRegion = false;
+        _regions.Clear();
+        if (viewport.Width <= 0 || viewport.Height <= 0) return;
+        var size = new Rectangle(0, 0, viewport.Width, viewport.Height);
+        var damage = stage.Damage;
+        LastFullBecause = whole ? "the window" : AlwaysFull ? "--redraw full" : damage.Full ? "the stage" : null;
+        whole |= AlwaysFull || damage.Full;
+        if (!whole)
+        {
+            if (!damage.Changed) return;
+            PixelRegions(stage, damage, size, _regions);
+            if (_regions.Count == 0) return;
+            // Most of the picture changed: one rectangle is cheaper than several plus the bookkeeping.
+            long area = 0;
+            foreach (var r in _regions) area += (long)r.Width * r.Height;
+            if (area * 10 > (long)size.Width * size.Height * 7)
+            {
+                whole = true;
+                LastFullBecause = "the area";
+            }
+        }
+        if (whole)
+        {
+            _regions.Clear();
+            _regions.Add(size);
+        }
+        DrawInto(null, stage, viewport, _regions);
+        NoteRedrawn(region: !whole);
+        if (!whole && CheckRegions) CompareInPlace(stage, viewport);
+    }
+
+    private void NoteRedrawn(bool region)
+    {
         var union = _regions[0];
         foreach (var r in _regions) union = Rectangle.Union(union, r);
         LastRedrawn = union;
-        LastWasRegion = !full;
-        if (!full && CheckRegions) Compare(stage, size);
-        return _picture;
+        LastWasRegion = region;
     }
 
     private readonly List<Rectangle> _regions = new();
@@ -172,25 +218,30 @@ public sealed class StageRenderer : IDisposable
         return Rectangle.Intersect(size, new Rectangle(l, t, r - l, btm - t));
     }
 
-    /// <param name="regions">the rectangles to redraw, each behind its scissor; null redraws everything</param>
+    /// <param name="target">the kept picture or the check's; null draws into the back buffer, bound now</param>
+    /// <param name="size">where the picture goes in the target (at 0,0 in a picture of its own)</param>
+    /// <param name="regions">the rectangles to redraw (picture coordinates), each behind its scissor; null redraws everything</param>
     /// <param name="plain">always the plain background under everything (the check's reference)</param>
-    private void DrawInto(RenderTarget2D target, StageWorld stage, Rectangle size, List<Rectangle>? regions, bool plain = false)
+    private void DrawInto(RenderTarget2D? target, StageWorld stage, Rectangle size, List<Rectangle>? regions, bool plain = false)
     {
         // The check's reference pass leaves the frame's own count as it was.
         long fill = plain ? LastFill : 0;
         LastFill = 0;
         Prepare(stage, size);
-        _device.SetRenderTarget(target);
+        if (target != null) _device.SetRenderTarget(target);
+        var saved = _device.Viewport;
         try
         {
             // A page's background that is opaque and covers all that is drawn is drawn opaque, with nothing under it;
             // otherwise the plain background goes under everything.
             if (regions != null)
             {
+                _device.Viewport = new Viewport(size);
                 foreach (var r in regions)
                 {
                     bool covered = !plain && FirstSpriteCovers(stage, size, r);
-                    _device.ScissorRectangle = r;
+                    // The scissor counts in the target's pixels, the sprites in the picture's.
+                    _device.ScissorRectangle = new Rectangle(size.X + r.X, size.Y + r.Y, r.Width, r.Height);
                     if (!covered)
                     {
                         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, Scissored);
@@ -204,14 +255,39 @@ public sealed class StageRenderer : IDisposable
             {
                 bool covered = !plain && FirstSpriteCovers(stage, size, size);
                 if (!covered) _device.Clear(Background);
-                Draw(stage, size, RasterizerState.CullNone, covered, size);
+                Draw(stage, size, RasterizerState.CullNone, covered, new Rectangle(0, 0, size.Width, size.Height));
             }
         }
         finally
         {
-            _device.SetRenderTarget(null);
+            _device.Viewport = saved;
+            if (target != null) _device.SetRenderTarget(null);
             if (plain) LastFill = fill;
         }
+    }
+
+    private readonly List<Rectangle> _wholeRegion = new(1);
+
+    /// <summary>
+    /// The window's picture, after a frame drawn in place, against the same frame drawn there in full the plain way:
+    /// every pixel counts, those drawn now and those left from the frames before. The reference is drawn into the back
+    /// buffer too (what goes out is only the part just drawn), as pictures drawn into a texture may round a colour
+    /// differently in a pixel here and there.
+    /// </summary>
+    private void CompareInPlace(StageWorld stage, Rectangle viewport)
+    {
+        int n = viewport.Width * viewport.Height;
+        if (_checkA == null || _checkA.Length != n)
+        {
+            _checkA = new Color[n];
+            _checkB = new Color[n];
+        }
+        _device.GetBackBufferData(viewport, _checkA, 0, n);
+        _wholeRegion.Clear();
+        _wholeRegion.Add(new Rectangle(0, 0, viewport.Width, viewport.Height));
+        DrawInto(null, stage, viewport, _wholeRegion, plain: true);
+        _device.GetBackBufferData(viewport, _checkB!, 0, n);
+        CountDifferences(viewport.Width);
     }
 
     /// <summary>
@@ -231,8 +307,14 @@ public sealed class StageRenderer : IDisposable
         }
         _picture!.GetData(_checkA);
         _check.GetData(_checkB!);
+        CountDifferences(size.Width);
+    }
+
+    /// <summary>The region redraw's picture (<see cref="_checkA"/>) against the full one (<see cref="_checkB"/>), logged when they differ.</summary>
+    private void CountDifferences(int width)
+    {
         int differing = 0, first = -1;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < _checkA!.Length; i++)
             if (_checkA[i] != _checkB![i])
             {
                 differing++;
@@ -241,42 +323,93 @@ public sealed class StageRenderer : IDisposable
         RegionsChecked++;
         if (differing == 0) return;
         RegionsDiffering++;
-        Log.Error($"host: region redraw of {LastRedrawn} differs from a full redraw in {differing} pixels, first at {first % size.Width},{first / size.Width}");
+        Log.Error($"host: region redraw of {LastRedrawn} differs from a full redraw in {differing} pixels, first at {first % width},{first / width}");
     }
 
     /// <summary>
-    /// Before the window is shown: the passes of a whole frame are drawn once, small, so the GL compiles their
-    /// shaders and the renderer its code for them now (about 90 ms on an empty shader cache), not in the first frame
-    /// while the window stands black. Pictures are usually not powers of two and have mip levels; the stand-in does
-    /// too. The scissored passes of a partial redraw are left to their first use, after the first picture.
+    /// Before the window is shown: the sprite pass is drawn once, small, so the GL compiles its shaders and the
+    /// renderer its code for it now (about 75 ms on an empty shader cache), not in the first frame while the window
+    /// stands black. Pictures are usually not powers of two and have mip levels; the stand-in does too. A software
+    /// renderer makes its code for each kind of target, so the pass goes where the frames will draw: straight into the
+    /// back buffer (<paramref name="inPlace"/>, see <see cref="DrawInPlace"/>), or into a kept picture, then its copy
+    /// to the window. None of it is seen: the first frame clears the back buffer and draws it whole. The opaque pass of
+    /// a page's background waits for <see cref="WarmOpaque"/>: until then that background is blended, to the same pixels.
     /// </summary>
-    public void Warm(SpriteBatch composite)
+    public void Warm(SpriteBatch composite, bool inPlace)
     {
+        _warmInPlace = inPlace;
+        using var picture = StandIn();
+        var all = new Rectangle(0, 0, 6, 6);
+        if (inPlace)
+        {
+            var saved = _device.ScissorRectangle;
+            _device.ScissorRectangle = all;
+            WarmPass(picture, BlendState.AlphaBlend, Scissored, new Rectangle(1, 1, 4, 3));
+            _device.ScissorRectangle = saved;
+            return;
+        }
         using var target = new RenderTarget2D(_device, 6, 6, false, SurfaceFormat.Color, DepthFormat.None, 0,
             RenderTargetUsage.PreserveContents);
-        using var picture = new Texture2D(_device, 6, 6, mipmap: true, SurfaceFormat.Color);
-        for (int level = 0, side = 6; level < picture.LevelCount; level++, side = Math.Max(1, side / 2))
-            picture.SetData(level, null, new XnaColor[side * side], 0, side * side);
-        var all = new Rectangle(0, 0, 6, 6);
         _device.SetRenderTarget(target);
         try
         {
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, Sampling, DepthStencilState.None, RasterizerState.CullNone);
-            _batch.Draw(picture, new Rectangle(0, 0, 5, 5), XnaColor.White);
-            _batch.End();
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, RasterizerState.CullNone);
-            _batch.Draw(picture, new Rectangle(1, 1, 4, 3), XnaColor.White);
-            _batch.End();
+            WarmPass(picture, BlendState.AlphaBlend, RasterizerState.CullNone, new Rectangle(1, 1, 4, 3));
         }
         finally
         {
             _device.SetRenderTarget(null);
         }
-        // The picture's copy to the window, as every frame makes it. None of it reaches the window: the first frame
-        // clears and draws the back buffer whole.
         composite.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         composite.Draw(target, all, XnaColor.White);
         composite.End();
+    }
+
+    private bool _warmInPlace;
+
+    // Whether the opaque pass has its code: before it, drawing a background opaque would make the frame wait for it.
+    private bool _opaqueReady;
+
+    /// <summary>
+    /// Makes the code of the opaque pass (a page's background drawn with nothing under it), after the first picture
+    /// is out: some 35 ms that the launch no longer waits for. Nothing is drawn where it shows: in the back buffer the
+    /// stand-in lies outside the picture and is clipped away whole (the code is made all the same).
+    /// </summary>
+    public void WarmOpaque()
+    {
+        if (_opaqueReady) return;
+        _opaqueReady = true;
+        using var picture = StandIn();
+        if (_warmInPlace)
+        {
+            WarmPass(picture, BlendState.Opaque, Scissored, new Rectangle(-16, -16, 5, 5));
+            return;
+        }
+        using var target = new RenderTarget2D(_device, 6, 6, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        _device.SetRenderTarget(target);
+        try
+        {
+            WarmPass(picture, BlendState.Opaque, RasterizerState.CullNone, new Rectangle(0, 0, 5, 5));
+        }
+        finally
+        {
+            _device.SetRenderTarget(null);
+        }
+    }
+
+    private Texture2D StandIn()
+    {
+        var picture = new Texture2D(_device, 6, 6, mipmap: true, SurfaceFormat.Color);
+        for (int level = 0, side = 6; level < picture.LevelCount; level++, side = Math.Max(1, side / 2))
+            picture.SetData(level, null, new XnaColor[side * side], 0, side * side);
+        return picture;
+    }
+
+    private void WarmPass(Texture2D picture, BlendState blend, RasterizerState raster, Rectangle at)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, blend, Sampling, DepthStencilState.None, raster);
+        _batch.Draw(picture, at, XnaColor.White);
+        _batch.End();
     }
 
     private Texture2D? _white;
@@ -352,7 +485,9 @@ public sealed class StageRenderer : IDisposable
         int drawn = 0, from = 0;
         if (opaqueFirst && FirstDrawn(items, 0, view, out var tex, out var p) is int first and >= 0)
         {
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, Sampling, DepthStencilState.None, raster);
+            // Opaque and not faded, it gives the same pixels blended; opaque spares reading what is under it.
+            _batch.Begin(SpriteSortMode.Deferred, _opaqueReady ? BlendState.Opaque : BlendState.AlphaBlend, Sampling,
+                DepthStencilState.None, raster);
             DrawSprite(items[first], tex!, p);
             LastFill += Filled(p, area);
             _batch.End();
@@ -482,8 +617,13 @@ public sealed class StageRenderer : IDisposable
         return skip;
     }
 
-    /// <summary>Loads, in parallel, every picture the frame shows that is not on the GPU yet; frees pictures left unused.</summary>
-    private void Prepare(StageWorld stage, Rectangle viewport)
+    /// <summary>
+    /// Loads, in parallel, every picture the frame shows that is not on the GPU yet, at the levels the picture's size
+    /// <paramref name="viewport"/> keeps (the first frame's from those decoded ahead); frees pictures left unused.
+    /// Drawing does this itself; a caller that needs one of them before (the bars' background) calls it first, so
+    /// that picture is not loaded alone and whole.
+    /// </summary>
+    public void Prepare(StageWorld stage, Rectangle viewport)
     {
         int skip = LevelsToSkip(viewport.Height, stage.Camera.HalfHeight * 2);
         if (skip != _skipLevels)

@@ -62,16 +62,18 @@ public sealed class RedrawTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData("--sample")]    // sprites spin, pulse and glide across each other, a line squiggles
-    [InlineData("--level=1")]   // the level's clock bar and flame
-    public async Task Every_partial_redraw_equals_a_full_redraw(string scene)
+    [InlineData("--sample", "240x400")]  // sprites spin, pulse and glide across each other, a line squiggles
+    [InlineData("--level=1", "240x400")] // the level's clock bar and flame
+    [InlineData("--sample", "400x300")]  // bars beside the picture: its changes are drawn away from the window's corner
+    [InlineData("--level=1", "400x240")] // the wide arrangement, filling the window
+    public async Task Every_partial_redraw_equals_a_full_redraw(string scene, string size)
     {
         Skip.If(_display.Display == null, _display.SkipReason);
 
         // Each partial redraw is drawn again in full and the two pictures compared, pixel for pixel. Paced at the
         // display's rate (no frame count), so that things move between frames as far as they do in play.
         var r = await HostProcess.RunAsync(
-            ["--data-dir", Path.Combine(_tmp, "data"), "--size", "240x400", "--debug", scene, "--redraw", "check"], Env(),
+            ["--data-dir", Path.Combine(_tmp, "data"), "--size", size, "--debug", scene, "--redraw", "check"], Env(),
             whileRunning: async (proc, output) =>
             {
                 for (int i = 0; i < 400 && !output().Contains("first picture presented"); i++) await Task.Delay(50);

@@ -66,6 +66,37 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableTheory]
+    [InlineData(480, 800)] // the picture fills the window
+    [InlineData(1280, 720)] // wide: bars left and right
+    [InlineData(360, 800)] // tall: bars above and below
+    public async Task The_first_frame_drawn_fills_the_whole_picture(int w, int h)
+    {
+        Skip.If(_display.Display == null, _display.SkipReason);
+        string shot = Path.Combine(_tmp, "first.png");
+
+        // The first frame drawn, before the window is shown: the window was made at another size and resized, and a
+        // frame drawn for the old size came out cut off (the picture's top 320 rows black at 480x800).
+        var r = await HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "game"), "--frames", "1", "--screenshot", shot,
+            "--size", $"{w}x{h}"], Env());
+
+        Assert.True(r.ExitCode == 0, r.Output);
+        var img = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
+        var vp = Letterbox.Fit(w, h);
+        var blackRows = new List<int>();
+        for (int y = vp.Top; y < vp.Bottom; y++)
+        {
+            bool black = true;
+            for (int x = vp.Left; x < vp.Right && black; x++)
+            {
+                int i = (y * w + x) * 4;
+                black = img.Data[i] == 0 && img.Data[i + 1] == 0 && img.Data[i + 2] == 0;
+            }
+            if (black) blackRows.Add(y);
+        }
+        Assert.True(blackRows.Count == 0, $"{blackRows.Count} black rows in the picture, from {(blackRows.Count > 0 ? blackRows[0] : 0)}\n" + r.Output);
+    }
+
+    [SkippableTheory]
     [InlineData(1280, 720)] // wide: bars left and right (a window no larger than the test screen)
     [InlineData(360, 800)] // tall: bars above and below
     public async Task The_bars_beside_the_picture_show_the_page_background_softened_not_flat_black(int w, int h)
