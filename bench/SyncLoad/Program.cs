@@ -11,7 +11,10 @@ using OrchardLink.SyncServer.Testing;
 // process of its own, started as an operator starts it (the built server next to this program); --server picks one.
 // --server-dll runs another build of the server as that process (an older one, to compare).
 //   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres --server in-process|process
-//                                                     --server-dll PATH --rounds 1 --postgres-pool 100]
+//                                                     --server-dll PATH --rounds 1 --postgres-pool 100 --diagnose]
+// --diagnose also prints, apart from the figures above, where a round's time went: the client's TCP connects and
+// the server's own view (its /metrics: time from request to answer and per storage call). It turns the server's
+// metrics on, which costs it a little, so its figures are not the ones to compare with a run without it.
 var devices = Option("--devices", 200);
 var uploads = Option("--uploads", 50);
 // More than one round runs new devices again against the same server: the first round is a freshly started
@@ -21,6 +24,7 @@ var rounds = Option("--rounds", 1);
 var pool = Option("--postgres-pool", 0);
 string Pool(string connection) => pool == 0 ? connection : new Npgsql.NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = pool }.ToString();
 var only = Text("--only");
+var diagnose = args.Contains("--diagnose");
 var modes = Text("--server") is { } m ? [m] : new[] { "in-process", "process" };
 var serverDll = Path.GetFullPath(Text("--server-dll") ?? Path.Combine(AppContext.BaseDirectory, "OrchardLink.SyncServer.dll"));
 Console.WriteLine($"sync load: {devices} devices x (1 progress request + {uploads} uploads), {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load {Load()}");
@@ -54,18 +58,37 @@ return failed ? 1 : 0;
 async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
 {
     var name = store + (mode == "process" ? ", own process" : "");
-    string[] serverArgs = ["--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--max-connections-per-address", "0", "--Logging:LogLevel:Default", "Warning", .. storeArgs];
+    string[] serverArgs = ["--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--max-connections-per-address", "0", "--Logging:LogLevel:Default", "Warning", .. storeArgs, .. (diagnose ? ["--metrics", "public"] : Array.Empty<string>())];
     await using var server = mode switch
     {
         "in-process" => await InProcess.StartAsync(serverArgs),
         "process" => (IServer)await OwnProcess.StartAsync(serverDll, serverArgs),
         _ => throw new ArgumentException("--server is in-process or process, not " + mode),
     };
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = devices, AllowAutoRedirect = false })
+    // How long each TCP connect of the round took (only with --diagnose; the connect itself is the handler's own).
+    var connects = new System.Collections.Concurrent.ConcurrentBag<double>();
+    HttpClient NewClient()
     {
-        BaseAddress = new Uri(server.Address),
-        Timeout = TimeSpan.FromSeconds(60),
-    };
+        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = devices, AllowAutoRedirect = false };
+        if (diagnose)
+            handler.ConnectCallback = async (context, ct) =>
+            {
+                var t = Stopwatch.GetTimestamp();
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try { await socket.ConnectAsync(context.DnsEndPoint, ct); }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+                connects.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            };
+        return new HttpClient(handler) { BaseAddress = new Uri(server.Address), Timeout = TimeSpan.FromSeconds(60) };
+    }
+    // With --diagnose every round connects afresh (a warm server's connects, told from a fresh one's); otherwise
+    // later rounds go on over the connections of the first.
+    var http = NewClient();
 
     // This program's own code (the form, the HTTP client) compiled before the clock starts, over a client of its
     // own and a device of its own, so the figures are the server's and not this process's warm-up: a few requests
@@ -81,7 +104,16 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
     }
 
     var ok = true;
-    for (var round = 1; round <= rounds; round++) ok &= await RoundAsync(round);
+    for (var round = 1; round <= rounds; round++)
+    {
+        if (diagnose && round > 1)
+        {
+            http.Dispose();
+            http = NewClient();
+        }
+        ok &= await RoundAsync(round);
+    }
+    http.Dispose();
     await server.StopAsync();
     return ok;
 
@@ -165,6 +197,16 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
                           + $"sync at {latencies.Length / wall.Elapsed.TotalSeconds / ceiling:P0} of it"
                           + (mode == "process" ? $"; the server process used {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.0} cores during the sync" : ""));
         Console.WriteLine($"{"",-10} by phase: {byPhase}");
+        if (diagnose)
+        {
+            var c = connects.ToArray();
+            connects.Clear();
+            Array.Sort(c);
+            Console.WriteLine($"{"",-10} diagnostic, TCP connects: {c.Length}" + (c.Length == 0 ? "" : $", p50 {c[c.Length / 2]:0.0} ms, p99 {c[(int)(0.99 * (c.Length - 1))]:0.0} ms, max {c[^1]:0.0} ms"));
+            using var r = await http.GetAsync("/metrics");
+            foreach (var line in ServerView(await r.Content.ReadAsStringAsync()))
+                Console.WriteLine($"{"",-10} diagnostic, server since start: {line}");
+        }
         return errors == 0 && lost == 0;
 
         async Task<bool> Timed(int slot, KeyValuePair<string, string>[] form)
@@ -201,6 +243,28 @@ static string Phases(double[] latencies, double[] started, double wallMs, int pe
     var first = latencies.Where((_, i) => i % perDevice == 0).ToList();
     return string.Join(", ", fifths.Select((f, i) => $"{i * 20}-{i * 20 + 20} %: {f.Count} p99 {P99(f):0.0} ms"))
            + $"; first requests p99 {P99(first):0.0} ms";
+}
+
+// The server's histograms of request and storage time, as count and the bucket bounds that hold p50 and p99.
+static IEnumerable<string> ServerView(string metrics)
+{
+    var series = new Dictionary<string, List<(double Le, double Count)>>();
+    foreach (var line in metrics.Split('\n'))
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line,
+            @"^orchard_sync_(request|storage)_duration_seconds_bucket\{(\w+)=""([^""]*)"",le=""([^""]+)""\} (\S+)$");
+        if (!m.Success) continue;
+        var key = m.Groups[1].Value + " " + m.Groups[3].Value;
+        var le = m.Groups[4].Value == "+Inf" ? double.PositiveInfinity : double.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture);
+        (series.TryGetValue(key, out var l) ? l : series[key] = []).Add((le, double.Parse(m.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+    foreach (var (key, buckets) in series.OrderBy(s => s.Key))
+    {
+        var total = buckets.Max(b => b.Count);
+        if (total == 0) continue;
+        string Bound(double q) => buckets.OrderBy(b => b.Le).First(b => b.Count >= q * total).Le is var le && double.IsInfinity(le) ? "more" : $"{le * 1000:0.#} ms";
+        yield return $"{key}: {total} timed, p50 under {Bound(0.5)}, p99 under {Bound(0.99)}";
+    }
 }
 
 static KeyValuePair<string, string>[] Form(string id, (int Gems, int Score, int[] Stars, int[] Scores)? upload)

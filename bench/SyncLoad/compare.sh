@@ -28,7 +28,7 @@ for r in $(seq 1 "$rounds"); do
     echo "-- after, own process" | tee -a "$work/all.txt"
     run after/SyncLoad --server process
     echo "-- before ($base), in process" | tee -a "$work/all.txt"
-    run before/SyncLoad
+    run before/SyncLoad --server in-process
     echo "-- after, in process" | tee -a "$work/all.txt"
     run after/SyncLoad --server in-process
 done

@@ -33,6 +33,10 @@ public sealed class MergeTests(PostgresFixture pg)
         ["a score above the upload's levels is kept, its levels too"] =
             new([Up(5, "3|3", "382|382"), Up(9, "1|1|1", "200|200|200", score: 764)], 9, 764, "3|3|1", "382|382|200"),
         ["the high score is held to the merged records' sum"] = new([Up(5, "3|3", "100|100", score: 5000)], 5, 200, "3|3", "100|100"),
+        ["a score above the levels sent is held to the merged records, not to the levels sent"] =
+            new([Up(5, "3|3", "382|382"), Up(9, "1|1|1", "200|200|200", score: 2000)], 9, 964, "3|3|1", "382|382|200"),
+        ["a score within the levels sent keeps a higher stored one"] =
+            new([Up(5, "3|3", "300|300"), Up(6, "1|1|1", "100|100|100", score: 300)], 6, 600, "3|3|1", "300|300|100"),
         ["a progress request before any upload stores nothing"] = new([Answer, Up(3, "0", "0"), Up(8, "2", "90")], 8, 90, "2", "90"),
     };
 

@@ -119,8 +119,9 @@ public abstract class SqlProgressStore : IProgressStore
     public const int WarmConnections = 32;
 
     /// <summary>
-    /// A progress request and three uploads (a new device, a known one, one that raises nothing) for a device no one has, inside
-    /// <paramref name="tx"/>, which the caller rolls back: the request paths run once on this connection.
+    /// A progress request and uploads (a new device, a known one, one that raises nothing, and each of these
+    /// with a score above its levels) for a device no one has, inside <paramref name="tx"/>, which the caller rolls
+    /// back: every statement of the request paths runs once on this connection.
     /// </summary>
     protected async Task RehearseAsync(DbConnection c, DbTransaction tx)
     {
@@ -131,6 +132,9 @@ public abstract class SqlProgressStore : IProgressStore
         await MergeAsync(c, tx, key, new Upload(1, 4000, levels, info));
         await MergeAsync(c, tx, key, new Upload(2, 4000, levels, info));
         // An upload that raises no level: the statement without the levels' part.
+        await MergeAsync(c, tx, key, new Upload(2, 0, [], info));
+        // Scores above the levels sent: the statements that hold the high score to the records.
+        await MergeAsync(c, tx, key, new Upload(2, 5000, levels, info));
         await MergeAsync(c, tx, key, new Upload(2, 4000, [], info));
         await AnswerAsync(c, tx, key, info);
     }
@@ -143,9 +147,16 @@ public abstract class SqlProgressStore : IProgressStore
         var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
             ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(levels)),
             ("sentlow", PurseRule.LevelMask(upload.Levels, 1)), ("senthigh", PurseRule.LevelMask(upload.Levels, 51)));
-        // One command of three statements (one round trip): the device row, the levels that went up, and the
-        // high score held to the sum of the merged level scores.
-        await using var cmd = Command(c, tx, levels.Count > 0 ? _mergeSql : _mergeNoLevelsSql, args);
+        // One command (one round trip): the device row, the levels that went up, and, when the score sent is above
+        // the sum of the level scores sent, the high score held to the sum of the merged level scores.
+        var cap = !WithinSentLevels(upload);
+        await using var cmd = Command(c, tx, (levels.Count > 0, cap) switch
+        {
+            (true, true) => _mergeSql,
+            (false, true) => _mergeNoLevelsSql,
+            (true, false) => _mergeUncappedSql,
+            (false, false) => _mergeNoLevelsUncappedSql,
+        }, args);
         return await RunMergeAsync(cmd, upload);
     }
 
@@ -175,10 +186,28 @@ public abstract class SqlProgressStore : IProgressStore
     protected Task<List<LevelEntry>> StoredLevelsAsync(DbConnection c, DbTransaction? tx, DeviceKey key) =>
         ReadLevels(c, tx, key, CancellationToken.None);
 
+    /// <summary>
+    /// Whether the score sent is at most the sum of the level scores sent, as the game sends it. Then the stored
+    /// high score cannot end above the merged records' sum without a statement to hold it there: the stored one
+    /// was at most the old records' sum, the sent one at most the sent levels', and every merged level is at least
+    /// what was stored and what was sent. Measured on PostgreSQL under load, the cap's statement (a sum over the
+    /// device's levels and a second write of its row) was a share of every upload's time spent on changing nothing.
+    /// </summary>
+    public static bool WithinSentLevels(Upload upload)
+    {
+        long sum = 0;
+        foreach (var l in upload.Levels) sum += Math.Max(0, l.Score);
+        return upload.Score <= sum;
+    }
+
     private string? _mergeSqlCache;
-    private string _mergeSql => _mergeSqlCache ??= MergeSql(withLevels: true);
+    private string _mergeSql => _mergeSqlCache ??= MergeSql(withLevels: true, cap: true);
     private string? _mergeNoLevelsSqlCache;
-    private string _mergeNoLevelsSql => _mergeNoLevelsSqlCache ??= MergeSql(withLevels: false);
+    private string _mergeNoLevelsSql => _mergeNoLevelsSqlCache ??= MergeSql(withLevels: false, cap: true);
+    private string? _mergeUncappedSqlCache;
+    private string _mergeUncappedSql => _mergeUncappedSqlCache ??= MergeSql(withLevels: true, cap: false);
+    private string? _mergeNoLevelsUncappedSqlCache;
+    private string _mergeNoLevelsUncappedSql => _mergeNoLevelsUncappedSqlCache ??= MergeSql(withLevels: false, cap: false);
 
     // 2^n for 0 <= n < 50 as a 64-bit integer, for reading one bit of a level mask.
     private static string Power2(string n) => "(CAST(1 AS bigint) << (" + n + "))";
@@ -203,7 +232,7 @@ public abstract class SqlProgressStore : IProgressStore
         "stars = " + Greatest + "(levels.stars, excluded.stars), score = " + Greatest + "(levels.score, excluded.score) " +
         "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
 
-    private string MergeSql(bool withLevels)
+    private string MergeSql(bool withLevels, bool cap)
     {
         const string ofDevice = "app_id = @app AND phone_type = @pt AND phone_id = @pid";
         // A device seen for the first time has nothing stored to protect, so its purse is taken as sent. A known one
@@ -218,10 +247,10 @@ public abstract class SqlProgressStore : IProgressStore
         var levels = LevelsUpsert;
         // The high score is the sum of the best level scores: never stored above the records it comes from (a
         // client may rightly send a higher one it learnt elsewhere, and its upload is kept all the same).
-        var cap =
+        var capScore =
             "UPDATE devices SET score = " + Least + "(score, (SELECT COALESCE(SUM(score), 0) FROM levels WHERE " + ofDevice + ")) " +
             "WHERE " + ofDevice;
-        return withLevels ? device + ";\n" + levels + ";\n" + cap : device + ";\n" + cap;
+        return device + (withLevels ? ";\n" + levels : "") + (cap ? ";\n" + capScore : "");
     }
 
     public async Task<IReadOnlyList<StoredDevice>> ExportAsync(string phoneId, CancellationToken ct)
