@@ -93,6 +93,61 @@ public sealed class KnownLevelsTests(PostgresFixture pg)
         Assert.Equal(0L, await cmd.ExecuteScalarAsync());
     }
 
+    // A user held to 30 connections and a pool of 100: the warm-up opens what leaves room for others, so a second copy
+    // and the operator's tools still get in, and keeps those warm (asking for the whole pool, the opens past the limit
+    // failed, and the pool was left with a single connection).
+    [SkippableFact]
+    public async Task Under_a_connection_limit_the_warm_up_keeps_what_it_may_and_leaves_the_rest()
+    {
+        var postgres = pg.NewDatabase();
+        var admin = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+        var role = "orchard_limited_" + Guid.NewGuid().ToString("N")[..8];
+        await using (var c = new Npgsql.NpgsqlConnection(admin.ToString()))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            // Names made of letters, digits and "_" only.
+            cmd.CommandText = $"CREATE ROLE {role} LOGIN CONNECTION LIMIT 30; ALTER DATABASE {admin.Database} OWNER TO {role}";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var forServer = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { Username = role, MaxPoolSize = 100 };
+        await using var server = await TestServer.StartAsync(forServer.ToString());
+        var limited = new Npgsql.NpgsqlConnectionStringBuilder(forServer.ToString()) { Pooling = false }.ToString();
+
+        await using (var a = new Npgsql.NpgsqlConnection(admin.ToString()))
+        {
+            await a.OpenAsync();
+            await using var q = a.CreateCommand();
+            q.CommandText = "SELECT count(*) FROM pg_stat_activity WHERE usename = @role";
+            q.Parameters.AddWithValue("role", role);
+            Assert.Equal(20L, await q.ExecuteScalarAsync());
+        }
+        var others = new List<Npgsql.NpgsqlConnection>();
+        try
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var c = new Npgsql.NpgsqlConnection(limited);
+                await c.OpenAsync();
+                others.Add(c);
+            }
+            Assert.Equal("success", (await server.PostAsync(Forms.Progress(Forms.NewId()))).GetProperty("state").GetString());
+        }
+        finally
+        {
+            foreach (var c in others) await c.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(100, 296, 100)] // room for the whole pool and more
+    [InlineData(100, 96, 73)]   // a database at the default 100: a quarter of its free connections left
+    [InlineData(100, 29, 20)]   // a small limit: at least 10 left
+    [InlineData(20, 500, 20)]
+    [InlineData(100, 5, 1)]     // next to nothing free: only the connection already open
+    public void Warmed_connections(int pool, int free, int warmed) =>
+        Assert.Equal(warmed, OrchardLink.SyncServer.Storage.PostgresProgressStore.PoolToWarm(pool, free));
+
     private static async Task Sql(string? postgres, TestServer server, string sql)
     {
         await using DbConnection c = postgres != null

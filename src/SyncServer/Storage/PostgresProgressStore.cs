@@ -61,11 +61,23 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
     // rehearsed on each connection in a transaction that is rolled back, so nothing is written. Measured on a fresh
     // start with 200 devices, warming 32 connections left the first requests' p99 at 130-220 ms and the whole pool
     // 60-80 ms: the first wave otherwise waited on the database starting a server process per new connection, on
-    // its caches and on the statements being planned. A connection the database refuses (its own connection
-    // limit) only stays cold.
+    // its caches and on the statements being planned. Only as many as leave a quarter of the database's free
+    // connections (at least 10) to others: against a limit below the pool (the default 100, a user's own limit) the
+    // opens past it were refused, locking out a second copy and the operator's tools meanwhile, and the pool was left
+    // with a single warm connection.
     public override async Task WarmAsync(CancellationToken ct)
     {
         var size = new NpgsqlConnectionStringBuilder(_source.ConnectionString).MaxPoolSize;
+        try
+        {
+            await using var c = await _source.OpenConnectionAsync(ct);
+            size = PoolToWarm(size, Convert.ToInt32(await Scalar(c, null, FreeConnectionsSql, ct)));
+        }
+        catch (NpgsqlException)
+        {
+            // The limits could not be read: the batch that was warmed before the whole pool was.
+            size = Math.Min(size, WarmConnections);
+        }
         var opened = await Task.WhenAll(Enumerable.Range(0, size).Select(async _ =>
         {
             try { return await _source.OpenConnectionAsync(ct); }
@@ -86,6 +98,24 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
             foreach (var c in opened) if (c != null) await c.DisposeAsync();
         }
     }
+
+    // What the database would still take from this user on this database: its own limit less the superusers' share,
+    // and the database's and the role's limits where set (a superuser is held to neither), each less those in use.
+    private const string FreeConnectionsSql = """
+        SELECT LEAST(
+            current_setting('max_connections')::int - current_setting('superuser_reserved_connections')::int
+                - (SELECT count(*) FROM pg_stat_activity WHERE backend_type = 'client backend'),
+            COALESCE((SELECT CASE WHEN rolsuper THEN NULL ELSE NULLIF(datconnlimit, -1) END FROM pg_database, pg_roles
+                WHERE datname = current_database() AND rolname = current_user)
+                - (SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND backend_type = 'client backend'), 2147483647),
+            COALESCE((SELECT CASE WHEN rolsuper THEN NULL ELSE NULLIF(rolconnlimit, -1) END FROM pg_roles WHERE rolname = current_user)
+                - (SELECT count(*) FROM pg_stat_activity WHERE usename = current_user AND backend_type = 'client backend'), 2147483647))::int
+        """;
+
+    /// <summary>Connections to warm: the pool, but never so many that fewer than a quarter of the free ones (at least 10) are left.</summary>
+    /// <param name="free">connections the database would still take, the one asking not counted</param>
+    public static int PoolToWarm(int poolSize, int free) =>
+        Math.Clamp(Math.Min(poolSize, free + 1 - Math.Max(10, free / 4)), 1, Math.Max(1, poolSize));
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
