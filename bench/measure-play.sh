@@ -9,8 +9,9 @@
 #   launch to the first picture with the game on it, on a fresh home folder (so Mesa's shader cache is empty),
 #   and how long the window stood black on the screen before that picture.
 # With --before DIR a second published game (say, the main branch) is measured interleaved with this one.
-# With --only frames just the frame-time rows are measured (a quicker run while working on them).
-# Usage: bench/measure-play.sh [--game DIR] [--before DIR] [--rounds N] [--only frames]
+# With --only frames just the frame-time rows are measured, with --only map just the level map's CPU (quicker runs
+# while working on one of them).
+# Usage: bench/measure-play.sh [--game DIR] [--before DIR] [--rounds N] [--only frames|map]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -21,9 +22,10 @@ while [ $# -gt 0 ]; do
     --before) before_dir=$2; shift 2 ;;
     --rounds) rounds=$2; shift 2 ;;
     --only) only=$2; shift 2 ;;
-    *) echo "usage: $0 [--game DIR] [--before DIR] [--rounds N] [--only frames]" >&2; exit 2 ;;
+    *) echo "usage: $0 [--game DIR] [--before DIR] [--rounds N] [--only frames|map]" >&2; exit 2 ;;
   esac
 done
+case "$only" in ""|frames|map) ;; *) echo "--only takes frames or map" >&2; exit 2 ;; esac
 
 work=$(mktemp -d /tmp/orchard-play.XXXXXX)
 xvfb_pids=()
@@ -167,7 +169,7 @@ launch_bare() {
 }
 
 # Where Play is on the menu at 480x800, from the game's probe.
-[ -z "$only" ] && probe=$(DISPLAY=$small timeout 30 "$game_dir/orchard-link" --data-dir "$work/probe-data" --size 480x800 --probe "$work/probe" --frames 90 2>&1 | grep -oE 'PlayButton at [0-9]+,[0-9]+' | head -1 | grep -oE '[0-9]+,[0-9]+' || true)
+[ "$only" != frames ] && probe=$(DISPLAY=$small timeout 30 "$game_dir/orchard-link" --data-dir "$work/probe-data" --size 480x800 --probe "$work/probe" --frames 90 2>&1 | grep -oE 'PlayButton at [0-9]+,[0-9]+' | head -1 | grep -oE '[0-9]+,[0-9]+' || true)
 IFS=, read -r -a play_at <<<"${probe:-240,460}"
 
 echo "machine: $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //'), renderer threads: ${LP_NUM_THREADS:-default}"
@@ -181,6 +183,11 @@ dir_of() { [ "$1" = before ] && echo "$before_dir" || echo "$game_dir"; }
 declare -A res
 add() { res[$1]="${res[$1]:-}${res[$1]:+;}$2"; }
 for round in $(seq "$rounds"); do
+  if [ "$only" = map ]; then
+    for b in "${builds[@]}"; do add "map $b" "$(map_cost "$(dir_of "$b")")"; done
+    echo "round $round done, load $(cut -d' ' -f1-3 /proc/loadavg)"
+    continue
+  fi
   if [ -z "$only" ]; then
     for b in "${builds[@]}"; do add "launch $b" "$(launch "$(dir_of "$b")")"; done
     add "launch bare" "$(launch_bare)"
@@ -206,6 +213,12 @@ if [ -z "$only" ]; then
 fi
 for b in "${builds[@]}"; do
   echo "== $b ($(dir_of "$b"))"
+  if [ "$only" = map ]; then
+    map_cpu=$(col "map $b" 1 | median)
+    printf '%-58s %s cores (each round: %s); goal <= 0.05; map %s MiB\n\n' "level map, the marker's loop running" \
+      "$map_cpu" "$(col "map $b" 1 | sed 's/;$//; s/;/, /g')" "$(col "map $b" 2 | median)"
+    continue
+  fi
   if [ -z "$only" ]; then
   play_cpu=$(col "play $b" 1 | median)
   printf '%-58s %s cores (each round: %s); goal <= 0.03; x bare window %s\n' "play page, level 91, only the clock running" \

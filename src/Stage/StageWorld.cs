@@ -15,6 +15,8 @@ public sealed class StageWorld
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _afterRenderers = new();
     private readonly List<Component> _pendingStarts = new();
+    // Renderers that may be drawn: every one active and enabled, and some that stopped being so since the last frame
+    // (left out there). A map holds thousands of renderers on objects out of play; the render list walks only these.
     private readonly List<SpriteRenderer> _sorted = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly List<RenderItem> _renderList = new();
@@ -615,13 +617,23 @@ public sealed class StageWorld
     private void BuildRenderList()
     {
         var list = _sorted;
+        int kept = 0;
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            r.KeyVisible = r.isActiveAndEnabled && r.material.mainTexture is { IsMissing: false };
+            if (!r.isActiveAndEnabled)
+            {
+                // Out of the list until it is active and enabled again (Activate brings it back).
+                r.InSorted = false;
+                continue;
+            }
+            r.KeyVisible = r.material.mainTexture is { IsMissing: false };
             r.KeyDepth = r.KeyVisible ? r.transform.position.Z : 0;
+            list[kept++] = r;
         }
-        // Insertion sort: the order rarely changes between frames, so this is close to one pass, and it is stable.
+        list.RemoveRange(kept, list.Count - kept);
+        // Insertion sort: the order rarely changes between frames, so this is close to one pass. The order is total
+        // (the sequence number breaks ties), so sorting only these gives the drawn ones the order sorting all would.
         for (var i = 1; i < list.Count; i++)
         {
             var r = list[i];
@@ -649,6 +661,14 @@ public sealed class StageWorld
         }
     }
 
+    /// <summary>A renderer became active and enabled: it takes part in the render list again.</summary>
+    internal void NoteShown(SpriteRenderer r)
+    {
+        if (r.InSorted) return;
+        r.InSorted = true;
+        _sorted.Add(r);
+    }
+
     private void Compact()
     {
         _needsCompact = false;
@@ -656,7 +676,6 @@ public sealed class StageWorld
         _updaters.RemoveAll(static c => c.IsDestroyed);
         _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         _afterRenderers.RemoveAll(static c => c.IsDestroyed);
-        _sorted.RemoveAll(static c => c.IsDestroyed);
         _colliders.RemoveAll(static c => c.IsDestroyed);
         _roots.RemoveAll(static o => o.destroyed);
     }
@@ -671,7 +690,6 @@ public sealed class StageWorld
         if ((c.Hooks & HookMask.Update) != 0) _updaters.Add(c);
         if ((c.Hooks & HookMask.LateUpdate) != 0) _lateUpdaters.Add(c);
         if ((c.Hooks & HookMask.AfterRender) != 0) _afterRenderers.Add(c);
-        if (c is SpriteRenderer r) _sorted.Add(r);
         if (c is Collider2D col) _colliders.Add(col);
     }
 

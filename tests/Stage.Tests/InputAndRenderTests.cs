@@ -218,6 +218,66 @@ public class InputAndRenderTests
             t.Stage.RenderList.Select(i => i.Texture.Name));
     }
 
+    /// <summary>A renderer that hides its own object when it wakes, as some set-ups do before they are shown.</summary>
+    public class HidesOnAwake : Component
+    {
+        public override void Awake() => gameObject.SetActive(false);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void Render_list_holds_exactly_the_shown_renderers_in_order_through_any_change(int seed)
+    {
+        // Renderers switched on and off by themselves, by their parents, destroyed, moved between parents and
+        // re-ordered, one or several changes between frames (some undone before the frame): after each frame the
+        // list is what sorting every renderer there is and keeping the shown ones gives.
+        using var t = new TestStage();
+        var rng = new Random(seed);
+        var parents = new List<SceneObject>();
+        for (int i = 0; i < 4; i++) parents.Add(t.Stage.CreateObject($"parent{i}"));
+        var all = new List<(SpriteRenderer R, int Made)>();
+        int made = 0;
+        void Make()
+        {
+            var parent = rng.Next(3) == 0 ? null : parents[rng.Next(parents.Count)];
+            var o = Sprite(t, $"s{made}", SortingLayers.Names[rng.Next(3)], rng.Next(3), rng.Next(3) - 1, collider: false, parent);
+            if (rng.Next(6) == 0) o.AddComponent<HidesOnAwake>();
+            all.Add((o.GetComponent<SpriteRenderer>()!, made++));
+        }
+        for (int i = 0; i < 30; i++) Make();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            for (int k = rng.Next(4); k > 0; k--)
+            {
+                var (r, _) = all[rng.Next(all.Count)];
+                var p = parents[rng.Next(parents.Count)];
+                switch (rng.Next(9))
+                {
+                    case 0: r.enabled = !r.enabled; break;
+                    case 1: if (!r.destroyed) r.gameObject.SetActive(!r.gameObject.activeSelf); break;
+                    case 2: p.SetActive(!p.activeSelf); break;
+                    case 3: if (!r.destroyed) r.transform.SetParent(rng.Next(2) == 0 ? null : p.transform); break;
+                    case 4: r.sortingOrder = rng.Next(3); break;
+                    case 5: if (!r.destroyed) r.transform.position = new Vector3(0, 0, rng.Next(3) - 1); break;
+                    case 6: if (rng.Next(4) == 0) t.Stage.Destroy(r.gameObject); break;
+                    case 7: Make(); break;
+                    default:
+                        // Off and on again before the frame sees it.
+                        r.enabled = false;
+                        r.enabled = true;
+                        break;
+                }
+            }
+            t.Frames(1);
+            var expected = all.Where(e => e.R.isActiveAndEnabled)
+                .OrderBy(e => e.R.LayerIndex).ThenBy(e => e.R.sortingOrder).ThenByDescending(e => e.R.transform.position.Z)
+                .ThenBy(e => e.Made).Select(e => e.R.texture!.Name);
+            Assert.Equal(expected, t.Stage.RenderList.Select(i => i.Texture.Name));
+        }
+    }
+
     [Fact]
     public void Render_items_carry_transform_colour_tint_and_texture_mapping()
     {

@@ -188,6 +188,31 @@ public class TweenTests
         Assert.Equal(new[] { "Arrived" }, l.Calls);
     }
 
+    [Theory]
+    [InlineData(0f, "1 2 3 4 5 6 7 8 9 10 11 12 13")]
+    [InlineData(1.5f, "1 3 5 7 9 11 13")]
+    [InlineData(3.5f, "1 5 9 13")]
+    public void A_shake_with_a_step_time_holds_each_offset_for_its_step(float stepFrames, string movesAt)
+    {
+        // Frames at 60 a second: a shake held for a step moves only in its step's frames, then rests on time.
+        using var t = new TestStage(seed: 3);
+        var o = t.Stage.CreateObject("o");
+        Tween.ShakeScale(o, new ParamTable
+        {
+            ["amount"] = new Vector3(0.25f, 0.25f, 0), ["time"] = 12.5f / 60f, ["steptime"] = stepFrames / 60f,
+        });
+        var moves = new List<int>();
+        var last = o.transform.localScale;
+        for (var frame = 1; frame <= 16; frame++)
+        {
+            t.Frames(1);
+            if (o.transform.localScale != last) moves.Add(frame);
+            last = o.transform.localScale;
+        }
+        Assert.Equal(movesAt, string.Join(' ', moves));
+        Assert.Equal(Vector3.One, o.transform.localScale);
+    }
+
     [Fact]
     public void Path_move_passes_every_point_at_the_speed()
     {

@@ -130,6 +130,9 @@ public class Sprite : EventDispatcher
     }
 
     /// <summary>Registers (or replaces) the per-frame callback; the table is kept by reference.</summary>
+    /// <summary>The frame in which the per-frame callback last ran (its timer was up).</summary>
+    public int LastStepFrame { get; private set; } = -1;
+
     public void onEnterFrame(string updateHandle, ParamTable? updatePara = null)
     {
         LastTime = 0f;
@@ -211,6 +214,7 @@ public class Sprite : EventDispatcher
         }
 
         LastTime = t;
+        LastStepFrame = Clock.frameCount;
         if (_step != null) _step();
         else DisplayOps.SendCallback(gameObject, UpdateHandle, UpdatePara);
     }

@@ -258,6 +258,7 @@ public class LevelPage : PageInterface
                     thume.SetLocalPostion(p.X - 240f, 400f - p.Y + 100f * clip);
                     thume.Game = Control;
                     thume.init(L);
+                    thume.BounceWith = YouIconObject?.light;
                     SelectObj_ary.Add(thume);
                     MarkerRule(L, thume);
                     if (L == ShownLevel) current_pos = SelectObj_ary.Count;

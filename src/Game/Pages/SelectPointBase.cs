@@ -102,11 +102,49 @@ public class LevelSelectThume : SelectPointBase
         ScoreNum?.setNumber(score);
     }
 
+    /// <summary>
+    /// The marker's light, turning behind the marker: the bounce moves in the frames the light steps and halfway
+    /// between them, so that the map is redrawn for it only every other frame and mostly in frames drawn anyway.
+    /// </summary>
+    public AnimRotation? BounceWith;
+
+    /// <summary>Seconds the bounce holds each of its shakes: two frames at 60 a second (half a frame short, as a frame may come early).</summary>
+    public const float BounceStepTime = 1.5f / 60f;
+
+    /// <summary>How long the bounce lasts: a little over 0.2 s, so that its last frame (the rest) falls on a step of the light.</summary>
+    public const float BounceTime = 12.5f / 60f;
+
+    // A bounce waits (at most a few frames) for the frame before a step of the light.
+    private int _bounceDueSince = -1;
+
     /// <summary>The bounce of the current level.</summary>
     public void UpdateAnim()
     {
-        Tween.ShakeScale(gameObject, new ParamTable { ["amount"] = new Vector3(0.25f, 0.25f, 0f), ["time"] = 0.2f });
+        if (BounceWith is { isActiveAndEnabled: true, LastStepFrame: >= 0 })
+        {
+            _bounceDueSince = Clock.frameCount;
+            return;
+        }
+        Bounce();
     }
+
+    public override void Update()
+    {
+        base.Update();
+        if (_bounceDueSince < 0) return;
+        int frame = Clock.frameCount;
+        // The shake's first move comes a frame after it starts, so it starts the frame before the light's next step.
+        bool beforeStep = BounceWith is { isActiveAndEnabled: true } light && frame - light.LastStepFrame == LevelIcon.LightFrames - 1;
+        if (!beforeStep && frame - _bounceDueSince < 2 * LevelIcon.LightFrames) return;
+        _bounceDueSince = -1;
+        Bounce();
+    }
+
+    private void Bounce() =>
+        Tween.ShakeScale(gameObject, new ParamTable
+        {
+            ["amount"] = new Vector3(0.25f, 0.25f, 0f), ["time"] = BounceTime, ["steptime"] = BounceStepTime,
+        });
 
     public override void OnPointerDown(PointerEvent e)
     {
@@ -147,13 +185,16 @@ public class LevelIcon : Sprite
     /// <summary>Degrees the light turns in one step.</summary>
     public const int LightStep = 4;
 
+    /// <summary>Frames (at 60 a second) from one step of the light to the next.</summary>
+    public const int LightFrames = LightStep;
+
     /// <summary>
     /// Seconds between two steps: one every fourth frame at 60 frames a second, so the light still turns a sixth of
     /// a turn a second. Its soft rays move about a pixel a degree at their tips, so a degree every frame redrew the
     /// map 60 times a second for steps no one tells apart; this way the light has it drawn 15 times a second. The
     /// wait is half a frame short of four, so a frame that comes a little early still makes its step.
     /// </summary>
-    public const float LightStepTime = (LightStep - 0.5f) / 60f;
+    public const float LightStepTime = (LightFrames - 0.5f) / 60f;
 
     /// <summary>Starts the light's endless rotation.</summary>
     public void Init()

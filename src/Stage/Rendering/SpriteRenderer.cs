@@ -14,6 +14,9 @@ public sealed class SpriteRenderer : Component
     internal bool KeyVisible;
     internal int SortedIndex = -1;
 
+    // In the stage's list of renderers that may be drawn.
+    internal bool InSorted;
+
     /// <summary>The first material; every renderer owns its materials (no sharing between renderers).</summary>
     public Material material
     {

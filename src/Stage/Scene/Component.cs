@@ -120,6 +120,8 @@ public abstract class Component
     internal void Activate()
     {
         if (IsDestroyed) return;
+        // Before any hook: whatever Awake or OnEnable does, a renderer that ends up shown is in the render pass.
+        if (this is SpriteRenderer r) stage.NoteShown(r);
         if (!_awoken)
         {
             _awoken = true;

@@ -16,6 +16,7 @@ public enum TweenKind
 /// Tweens of scene objects, configured by a table:
 /// "time" (seconds, default 1), "delay" (seconds), "easetype" (a Penner name or <see cref="EaseType"/>, default
 /// easeOutExpo), "islocal" (local instead of world position), "speed" (world units per second, replaces time),
+/// "steptime" (a shake holds each offset this many seconds, so it is drawn only that often),
 /// "onstart"/"oncomplete" (method names sent by name when the tween starts after its delay and when it ends), with
 /// "onstarttarget"/"oncompletetarget" (the object receiving them, default the tweened one) and
 /// "onstartparams"/"oncompleteparams" (the argument). Each tween is a component on the tweened object, so it
@@ -250,6 +251,7 @@ public sealed class TweenRunner : Component
     private float _clock;
     private float _time;
     private float _delay;
+    private float _stepTime, _lastStep;
     private float _speed;
     private EaseType _ease;
     private int _setupFrame;
@@ -294,6 +296,8 @@ public sealed class TweenRunner : Component
         _setupFrame = Clock.frameCount;
         _time = args.ContainsKey("time") ? Math.Max(0f, args.GetFloat("time")) : 1f;
         _delay = Math.Max(0f, args.GetFloat("delay"));
+        _stepTime = Math.Max(0f, args.GetFloat("steptime"));
+        _lastStep = float.NegativeInfinity;
         _speed = args.GetFloat("speed");
         var easeArg = args["easetype"];
         if (easeArg is EaseType et) _ease = et;
@@ -377,9 +381,17 @@ public sealed class TweenRunner : Component
             if (!Busy) return; // the start callback may have stopped it
         }
         var p = _time <= 0 ? 1f : Math.Min(1f, (_clock - _delay) / _time);
+        if (p < 1f && _stepTime > 0f && IsShake)
+        {
+            // Held: the offset stays until its step is up.
+            if (_clock - _lastStep < _stepTime) return;
+            _lastStep = _clock;
+        }
         Apply(p);
         if (p >= 1f) Finish();
     }
+
+    private bool IsShake => Kind is TweenKind.ShakeScale or TweenKind.ShakePosition;
 
     private void Begin()
     {

@@ -68,7 +68,9 @@ public sealed class LevelPageTests
             Assert.Equal(Vector3.One, thumbs[1].transform.localScale);
         }
         Assert.Equal(3, bounceStarts.Count);
-        Assert.All(bounceStarts.Zip(bounceStarts.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 89, 91));
+        // Each bounce waits, at most a step of the marker's light, to start with the light.
+        Assert.All(bounceStarts.Zip(bounceStarts.Skip(1), (a, b) => b - a),
+            gap => Assert.InRange(gap, 89 - LevelIcon.LightFrames, 91 + LevelIcon.LightFrames));
     }
 
     [Fact]

@@ -125,4 +125,39 @@ public sealed class SceneryTests : IDisposable
         Assert.InRange(changes, 29, 30);
         Assert.InRange(turned, 116f, 120f);
     }
+
+    [Fact]
+    public void The_current_levels_bounce_moves_every_other_frame_mostly_with_the_light()
+    {
+        SceneObject root = _game.Stage.CreateObject("road");
+        LevelIcon marker = new YouMarkerTemplate().Instantiate(root);
+        marker.Init();
+        LevelSelectThume thumb = new LevelThumeTemplate().Instantiate(root);
+        thumb.BounceWith = marker.light;
+        LevelConfig.unlock_level = LevelConfig.current_level = 1;
+        thumb.init(1);
+        var light = marker.light!.transform;
+        float lastTurn = light.rotation;
+        Vector3 lastScale = thumb.transform.localScale;
+        int lit = 0, alone = 0, still = 1000, bounces = 0;
+        bool lastMoved = false;
+        for (int frame = 0; frame < 6 * 60; frame++)
+        {
+            _game.Step();
+            bool turned = light.rotation != lastTurn, moved = thumb.transform.localScale != lastScale;
+            lastTurn = light.rotation;
+            lastScale = thumb.transform.localScale;
+            if (moved && still > 30) bounces++; // half a second still: a new bounce
+            still = moved ? 0 : still + 1;
+            Assert.False(moved && lastMoved, $"frame {frame}: the bounce moved in two frames running");
+            lastMoved = moved;
+            if (moved && turned) lit++;
+            else if (moved) alone++;
+        }
+        Assert.Equal(Vector3.One, thumb.transform.localScale);
+        // A bounce every 1.5 s; of its seven moves (the last its rest), four fall on steps of the light.
+        Assert.InRange(bounces, 3, 4);
+        Assert.True(lit >= alone, $"{lit} moves with the light, {alone} alone");
+        Assert.InRange(alone, 2 * bounces, 3 * bounces);
+    }
 }
