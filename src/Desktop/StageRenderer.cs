@@ -100,26 +100,7 @@ public sealed class StageRenderer : IDisposable
                 DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
         var size = new Rectangle(0, 0, viewport.Width, viewport.Height);
-        _regions.Clear();
-        if (!full)
-        {
-            if (!damage.Changed) return _picture;
-            PixelRegions(stage, damage, size, _regions);
-            if (_regions.Count == 0) return _picture;
-            // Most of the picture changed: one plain pass is cheaper than scissored ones plus the bookkeeping.
-            long area = 0;
-            foreach (var r in _regions) area += (long)r.Width * r.Height;
-            if (area * 10 > (long)size.Width * size.Height * 7)
-            {
-                full = true;
-                LastFullBecause = "the area";
-            }
-        }
-        if (full)
-        {
-            _regions.Clear();
-            _regions.Add(size);
-        }
+        if (!PlanRedraw(stage, size, ref full)) return _picture;
         DrawInto(_picture, stage, size, full ? null : _regions);
         NoteRedrawn(region: !full);
         if (!full && CheckRegions) Compare(stage, size);
@@ -143,12 +124,26 @@ public sealed class StageRenderer : IDisposable
         var damage = stage.Damage;
         LastFullBecause = whole ? "the window" : AlwaysFull ? "--redraw full" : damage.Full ? "the stage" : null;
         whole |= AlwaysFull || damage.Full;
+        if (!PlanRedraw(stage, size, ref whole)) return;
+        DrawInto(null, stage, viewport, _regions);
+        NoteRedrawn(region: !whole);
+        if (!whole && CheckRegions) CompareInPlace(stage, viewport);
+    }
+
+    /// <summary>
+    /// Fills <see cref="LastRegions"/> with what the frame must redraw: the pixels it changed, or the whole picture
+    /// when <paramref name="whole"/> is asked or most of it changed (one plain pass is then cheaper than several
+    /// rectangles plus their bookkeeping). False when nothing needs drawing.
+    /// </summary>
+    private bool PlanRedraw(StageWorld stage, Rectangle size, ref bool whole)
+    {
+        _regions.Clear();
         if (!whole)
         {
-            if (!damage.Changed) return;
+            var damage = stage.Damage;
+            if (!damage.Changed) return false;
             PixelRegions(stage, damage, size, _regions);
-            if (_regions.Count == 0) return;
-            // Most of the picture changed: one rectangle is cheaper than several plus the bookkeeping.
+            if (_regions.Count == 0) return false;
             long area = 0;
             foreach (var r in _regions) area += (long)r.Width * r.Height;
             if (area * 10 > (long)size.Width * size.Height * 7)
@@ -162,9 +157,7 @@ public sealed class StageRenderer : IDisposable
             _regions.Clear();
             _regions.Add(size);
         }
-        DrawInto(null, stage, viewport, _regions);
-        NoteRedrawn(region: !whole);
-        if (!whole && CheckRegions) CompareInPlace(stage, viewport);
+        return true;
     }
 
     private void NoteRedrawn(bool region)
