@@ -14,15 +14,18 @@ public class PageFrameBench
 {
     private GameBenchStage _game = null!;
 
-    [Params("menu", "level map")]
+    // "every level open" is the map as --debug shows it (the CPU figures of bench/measure-play.sh): the marker on
+    // level 100, every page's levels open.
+    [Params("menu", "level map", "level map, every level open")]
     public string Page = "";
 
     [GlobalSetup]
     public void Setup()
     {
         _game = new GameBenchStage();
-        if (Page == "level map")
+        if (Page.StartsWith("level map", StringComparison.Ordinal))
         {
+            OrchardLink.Game.Data.GameData.IsDebug = Page.EndsWith("every level open", StringComparison.Ordinal);
             _game.Control.GoToPage(GameControl.LEVEL_INDEX);
             _game.Settle();
             _game.Current<LevelPage>();

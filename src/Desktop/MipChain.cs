@@ -9,7 +9,8 @@ public static class MipChain
 {
     /// <summary>A decoded picture, premultiplied, as mip levels from the largest kept down to 1 x 1.</summary>
     /// <param name="Opaque">every pixel fully opaque (a page's background, say: drawn without blending)</param>
-    public sealed record Levels(int Width, int Height, List<byte[]> Data, bool Opaque = false);
+    /// <param name="Content">where the full-size picture's visible pixels lie</param>
+    public sealed record Levels(int Width, int Height, List<byte[]> Data, bool Opaque = false, OrchardLink.Stage.PictureContent? Content = null);
 
     /// <summary>
     /// Decodes PNG (or other) bytes to premultiplied RGBA and builds the chain, leaving out the
@@ -25,6 +26,7 @@ public static class MipChain
     public static Levels FromStraight(byte[] rgba, int width, int height, int skip)
     {
         byte[] level = rgba;
+        var content = OrchardLink.Stage.PictureContent.Measure(rgba, width, height);
         bool opaque = Premultiply(level);
         int w = width, h = height;
         for (int i = 0; i < skip && (w > 1 || h > 1); i++) level = Halve(level, w, h, out w, out h);
@@ -35,7 +37,7 @@ public static class MipChain
             level = Halve(level, w, h, out w, out h);
             data.Add(level);
         }
-        return new Levels(top, topH, data, opaque);
+        return new Levels(top, topH, data, opaque, content);
     }
 
     /// <summary>Straight RGBA to premultiplied, in place (rounded as the GPU would); true when every pixel is opaque.</summary>

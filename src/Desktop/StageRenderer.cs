@@ -684,6 +684,7 @@ public sealed class StageRenderer : IDisposable
             var tex = new Texture2D(_device, d.Width, d.Height, mipmap: d.Data.Count > 1, SurfaceFormat.Color) { Name = t.Name };
             int levels = Math.Min(tex.LevelCount, d.Data.Count);
             for (int level = 0; level < levels; level++) tex.SetData(level, null, d.Data[level], 0, d.Data[level].Length);
+            t.Content = d.Content;
             var loaded = new Loaded(t, tex, d.Opaque) { LastUsed = _age.ElapsedTicks };
             _loaded.Add(loaded);
             t.Native = loaded;

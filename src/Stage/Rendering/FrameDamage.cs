@@ -19,6 +19,7 @@ public sealed class FrameDamage
     private float _cameraHalfHeight;
     private int _screenW, _screenH;
     private bool _invalid = true;
+    private float _worldPerPixel;
 
     /// <summary>The last frame shows something different from the one before it.</summary>
     public bool Changed { get; private set; }
@@ -53,6 +54,7 @@ public sealed class FrameDamage
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         _rects.Clear();
+        _worldPerPixel = camera.ScreenHeight > 0 ? 2f * camera.HalfHeight / camera.ScreenHeight : 0f;
         bool full = _invalid || camera.Position != _cameraPos || camera.HalfHeight != _cameraHalfHeight
             || camera.ScreenWidth != _screenW || camera.ScreenHeight != _screenH;
         if (!full)
@@ -133,7 +135,53 @@ public sealed class FrameDamage
         r.GetCorners(out var bl, out var br, out var tr, out var tl);
         var lo = Vector2.Min(Vector2.Min(bl, br), Vector2.Min(tr, tl));
         var hi = Vector2.Max(Vector2.Max(bl, br), Vector2.Max(tr, tl));
+        if (r.Texture.Content is { } content && r.UvOffset == Vector2.Zero && r.UvScale == Vector2.One)
+        {
+            if (content.IsEmpty) return;
+            Visible(r, content, ref lo, ref hi);
+        }
         Add(lo, hi, ref min, ref max);
+    }
+
+    /// <summary>Picture pixels added round the visible ones, for the filtering of its smaller copies.</summary>
+    public const float TexelPad = 4f;
+
+    /// <summary>Screen pixels added round the visible ones, for the same when it is drawn small.</summary>
+    public const float ScreenPad = 3f;
+
+    // Narrows a sprite's box to what its visible pixels can cover: inside the box round them and inside the ellipse
+    // they keep to, both turned with the sprite (a turning glow redraws its circle, not its turned square's box).
+    private void Visible(in RenderItem r, PictureContent c, ref Vector2 lo, ref Vector2 hi)
+    {
+        var m = r.World;
+        float sx = r.Size.X, sy = r.Size.Y;
+        float tx = TexelPad * MathF.Abs(sx) / r.Texture.Width, ty = TexelPad * MathF.Abs(sy) / r.Texture.Height;
+        // Picture x runs from -sx/2 at its left, y from +sy/2 at its top (a negative size mirrors).
+        float x0 = (c.Left - 0.5f) * sx, x1 = (c.Right - 0.5f) * sx;
+        float y0 = (0.5f - c.Top) * sy, y1 = (0.5f - c.Bottom) * sy;
+        if (x0 > x1) (x0, x1) = (x1, x0);
+        if (y0 > y1) (y0, y1) = (y1, y0);
+        x0 -= tx;
+        x1 += tx;
+        y0 -= ty;
+        y1 += ty;
+        var a = Vector2.Transform(new Vector2(x0, y0), m);
+        var b = Vector2.Transform(new Vector2(x1, y0), m);
+        var d = Vector2.Transform(new Vector2(x1, y1), m);
+        var e = Vector2.Transform(new Vector2(x0, y1), m);
+        var boxLo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(d, e));
+        var boxHi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(d, e));
+        // The ellipse's half-axes along the picture, and its box once transformed.
+        float ax = c.Radius * MathF.Abs(sx) * 0.5f + tx, ay = c.Radius * MathF.Abs(sy) * 0.5f + ty;
+        var reach = new Vector2(MathF.Sqrt(ax * m.M11 * (ax * m.M11) + ay * m.M21 * (ay * m.M21)),
+            MathF.Sqrt(ax * m.M12 * (ax * m.M12) + ay * m.M22 * (ay * m.M22)));
+        var centre = new Vector2(m.M31, m.M32);
+        var pad = new Vector2(ScreenPad * _worldPerPixel);
+        var vLo = Vector2.Max(boxLo, centre - reach) - pad;
+        var vHi = Vector2.Min(boxHi, centre + reach) + pad;
+        if (!(float.IsFinite(vLo.X) && float.IsFinite(vLo.Y) && float.IsFinite(vHi.X) && float.IsFinite(vHi.Y))) return;
+        lo = Vector2.Max(lo, vLo);
+        hi = Vector2.Min(hi, vHi);
     }
 
     /// <summary>Adds a changed box: to the union, and to the rectangles (merged into one it overlaps, or kept apart).</summary>

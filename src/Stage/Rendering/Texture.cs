@@ -24,6 +24,9 @@ public sealed class Texture
     /// <summary>The host's own object for this picture (for example its GPU texture).</summary>
     public object? Native { get; set; }
 
+    /// <summary>Where its visible pixels lie, once the host has decoded it; until then the whole rectangle counts.</summary>
+    public PictureContent? Content { get; set; }
+
     /// <summary>True for the stand-in given when a picture could not be found; the host draws nothing for it.</summary>
     public bool IsMissing { get; init; }
 
