@@ -31,10 +31,12 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
     protected override string Greatest => "GREATEST";
     protected override string Least => "LEAST";
-    // Three integer arrays rather than one JSON text: nothing to parse, and the planner's estimate of an array
-    // parameter's length (a few) keeps the levels statement's prepared plan on one index probe per level sent; over
-    // the JSON text (estimated at a hundred) it read every stored level of the device, twice, to raise one.
-    protected override string LevelRows => "SELECT * FROM unnest(@lv, @st, @sc) AS u(lv, st, sc)";
+    // Three integer arrays rather than one JSON text: nothing to parse, and the planner's guess at their length (a
+    // few) keeps the levels statement's plan on one index probe per level sent, where over the JSON text (guessed at
+    // a hundred) it read every stored level of the device to raise one. Each behind a sub-select, so that guess is
+    // the same whatever the upload sent: given the arrays themselves the planner saw every upload's own length,
+    // found the prepared plan's cost above its own, and planned the statement afresh on every upload.
+    protected override string LevelRows => "SELECT * FROM unnest((SELECT @lv), (SELECT @st), (SELECT @sc)) AS u(lv, st, sc)";
 
     protected override (string, object)[] LevelArgs(IReadOnlyList<LevelEntry> levels) =>
         [("lv", levels.Select(l => l.Level).ToArray()), ("st", levels.Select(l => l.Stars).ToArray()), ("sc", levels.Select(l => l.Score).ToArray())];
