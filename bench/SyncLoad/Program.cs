@@ -257,7 +257,8 @@ static string SlowOnes(double[] latencies, double[] started, int perDevice)
     var byRequest = slow.GroupBy(i => Math.Min(i % perDevice, 6)).OrderBy(g => g.Key)
         .Select(g => (g.Key == 0 ? "progress" : g.Key == 6 ? "upload 6+" : "upload " + g.Key) + " " + g.Count());
     var byStart = slow.GroupBy(i => (int)(started[i] / 50) * 50).OrderBy(g => g.Key).Select(g => $"{g.Key}-{g.Key + 50} ms {g.Count()}");
-    return $"requests over {over} ms: {slow.Count} (the p99 is the {latencies.Length - (int)Math.Round(0.99 * (latencies.Length - 1))}th slowest)"
+    var allowed = latencies.Length - 1 - (int)Math.Round(0.99 * (latencies.Length - 1));
+    return $"requests over {over} ms: {slow.Count} (a p99 under {over} ms allows {allowed})"
            + (slow.Count == 0 ? "" : "; by request of the device: " + string.Join(", ", byRequest) + "; by start in the round: " + string.Join(", ", byStart));
 }
 
