@@ -43,8 +43,10 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
 
     // The levels that went up, as a plain update of the stored rows and a plain insert of the others, in place of
     // an INSERT .. ON CONFLICT. The upsert costs PostgreSQL a speculative insertion per new row (an extra WAL record
-    // and index search) and a row lock per stored one (another record) before its WHERE is even read: measured on
-    // 100 connections inserting 50 new levels each, a third fewer WAL records and a fifth less time. No other
+    // and index search) and a row lock per stored one (another record) before its WHERE is even read. Measured
+    // with 200 new devices on a fresh database, the statement's time in the database halved (2.0 to 1.1 ms on
+    // average, the longest 120 to 50 ms, those of the first wave of uploads) on 40 % fewer log records, for some
+    // 5 % more of the database's processor time (the probes for rows a new device cannot have yet). No other
     // writer can slip a row in between the two parts: every upload locks its device row first, in the same
     // transaction, so one device's levels are only ever written by one upload at a time.
     protected override string LevelsMerge =>

@@ -227,7 +227,7 @@ public abstract class SqlProgressStore : IProgressStore
         "last_upload = excluded.last_upload, uploads = devices.uploads + 1, answered = 0 " +
         "RETURNING gems, uploads";
 
-    /// <summary>The levels of the JSON array @levels, each raising what is stored and nothing else.</summary>
+    /// <summary>The levels of <see cref="LevelRows"/>, each raising what is stored and nothing else.</summary>
     protected string LevelsUpsert =>
         "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
         "SELECT @app, @pt, @pid, lv, st, sc FROM (" + LevelRows + ") AS u WHERE true " +
