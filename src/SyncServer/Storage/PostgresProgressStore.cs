@@ -46,13 +46,15 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
     // and index search) and a row lock per stored one (another record) before its WHERE is even read. Measured
     // with 200 new devices on a fresh database, the statement's time in the database halved (2.0 to 1.1 ms on
     // average, the longest 120 to 50 ms, those of the first wave of uploads) on 40 % fewer log records, for some
-    // 5 % more of the database's processor time (the probes for rows a new device cannot have yet). No other
+    // 5 % more of the database's processor time (the probes for rows a new device cannot have yet, which the
+    // one look at whether it holds any now spares: its first upload only inserts). No other
     // writer can slip a row in between the two parts: every upload locks its device row first, in the same
     // transaction, so one device's levels are only ever written by one upload at a time.
     protected override string LevelsMerge =>
         "WITH u AS (" + LevelRows + "), " +
         "raised AS (UPDATE levels AS l SET stars = GREATEST(l.stars, u.st), score = GREATEST(l.score, u.sc) FROM u " +
-        "WHERE l.app_id = @app AND l.phone_type = @pt AND l.phone_id = @pid AND l.level = u.lv AND (u.st > l.stars OR u.sc > l.score)) " +
+        "WHERE EXISTS (SELECT 1 FROM levels AS k WHERE k.app_id = @app AND k.phone_type = @pt AND k.phone_id = @pid) " +
+        "AND l.app_id = @app AND l.phone_type = @pt AND l.phone_id = @pid AND l.level = u.lv AND (u.st > l.stars OR u.sc > l.score)) " +
         "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) SELECT @app, @pt, @pid, lv, st, sc FROM u " +
         "WHERE NOT EXISTS (SELECT 1 FROM levels AS l WHERE l.app_id = @app AND l.phone_type = @pt AND l.phone_id = @pid AND l.level = u.lv)";
 
