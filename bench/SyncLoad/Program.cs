@@ -12,9 +12,10 @@ using OrchardLink.SyncServer.Testing;
 // --server-dll runs another build of the server as that process (an older one, to compare).
 //   dotnet run -c Release --project bench/SyncLoad [-- --devices 200 --uploads 50 --only sqlite|postgres --server in-process|process
 //                                                     --server-dll PATH --rounds 1 --postgres-pool 100 --diagnose]
-// --diagnose also prints, apart from the figures above, where a round's time went: the client's TCP connects and
-// the server's own view (its /metrics: time from request to answer and per storage call). It turns the server's
-// metrics on, which costs it a little, so its figures are not the ones to compare with a run without it.
+// --diagnose also prints, apart from the figures above, where a round's time went: the requests over 50 ms, the
+// client's TCP connects and the server's own view (its /metrics: time from request to answer and per storage
+// call). It turns the server's metrics on, which costs it a little, so its figures are not the ones to compare
+// with a run without it.
 var devices = Option("--devices", 200);
 var uploads = Option("--uploads", 50);
 // More than one round runs new devices again against the same server: the first round is a freshly started
@@ -187,6 +188,7 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
         var ceiling = healthLatencies.Length / health.Elapsed.TotalSeconds;
 
         var byPhase = Phases(latencies, started, wall.Elapsed.TotalMilliseconds, uploads + 1);
+        var slow = diagnose ? SlowOnes(latencies, started, uploads + 1) : "";
         Array.Sort(latencies);
         double P(double q) => latencies[(int)Math.Min(latencies.Length - 1, Math.Round(q * (latencies.Length - 1)))];
         var label = rounds > 1 ? name + ", round " + round : name;
@@ -199,6 +201,7 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
         Console.WriteLine($"{"",-10} by phase: {byPhase}");
         if (diagnose)
         {
+            Console.WriteLine($"{"",-10} diagnostic, {slow}");
             var c = connects.ToArray();
             connects.Clear();
             Array.Sort(c);
@@ -243,6 +246,20 @@ static string Phases(double[] latencies, double[] started, double wallMs, int pe
     var first = latencies.Where((_, i) => i % perDevice == 0).ToList();
     return string.Join(", ", fifths.Select((f, i) => $"{i * 20}-{i * 20 + 20} %: {f.Count} p99 {P99(f):0.0} ms"))
            + $"; first requests p99 {P99(first):0.0} ms";
+}
+
+// Which requests made the tail: those over 50 ms (the goal's p99), by their place in the device's sequence (the
+// first is its progress request, which opens its connection) and by when in the round they started.
+static string SlowOnes(double[] latencies, double[] started, int perDevice)
+{
+    const double over = 50;
+    var slow = Enumerable.Range(0, latencies.Length).Where(i => latencies[i] > over).ToList();
+    var byRequest = slow.GroupBy(i => Math.Min(i % perDevice, 6)).OrderBy(g => g.Key)
+        .Select(g => (g.Key == 0 ? "progress" : g.Key == 6 ? "upload 6+" : "upload " + g.Key) + " " + g.Count());
+    var byStart = slow.GroupBy(i => (int)(started[i] / 50) * 50).OrderBy(g => g.Key).Select(g => $"{g.Key}-{g.Key + 50} ms {g.Count()}");
+    var allowed = latencies.Length - 1 - (int)Math.Round(0.99 * (latencies.Length - 1));
+    return $"requests over {over} ms: {slow.Count} (a p99 under {over} ms allows {allowed})"
+           + (slow.Count == 0 ? "" : "; by request of the device: " + string.Join(", ", byRequest) + "; by start in the round: " + string.Join(", ", byStart));
 }
 
 // The server's histograms of request and storage time, as count and the bucket bounds that hold p50 and p99.

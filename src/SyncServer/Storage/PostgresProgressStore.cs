@@ -31,8 +31,32 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
     protected override string Greatest => "GREATEST";
     protected override string Least => "LEAST";
-    protected override string LevelsFromJson =>
-        "SELECT (e->>0)::integer AS lv, (e->>1)::integer AS st, (e->>2)::integer AS sc FROM jsonb_array_elements(CAST(@levels AS jsonb)) AS e";
+    // Three integer arrays rather than one JSON text: nothing to parse, and the planner's guess at their length (a
+    // few) keeps the levels statement's plan on one index probe per level sent, where over the JSON text (guessed at
+    // a hundred) it read every stored level of the device to raise one. Each behind a sub-select, so that guess is
+    // the same whatever the upload sent: given the arrays themselves the planner saw every upload's own length,
+    // found the prepared plan's cost above its own, and planned the statement afresh on every upload.
+    protected override string LevelRows => "SELECT * FROM unnest((SELECT @lv), (SELECT @st), (SELECT @sc)) AS u(lv, st, sc)";
+
+    protected override (string, object)[] LevelArgs(IReadOnlyList<LevelEntry> levels) =>
+        [("lv", levels.Select(l => l.Level).ToArray()), ("st", levels.Select(l => l.Stars).ToArray()), ("sc", levels.Select(l => l.Score).ToArray())];
+
+    // The levels that went up, as a plain update of the stored rows and a plain insert of the others, in place of
+    // an INSERT .. ON CONFLICT. The upsert costs PostgreSQL a speculative insertion per new row (an extra WAL record
+    // and index search) and a row lock per stored one (another record) before its WHERE is even read. Measured
+    // with 200 new devices on a fresh database, the statement's time in the database halved (2.0 to 1.1 ms on
+    // average, the longest 120 to 50 ms, those of the first wave of uploads) on 40 % fewer log records, for some
+    // 5 % more of the database's processor time (the probes for rows a new device cannot have yet, which the
+    // one look at whether it holds any now spares: its first upload only inserts). No other
+    // writer can slip a row in between the two parts: every upload locks its device row first, in the same
+    // transaction, so one device's levels are only ever written by one upload at a time.
+    protected override string LevelsMerge =>
+        "WITH u AS (" + LevelRows + "), " +
+        "raised AS (UPDATE levels AS l SET stars = GREATEST(l.stars, u.st), score = GREATEST(l.score, u.sc) FROM u " +
+        "WHERE EXISTS (SELECT 1 FROM levels AS k WHERE k.app_id = @app AND k.phone_type = @pt AND k.phone_id = @pid) " +
+        "AND l.app_id = @app AND l.phone_type = @pt AND l.phone_id = @pid AND l.level = u.lv AND (u.st > l.stars OR u.sc > l.score)) " +
+        "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) SELECT @app, @pt, @pid, lv, st, sc FROM u " +
+        "WHERE NOT EXISTS (SELECT 1 FROM levels AS l WHERE l.app_id = @app AND l.phone_type = @pt AND l.phone_id = @pid AND l.level = u.lv)";
 
     // A command of several statements runs as one implicit transaction (one round trip): all or nothing, and the
     // device row stays locked to its end.

@@ -15,8 +15,11 @@ public abstract class SqlProgressStore : IProgressStore
     /// <summary>"max" or "GREATEST".</summary>
     protected abstract string Greatest { get; }
 
-    /// <summary>A SELECT of (level, stars, score) rows from the JSON array parameter @levels.</summary>
-    protected abstract string LevelsFromJson { get; }
+    /// <summary>A SELECT of (lv, st, sc) rows from the parameters <see cref="LevelArgs"/> gives.</summary>
+    protected abstract string LevelRows { get; }
+
+    /// <summary>The parameters that carry an upload's levels to <see cref="LevelRows"/>: by default the JSON array @levels.</summary>
+    protected virtual (string, object)[] LevelArgs(IReadOnlyList<LevelEntry> levels) => [("levels", PurseRule.LevelsJson(levels))];
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
@@ -144,9 +147,9 @@ public abstract class SqlProgressStore : IProgressStore
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var info = upload.Info;
         var levels = await LevelsToWriteAsync(c, tx, key, upload.Levels);
-        var args = Key(key, ("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
-            ("emails", info.Emails), ("now", now), ("levels", PurseRule.LevelsJson(levels)),
-            ("sentlow", PurseRule.LevelMask(upload.Levels, 1)), ("senthigh", PurseRule.LevelMask(upload.Levels, 51)));
+        var args = Key(key, [("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
+            ("emails", info.Emails), ("now", now), ("sentlow", PurseRule.LevelMask(upload.Levels, 1)),
+            ("senthigh", PurseRule.LevelMask(upload.Levels, 51)), .. LevelArgs(levels)]);
         // One command (one round trip): the device row, the levels that went up, and, when the score sent is above
         // the sum of the level scores sent, the high score held to the sum of the merged level scores.
         var cap = !WithinSentLevels(upload);
@@ -224,13 +227,16 @@ public abstract class SqlProgressStore : IProgressStore
         "last_upload = excluded.last_upload, uploads = devices.uploads + 1, answered = 0 " +
         "RETURNING gems, uploads";
 
-    /// <summary>The levels of the JSON array @levels, each raising what is stored and nothing else.</summary>
+    /// <summary>The levels of <see cref="LevelRows"/>, each raising what is stored and nothing else.</summary>
     protected string LevelsUpsert =>
         "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
-        "SELECT @app, @pt, @pid, lv, st, sc FROM (" + LevelsFromJson + ") AS u WHERE true " +
+        "SELECT @app, @pt, @pid, lv, st, sc FROM (" + LevelRows + ") AS u WHERE true " +
         "ON CONFLICT (app_id, phone_type, phone_id, level) DO UPDATE SET " +
         "stars = " + Greatest + "(levels.stars, excluded.stars), score = " + Greatest + "(levels.score, excluded.score) " +
         "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
+
+    /// <summary>The statement that writes an upload's levels that went up: by default <see cref="LevelsUpsert"/>.</summary>
+    protected virtual string LevelsMerge => LevelsUpsert;
 
     private string MergeSql(bool withLevels, bool cap)
     {
@@ -244,7 +250,7 @@ public abstract class SqlProgressStore : IProgressStore
             "THEN excluded.gems ELSE devices.gems END, " +
             "score = " + Greatest + "(devices.score, excluded.score), " + DeviceUpsertRest;
         // Only the levels that went up are written.
-        var levels = LevelsUpsert;
+        var levels = LevelsMerge;
         // The high score is the sum of the best level scores: never stored above the records it comes from (a
         // client may rightly send a higher one it learnt elsewhere, and its upload is kept all the same).
         var capScore =

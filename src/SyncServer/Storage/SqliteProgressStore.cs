@@ -56,7 +56,7 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
     protected override string Greatest => "max";
     protected override string Least => "min";
-    protected override string LevelsFromJson =>
+    protected override string LevelRows =>
         "SELECT json_extract(value, '$[0]') AS lv, json_extract(value, '$[1]') AS st, json_extract(value, '$[2]') AS sc FROM json_each(@levels)";
 
     // Read connections kept open between uses, each used by one caller at a time.
