@@ -47,7 +47,8 @@ public static class SyncApp
     public static async Task StartAsync(WebApplication app, CancellationToken ct = default)
     {
         await app.StartAsync(ct);
-        await app.Services.GetRequiredService<WarmUp>().HttpAsync(Addresses(app), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer"));
+        await app.Services.GetRequiredService<WarmUp>().HttpAsync(Addresses(app), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("OrchardLink.SyncServer"),
+            WarmUp.ConnectionsFor(app.Services.GetService<ConnectionCaps>()), app.Services.GetService<ConnectionCounter>() is { } counter ? () => counter.Open : null);
     }
 
     /// <summary>The addresses Kestrel is listening on (the real port when asked for port 0).</summary>

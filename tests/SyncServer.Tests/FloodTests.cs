@@ -230,4 +230,29 @@ public sealed class FloodTests
         // The others are one count, logged at the latest when the listener goes.
         Assert.Contains(log.Lines, l => l.Contains("could not accept " + (failures - 1) + " times in the last minute", StringComparison.Ordinal));
     }
+
+    // The warm-up's own connections come all at once: never more than half of what the caps allow.
+    [Theory]
+    [InlineData(4096, 256, 64)]
+    [InlineData(0, 0, 64)]
+    [InlineData(4096, 20, 10)]
+    [InlineData(30, 0, 15)]
+    [InlineData(4096, 1, 1)]
+    public void The_warm_up_opens_at_most_half_of_what_the_caps_allow(int total, int perAddress, int opened) =>
+        Assert.Equal(opened, WarmUp.ConnectionsFor(new ConnectionCaps(total, perAddress)));
+
+    [Fact]
+    public async Task Under_a_small_per_address_cap_the_warm_up_is_refused_nothing_and_leaves_the_cap_free()
+    {
+        await using var s = await TestServer.StartAsync(extra: ["--max-connections-per-address", "4"]);
+        Assert.Equal(0, s.Services.GetRequiredService<ConnectionCounter>().Open);
+        var idle = await OpenIdleAsync(EndPointOf(s.BaseAddress), 3);
+        try
+        {
+            using var fourth = ClientFrom(s.BaseAddress, IPAddress.Loopback);
+            Assert.True(await HealthyAsync(fourth), "the 4th connection from one address is within its cap");
+        }
+        finally { Close(idle); }
+        Assert.DoesNotContain(s.Log.Lines, l => l.Contains("refused a connection", StringComparison.Ordinal));
+    }
 }
