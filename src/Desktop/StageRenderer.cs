@@ -341,17 +341,7 @@ public sealed class StageRenderer : IDisposable
             _device.ScissorRectangle = saved;
             return;
         }
-        using var target = new RenderTarget2D(_device, 6, 6, false, SurfaceFormat.Color, DepthFormat.None, 0,
-            RenderTargetUsage.PreserveContents);
-        _device.SetRenderTarget(target);
-        try
-        {
-            WarmPass(picture, BlendState.AlphaBlend, RasterizerState.CullNone, new Rectangle(1, 1, 4, 3));
-        }
-        finally
-        {
-            _device.SetRenderTarget(null);
-        }
+        using var target = WarmPassInPicture(picture, BlendState.AlphaBlend, new Rectangle(1, 1, 4, 3));
         composite.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         composite.Draw(target, all, XnaColor.White);
         composite.End();
@@ -377,17 +367,24 @@ public sealed class StageRenderer : IDisposable
             WarmPass(picture, BlendState.Opaque, Scissored, new Rectangle(-16, -16, 5, 5));
             return;
         }
-        using var target = new RenderTarget2D(_device, 6, 6, false, SurfaceFormat.Color, DepthFormat.None, 0,
+        WarmPassInPicture(picture, BlendState.Opaque, new Rectangle(0, 0, 5, 5)).Dispose();
+    }
+
+    // A warm-up pass drawn into a small kept picture of its own, which the caller disposes.
+    private RenderTarget2D WarmPassInPicture(Texture2D picture, BlendState blend, Rectangle at)
+    {
+        var target = new RenderTarget2D(_device, 6, 6, false, SurfaceFormat.Color, DepthFormat.None, 0,
             RenderTargetUsage.PreserveContents);
         _device.SetRenderTarget(target);
         try
         {
-            WarmPass(picture, BlendState.Opaque, RasterizerState.CullNone, new Rectangle(0, 0, 5, 5));
+            WarmPass(picture, blend, RasterizerState.CullNone, at);
         }
         finally
         {
             _device.SetRenderTarget(null);
         }
+        return target;
     }
 
     private Texture2D StandIn()

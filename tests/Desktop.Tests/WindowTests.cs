@@ -34,6 +34,16 @@ public sealed class WindowTests : IDisposable
     private Task<HostProcess.Result> Run(Dictionary<string, string?> env, string[] args, Func<Process, Func<string>, Task> whileRunning) =>
         HostProcess.RunAsync(["--sample", "--data-dir", Path.Combine(_tmp, "data"), .. args], env, whileRunning: whileRunning);
 
+    /// <summary>The game itself (not the sample) at w x h, its picture after the given number of frames.</summary>
+    private async Task<(HostProcess.Result, ImageResult)> GameScreenshot(int w, int h, int frames)
+    {
+        string shot = Path.Combine(_tmp, $"game-{w}x{h}-{frames}.png");
+        var r = await HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "game"), "--frames", frames.ToString(), "--screenshot", shot,
+            "--size", $"{w}x{h}"], Env());
+        Assert.True(r.ExitCode == 0, r.Output);
+        return (r, ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha));
+    }
+
     [SkippableTheory]
     [InlineData(240, 400)] // the picture fills the window
     [InlineData(400, 300)] // wide window: bars left and right
@@ -72,15 +82,9 @@ public sealed class WindowTests : IDisposable
     public async Task The_first_frame_drawn_fills_the_whole_picture(int w, int h)
     {
         Skip.If(_display.Display == null, _display.SkipReason);
-        string shot = Path.Combine(_tmp, "first.png");
-
         // The first frame drawn, before the window is shown: the window was made at another size and resized, and a
         // frame drawn for the old size came out cut off (the picture's top 320 rows black at 480x800).
-        var r = await HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "game"), "--frames", "1", "--screenshot", shot,
-            "--size", $"{w}x{h}"], Env());
-
-        Assert.True(r.ExitCode == 0, r.Output);
-        var img = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
+        var (r, img) = await GameScreenshot(w, h, frames: 1);
         var vp = Letterbox.Fit(w, h);
         var blackRows = new List<int>();
         for (int y = vp.Top; y < vp.Bottom; y++)
@@ -102,13 +106,7 @@ public sealed class WindowTests : IDisposable
     public async Task The_bars_beside_the_picture_show_the_page_background_softened_not_flat_black(int w, int h)
     {
         Skip.If(_display.Display == null, _display.SkipReason);
-        string shot = Path.Combine(_tmp, "bars.png");
-
-        var r = await HostProcess.RunAsync(["--data-dir", Path.Combine(_tmp, "game"), "--frames", "40", "--screenshot", shot,
-            "--size", $"{w}x{h}"], Env());
-
-        Assert.True(r.ExitCode == 0, r.Output);
-        var img = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
+        var (r, img) = await GameScreenshot(w, h, frames: 40);
         var vp = Letterbox.Fit(w, h);
         var colours = new HashSet<int>();
         long light = 0, n = 0;
