@@ -3,9 +3,9 @@ using System.Data.Common;
 namespace OrchardLink.SyncServer.Tests;
 
 /// <summary>
-/// The stores remember what they have written so that an upload sends only the levels it raises. What they
-/// remember must be what the database holds: the same merges whether the server has just started or not, and
-/// nothing remembered of an upload that did not commit.
+/// The SQLite writer remembers what the file holds so that an upload writes only the levels it raises; PostgreSQL
+/// merges inside its one statement. Either way: the same merges whether the server has just started or not, and
+/// nothing taken for stored of an upload that did not commit.
 /// </summary>
 [Collection("postgres")]
 public sealed class KnownLevelsTests(PostgresFixture pg)

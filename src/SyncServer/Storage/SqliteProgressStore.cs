@@ -57,7 +57,8 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     // The upload's levels (a JSON array of [level, stars, score]), each raising what is stored and nothing else.
     private const string LevelsUpsert =
         "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
-        "SELECT @app, @pt, @pid, json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]') FROM json_each(@levels) WHERE true " +
+        "SELECT @app, @pt, @pid, lv, st, sc FROM (SELECT json_extract(value, '$[0]') AS lv, json_extract(value, '$[1]') AS st, json_extract(value, '$[2]') AS sc " +
+        "FROM json_each(@levels)) AS u WHERE true " +
         "ON CONFLICT (app_id, phone_type, phone_id, level) DO UPDATE SET " +
         "stars = max(levels.stars, excluded.stars), score = max(levels.score, excluded.score) " +
         "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
