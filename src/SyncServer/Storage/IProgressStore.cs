@@ -11,7 +11,7 @@ public sealed record UploadOutcome(bool NewDevice, bool PurseTaken);
 public sealed record StoreStats(long Devices, long Uploads, long LevelsCleared);
 
 /// <summary>
-/// Players' progress: one row per device and one per (device, level). Every write is a merge that keeps the larger
+/// Players' progress: a device's purse, high score and levels. Every write is a merge that keeps the larger
 /// value, so two uploads at the same time can never lower each other; the server itself keeps nothing between
 /// requests, so several copies can share one database.
 /// </summary>
