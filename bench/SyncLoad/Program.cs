@@ -94,6 +94,11 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
     // This program's own code (the form, the HTTP client) compiled before the clock starts, over a client of its
     // own and a device of its own, so the figures are the server's and not this process's warm-up: a few requests
     // one after the other, against a server that has already warmed itself up.
+    // The same for this program's connect paths, against a listener of its own that answers nothing (the server
+    // is not touched): all devices at once, as the round opens its connections. Without it the round's first 200
+    // connects, timed from this side, took 20-50 ms at p99 (a fresh process's sockets and thread pool), against
+    // 1-5 ms once warm, and the server was charged with them.
+    await WarmConnectsAsync(devices);
     using (var warm = new HttpClient { BaseAddress = http.BaseAddress })
     {
         var id = "load-warm-up-" + Guid.NewGuid().ToString("N");
@@ -209,6 +214,18 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
             using var r = await http.GetAsync("/metrics");
             foreach (var line in ServerView(await r.Content.ReadAsStringAsync()))
                 Console.WriteLine($"{"",-10} diagnostic, server since start: {line}");
+            // On PostgreSQL, how its tables took the writes: rows written in place (no index touched) and the size.
+            if (Array.IndexOf(storeArgs, "--postgres") is var at and >= 0)
+            {
+                await using var db = new Npgsql.NpgsqlConnection(storeArgs[at + 1]);
+                await db.OpenAsync();
+                await using var q = new Npgsql.NpgsqlCommand(
+                    "SELECT relname, n_tup_ins, n_tup_upd, n_tup_hot_upd, pg_total_relation_size(relid) FROM pg_stat_user_tables ORDER BY relname", db);
+                await using var t = await q.ExecuteReaderAsync();
+                while (await t.ReadAsync())
+                    Console.WriteLine($"{"",-10} diagnostic, database since start: table {t.GetString(0)}: {t.GetInt64(1)} inserted, {t.GetInt64(2)} updated "
+                                      + $"({t.GetInt64(3)} in place), {t.GetInt64(4) / 1024} KiB with its indexes");
+            }
         }
         return errors == 0 && lost == 0;
 
@@ -230,6 +247,31 @@ async Task<bool> RunAsync(string store, string mode, string[] storeArgs)
             }
         }
     }
+}
+
+// DEVICES requests at once from a client like the round's to a loopback listener that closes every connection it
+// takes: this process's connect and connection-pool paths run once before any round is timed.
+static async Task WarmConnectsAsync(int devices)
+{
+    var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    listener.Start(devices);
+    var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    var closing = Task.Run(async () =>
+    {
+        try
+        {
+            for (var i = 0; i < devices; i++) (await listener.AcceptSocketAsync()).Dispose();
+        }
+        catch (System.Net.Sockets.SocketException) { }
+    });
+    using (var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = devices }) { Timeout = TimeSpan.FromSeconds(5) })
+        await Task.WhenAll(Enumerable.Range(0, devices).Select(_ => Task.Run(async () =>
+        {
+            try { using var r = await client.PostAsync($"http://127.0.0.1:{port}/", new FormUrlEncodedContent(Form("warm-up", null))); }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+        })));
+    listener.Stop();
+    await closing;
 }
 
 // p99 of the requests that started in each fifth of the run, and of each device's first request: where the

@@ -3,9 +3,9 @@ using System.Data.Common;
 namespace OrchardLink.SyncServer.Tests;
 
 /// <summary>
-/// The stores remember what they have written so that an upload sends only the levels it raises. What they
-/// remember must be what the database holds: the same merges whether the server has just started or not, and
-/// nothing remembered of an upload that did not commit.
+/// The SQLite writer remembers what the file holds so that an upload writes only the levels it raises; PostgreSQL
+/// merges inside its one statement. Either way: the same merges whether the server has just started or not, and
+/// nothing taken for stored of an upload that did not commit.
 /// </summary>
 [Collection("postgres")]
 public sealed class KnownLevelsTests(PostgresFixture pg)
@@ -64,15 +64,15 @@ public sealed class KnownLevelsTests(PostgresFixture pg)
         Assert.Equal("success", (await server.PostAsync(Forms.Upload(id, 5, "1|1|1", "100|100|100"))).GetProperty("state").GetString());
 
         await Sql(postgres, server, postgres != null
-            ? "CREATE FUNCTION refuse_666() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN IF NEW.score = 666 THEN RAISE EXCEPTION 'refused'; END IF; RETURN NEW; END $$; " +
-              "CREATE TRIGGER refuse_666 BEFORE INSERT OR UPDATE ON levels FOR EACH ROW EXECUTE FUNCTION refuse_666()"
+            ? "CREATE FUNCTION refuse_666() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN IF 666 = ANY(NEW.scores) THEN RAISE EXCEPTION 'refused'; END IF; RETURN NEW; END $$; " +
+              "CREATE TRIGGER refuse_666 BEFORE INSERT OR UPDATE ON devices FOR EACH ROW EXECUTE FUNCTION refuse_666()"
             : "CREATE TRIGGER refuse_666_insert BEFORE INSERT ON levels WHEN NEW.score = 666 BEGIN SELECT RAISE(ABORT, 'refused'); END; " +
               "CREATE TRIGGER refuse_666_update BEFORE UPDATE ON levels WHEN NEW.score = 666 BEGIN SELECT RAISE(ABORT, 'refused'); END");
         var upload = Forms.Upload(id, 6, "3|3|3", "300|300|666");
         using (var refused = await server.Http.PostAsync("/", new FormUrlEncodedContent(upload)))
             Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, refused.StatusCode);
 
-        await Sql(postgres, server, postgres != null ? "DROP TRIGGER refuse_666 ON levels" : "DROP TRIGGER refuse_666_insert; DROP TRIGGER refuse_666_update");
+        await Sql(postgres, server, postgres != null ? "DROP TRIGGER refuse_666 ON devices" : "DROP TRIGGER refuse_666_insert; DROP TRIGGER refuse_666_update");
         Assert.Equal("success", (await server.PostAsync(upload)).GetProperty("state").GetString());
         var stored = await server.PostAsync(Forms.Progress(id));
         Assert.Equal(Forms.Full("3|3|3"), stored.GetProperty("LevelStarString").GetString());
@@ -89,7 +89,7 @@ public sealed class KnownLevelsTests(PostgresFixture pg)
         await using var c = new Npgsql.NpgsqlConnection(postgres);
         await c.OpenAsync();
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT (SELECT COUNT(*) FROM devices) + (SELECT COUNT(*) FROM levels)";
+        cmd.CommandText = "SELECT COUNT(*) FROM devices";
         Assert.Equal(0L, await cmd.ExecuteScalarAsync());
     }
 

@@ -167,7 +167,7 @@ public sealed class MergeTests(PostgresFixture pg)
         {
             await c.OpenAsync();
             await using var cmd = c.CreateCommand();
-            cmd.CommandText = "DROP TABLE levels";
+            cmd.CommandText = "DROP TABLE devices";
             await cmd.ExecuteNonQueryAsync();
         }
         using var r = await server.Http.PostAsync("/", new FormUrlEncodedContent(Forms.Upload(Forms.NewId(), 5, "3", "100")));

@@ -48,6 +48,38 @@ public sealed class StoreMoveTests(PostgresFixture pg)
         }
     }
 
+    // PostgreSQL keeps levels 1..100 in the device's row: a hand-written row past them would be lost, so the move is
+    // refused and the database left empty.
+    [SkippableFact]
+    public async Task A_level_row_PostgreSQL_cannot_keep_refuses_the_move()
+    {
+        var postgres = pg.NewDatabase();
+        var dir = Directory.CreateTempSubdirectory("orchard-move-").FullName;
+        try
+        {
+            var id = Forms.NewId();
+            await using (var s = await TestServer.StartAsync(dataDir: dir))
+                await s.PostAsync(Forms.Upload(id, 12, "3|2", "150|90"));
+            var sqlite = Path.Combine(dir, "sync.db");
+            await using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + sqlite + ";Pooling=false"))
+            {
+                await c.OpenAsync();
+                await using var cmd = c.CreateCommand();
+                cmd.CommandText = $"INSERT INTO levels VALUES ('30', 'android', '{id}', 101, 3, 70)";
+                await cmd.ExecuteNonQueryAsync();
+            }
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => StoreMove.CopyAsync(sqlite, postgres, CancellationToken.None));
+            Assert.Contains("outside 1..100", e.Message);
+            await using var store = new PostgresProgressStore(postgres);
+            Assert.Empty(await store.ExportAsync(id, CancellationToken.None));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     // Everything the store gives back for these devices, first-seen times and answered flags included.
     private static async Task<string> ExportAll(IProgressStore store, string[] ids)
     {

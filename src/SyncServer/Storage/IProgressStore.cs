@@ -11,7 +11,7 @@ public sealed record UploadOutcome(bool NewDevice, bool PurseTaken);
 public sealed record StoreStats(long Devices, long Uploads, long LevelsCleared);
 
 /// <summary>
-/// Players' progress: one row per device and one per (device, level). Every write is a merge that keeps the larger
+/// Players' progress: a device's purse, high score and levels. Every write is a merge that keeps the larger
 /// value, so two uploads at the same time can never lower each other; the server itself keeps nothing between
 /// requests, so several copies can share one database.
 /// </summary>
@@ -51,18 +51,6 @@ public interface IProgressStore : IAsyncDisposable
 /// <summary>What both stores share in building their statements.</summary>
 public static class PurseRule
 {
-    /// <summary>
-    /// The levels first..first+49 of the upload as bits of one number (bit 0: level first), so the statement can
-    /// ask "does it carry this stored level?" without reading the levels twice.
-    /// </summary>
-    public static long LevelMask(IReadOnlyList<LevelEntry> levels, int first)
-    {
-        long mask = 0;
-        foreach (var l in levels)
-            if (l.Level >= first && l.Level < first + 50) mask |= 1L << (l.Level - first);
-        return mask;
-    }
-
     /// <summary>The levels as one JSON array of [level, stars, score] for a set-based upsert.</summary>
     public static string LevelsJson(IReadOnlyList<LevelEntry> levels) =>
         "[" + string.Join(",", levels.Select(l => $"[{l.Level},{l.Stars},{l.Score}]")) + "]";

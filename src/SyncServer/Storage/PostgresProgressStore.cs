@@ -28,57 +28,132 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
 
     public override string Description => "PostgreSQL";
 
-    protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
-    protected override string Greatest => "GREATEST";
-    protected override string Least => "LEAST";
-    // Three integer arrays rather than one JSON text: nothing to parse, and the planner's guess at their length (a
-    // few) keeps the levels statement's plan on one index probe per level sent, where over the JSON text (guessed at
-    // a hundred) it read every stored level of the device to raise one. Each behind a sub-select, so that guess is
-    // the same whatever the upload sent: given the arrays themselves the planner saw every upload's own length,
-    // found the prepared plan's cost above its own, and planned the statement afresh on every upload.
-    protected override string LevelRows => "SELECT * FROM unnest((SELECT @lv), (SELECT @st), (SELECT @sc)) AS u(lv, st, sc)";
+    protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1, Version2];
 
-    protected override (string, object)[] LevelArgs(IReadOnlyList<LevelEntry> levels) =>
-        [("lv", levels.Select(l => l.Level).ToArray()), ("st", levels.Select(l => l.Stars).ToArray()), ("sc", levels.Select(l => l.Score).ToArray())];
+    /// <summary>Folds the rows of a table <c>levels</c> (one per device and level) into the devices' two arrays.</summary>
+    internal static readonly string FoldLevelsSql =
+        "UPDATE devices AS d SET stars = f.stars, scores = f.scores FROM (" +
+        "SELECT k.app_id, k.phone_type, k.phone_id, array_agg(COALESCE(l.stars, 0) ORDER BY g.n) AS stars, array_agg(COALESCE(l.score, 0) ORDER BY g.n) AS scores " +
+        "FROM (SELECT DISTINCT app_id, phone_type, phone_id FROM levels) AS k CROSS JOIN generate_series(1, " + SyncForm.Levels + ") AS g(n) " +
+        "LEFT JOIN levels AS l ON l.app_id = k.app_id AND l.phone_type = k.phone_type AND l.phone_id = k.phone_id AND l.level = g.n " +
+        "GROUP BY k.app_id, k.phone_type, k.phone_id) AS f " +
+        "WHERE d.app_id = f.app_id AND d.phone_type = f.phone_type AND d.phone_id = f.phone_id";
 
-    // The levels that went up, as a plain update of the stored rows and a plain insert of the others, in place of
-    // an INSERT .. ON CONFLICT. The upsert costs PostgreSQL a speculative insertion per new row (an extra WAL record
-    // and index search) and a row lock per stored one (another record) before its WHERE is even read. Measured
-    // with 200 new devices on a fresh database, the statement's time in the database halved (2.0 to 1.1 ms on
-    // average, the longest 120 to 50 ms, those of the first wave of uploads) on 40 % fewer log records, for some
-    // 5 % more of the database's processor time (the probes for rows a new device cannot have yet, which the
-    // one look at whether it holds any now spares: its first upload only inserts). No other
-    // writer can slip a row in between the two parts: every upload locks its device row first, in the same
-    // transaction, so one device's levels are only ever written by one upload at a time.
-    protected override string LevelsMerge =>
-        "WITH u AS (" + LevelRows + "), " +
-        "raised AS (UPDATE levels AS l SET stars = GREATEST(l.stars, u.st), score = GREATEST(l.score, u.sc) FROM u " +
-        "WHERE EXISTS (SELECT 1 FROM levels AS k WHERE k.app_id = @app AND k.phone_type = @pt AND k.phone_id = @pid) " +
-        "AND l.app_id = @app AND l.phone_type = @pt AND l.phone_id = @pid AND l.level = u.lv AND (u.st > l.stars OR u.sc > l.score)) " +
-        "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) SELECT @app, @pt, @pid, lv, st, sc FROM u " +
-        "WHERE NOT EXISTS (SELECT 1 FROM levels AS l WHERE l.app_id = @app AND l.phone_type = @pt AND l.phone_id = @pid AND l.level = u.lv)";
+    // A device's levels live in its own row, as two arrays of a hundred (stars and best score, level 1 first; 0 where
+    // nothing is stored), so an upload is one row written whatever it raised. With a row per level, the first wave
+    // of new devices inserted some 50 rows each at once, and their waits inside the database (for its log, for
+    // the pages of a growing table and index) made the slowest requests of a busy start. The rows of the old table
+    // are folded into the devices that hold them. Room is left in each page for a device's next version, so an
+    // upload rewrites its row in place rather than in another page with new index entries.
+    private static readonly string[] Version2 =
+    [
+        "ALTER TABLE devices ADD COLUMN stars integer[] NOT NULL DEFAULT '{}', ADD COLUMN scores integer[] NOT NULL DEFAULT '{}'",
+        FoldLevelsSql,
+        // Levels no upload can carry (written by hand or by another tool) cannot be folded: then the old table is kept
+        // whole, renamed, for the operator; otherwise everything it held is in the devices' rows now.
+        "DO $$ BEGIN IF EXISTS (SELECT 1 FROM levels WHERE level NOT BETWEEN 1 AND " + SyncForm.Levels + ") " +
+        "THEN ALTER TABLE levels RENAME TO levels_before_v2; ELSE DROP TABLE levels; END IF; END $$",
+        "ALTER TABLE devices SET (fillfactor = 50)",
+    ];
 
-    // A command of several statements runs as one implicit transaction (one round trip): all or nothing, and the
-    // device row stays locked to its end.
+    // Both arrays are merged element by element with the stored ones (GREATEST skips the NULL of a shorter
+    // array). The purse is kept while the device holds a level this upload does not carry (sent as 0 and 0) and
+    // has not been answered since its last upload; the high score is held to the sum of the merged level scores.
+    // One statement: the row is locked by the upsert itself before anything stored is read, so two uploads for one
+    // device, from any server copy, are merged one after the other.
+    private const string MergeSql =
+        "INSERT INTO devices AS d (app_id, phone_type, phone_id, gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered, stars, scores) " +
+        "VALUES (@app, @pt, @pid, @gems, @firstscore, @ratio, @pname, @emails, @now, @now, 1, 0, @st, @sc) " +
+        "ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET " +
+        "gems = CASE WHEN d.answered <> 0 OR NOT EXISTS (SELECT 1 FROM unnest(d.stars, d.scores, excluded.stars, excluded.scores) AS u(s, c, xs, xc) " +
+        "WHERE (s > 0 OR c > 0) AND COALESCE(xs, 0) = 0 AND COALESCE(xc, 0) = 0) THEN excluded.gems ELSE d.gems END, " +
+        "stars = ARRAY(SELECT COALESCE(GREATEST(s, xs), 0) FROM unnest(d.stars, excluded.stars) WITH ORDINALITY AS u(s, xs, i) ORDER BY i), " +
+        "scores = ARRAY(SELECT COALESCE(GREATEST(c, xc), 0) FROM unnest(d.scores, excluded.scores) WITH ORDINALITY AS u(c, xc, i) ORDER BY i), " +
+        "score = LEAST(GREATEST(d.score, @score), (SELECT COALESCE(SUM(GREATEST(c, xc)), 0) FROM unnest(d.scores, excluded.scores) AS u(c, xc))), " +
+        "ratio = excluded.ratio, pname = excluded.pname, emails = excluded.emails, " +
+        "last_upload = excluded.last_upload, uploads = d.uploads + 1, answered = 0 " +
+        "RETURNING gems, uploads";
+
+    private const string AnswerSql =
+        "UPDATE devices SET answered = 1, ratio = @ratio, pname = @pname, emails = @emails " +
+        "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid RETURNING " + DeviceColumns + ", stars, scores";
+
+    protected override string ClearedSql =>
+        "SELECT COALESCE(SUM((SELECT count(*) FROM unnest(stars, scores) AS u(s, c) WHERE s > 0 OR c > 0)), 0) FROM devices";
+
+    // The command is its own transaction (one round trip).
     protected override async Task<T> WriteOneCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         return await work(c, null);
     }
 
-    private readonly LevelFloor _floor = new();
+    public override Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>
+        WriteOneCommandAsync((c, tx) => MergeAsync(c, tx, key, upload), ct);
 
-    // Most uploads of a player who has played a while carry a hundred levels of which one or two went up: the
-    // others are left out of the statement, which otherwise spent the database's time on a hundred row lookups.
-    protected override ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction? tx, DeviceKey key, IReadOnlyList<LevelEntry> sent) =>
-        ValueTask.FromResult(_floor.Above(key, sent));
-
-    public override async Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct)
+    private async Task<UploadOutcome> MergeAsync(DbConnection c, DbTransaction? tx, DeviceKey key, Upload upload)
     {
-        var outcome = await base.MergeUploadAsync(key, upload, ct);
-        // Committed (the command is its own transaction and has run to its end): the database now holds at least this.
-        _floor.Raise(key, upload.Levels);
-        return outcome;
+        var stars = new int[SyncForm.Levels];
+        var scores = new int[SyncForm.Levels];
+        long sum = 0;
+        foreach (var l in upload.Levels)
+            if (l.Level is >= 1 and <= SyncForm.Levels)
+            {
+                stars[l.Level - 1] = Math.Max(stars[l.Level - 1], l.Stars);
+                scores[l.Level - 1] = Math.Max(scores[l.Level - 1], l.Score);
+            }
+        foreach (var sc in scores) sum += Math.Max(0, sc);
+        var info = upload.Info;
+        await using var cmd = Command(c, tx, MergeSql, Key(key, ("gems", upload.Gems), ("score", upload.Score), ("firstscore", (int)Math.Min(upload.Score, sum)),
+            ("ratio", info.Ratio), ("pname", info.PName), ("emails", info.Emails), ("now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()),
+            ("st", stars), ("sc", scores)));
+        return await RunMergeAsync(cmd, upload);
+    }
+
+    protected override async Task<StoredDevice?> AnswerAsync(DbConnection c, DbTransaction? tx, DeviceKey key, DeviceInfo info)
+    {
+        await using var cmd = Command(c, tx, AnswerSql, Key(key, ("ratio", info.Ratio), ("pname", info.PName), ("emails", info.Emails)));
+        await using var r = await cmd.ExecuteReaderAsync(CancellationToken.None);
+        return await r.ReadAsync(CancellationToken.None) ? WithLevels(r, key) : null;
+    }
+
+    protected override async Task<StoredDevice?> ReadDevice(DbConnection c, DbTransaction? tx, DeviceKey key, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx,
+            "SELECT " + DeviceColumns + ", stars, scores FROM devices WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid", Key(key));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? WithLevels(r, key) : null;
+    }
+
+    // A row of the device columns and its two arrays: the levels that hold a star or a score.
+    private static StoredDevice WithLevels(DbDataReader r, DeviceKey key)
+    {
+        var stars = r.GetFieldValue<int[]>(9);
+        var scores = r.GetFieldValue<int[]>(10);
+        var levels = new List<LevelEntry>();
+        for (var i = 0; i < Math.Max(stars.Length, scores.Length); i++)
+        {
+            var st = i < stars.Length ? stars[i] : 0;
+            var sc = i < scores.Length ? scores[i] : 0;
+            if (st > 0 || sc > 0) levels.Add(new LevelEntry(i + 1, st, sc));
+        }
+        return DeviceFrom(r, key) with { Levels = levels };
+    }
+
+    // Every statement of the request paths, for a device no one has, inside a transaction the caller rolls back: a
+    // progress request, uploads of a new and a known device, one that raises nothing, one whose score is above
+    // its levels, and the answer again.
+    private async Task RehearseAsync(DbConnection c, DbTransaction tx)
+    {
+        var key = new DeviceKey("warm-up", "warm-up", "warm-up-" + Guid.NewGuid().ToString("N"));
+        var info = new DeviceInfo("1x1", "", "");
+        var levels = Enumerable.Range(1, SyncForm.Levels).Select(l => new LevelEntry(l, l <= 40 ? 3 : 0, l <= 40 ? 100 : 0)).ToList();
+        await AnswerAsync(c, tx, key, info);
+        await MergeAsync(c, tx, key, new Upload(1, 4000, levels, info));
+        await MergeAsync(c, tx, key, new Upload(2, 4000, levels, info));
+        await MergeAsync(c, tx, key, new Upload(2, 0, [], info));
+        await MergeAsync(c, tx, key, new Upload(2, 5000, levels, info));
+        await AnswerAsync(c, tx, key, info);
     }
 
     // The whole pool opened at once (Maximum Pool Size, which a busy copy holds anyway) and the request paths
@@ -112,7 +187,7 @@ public sealed class PostgresProgressStore(string connectionString) : SqlProgress
             await Task.WhenAll(opened.OfType<NpgsqlConnection>().Select(async c =>
             {
                 await using var tx = await c.BeginTransactionAsync(ct);
-                // Twice: a statement is prepared on the server from its second use, and the no-levels upload is one.
+                // Twice: a statement is prepared on the server from its second use.
                 for (var i = 0; i < 2; i++) await RehearseAsync(c, tx);
                 await tx.RollbackAsync(ct);
             }));

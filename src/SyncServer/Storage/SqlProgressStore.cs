@@ -4,22 +4,13 @@ using System.Data.Common;
 namespace OrchardLink.SyncServer.Storage;
 
 /// <summary>
-/// The SQL both stores share. Each dialect gives its connections, its "larger of two" function, how an upload
+/// The SQL both stores share. Each dialect gives its connections, how it merges an upload, how an upload
 /// transaction takes the device, and its schema steps; every statement takes its values as parameters.
 /// </summary>
 public abstract class SqlProgressStore : IProgressStore
 {
     /// <summary>Schema steps, oldest first; step i brings the schema to version i + 1.</summary>
     protected abstract IReadOnlyList<string[]> SchemaSteps { get; }
-
-    /// <summary>"max" or "GREATEST".</summary>
-    protected abstract string Greatest { get; }
-
-    /// <summary>A SELECT of (lv, st, sc) rows from the parameters <see cref="LevelArgs"/> gives.</summary>
-    protected abstract string LevelRows { get; }
-
-    /// <summary>The parameters that carry an upload's levels to <see cref="LevelRows"/>: by default the JSON array @levels.</summary>
-    protected virtual (string, object)[] LevelArgs(IReadOnlyList<LevelEntry> levels) => [("levels", PurseRule.LevelsJson(levels))];
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
@@ -37,9 +28,6 @@ public abstract class SqlProgressStore : IProgressStore
 
     /// <summary>Runs the upgrade under a lock that other server copies starting at the same time respect.</summary>
     protected abstract Task LockSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
-
-    /// <summary>The smaller of two: "min" or "LEAST".</summary>
-    protected abstract string Least { get; }
 
     /// <summary>
     /// Runs one write in a transaction and commits it. PostgreSQL gives each write its own connection and
@@ -88,7 +76,7 @@ public abstract class SqlProgressStore : IProgressStore
     public Task<StoredDevice?> AnswerProgressAsync(DeviceKey key, DeviceInfo info, CancellationToken ct) =>
         WriteOneCommandAsync((c, tx) => AnswerAsync(c, tx, key, info), ct);
 
-    private const string DeviceColumns = "gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered";
+    protected const string DeviceColumns = "gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered";
 
     // One command (on PostgreSQL one round trip, where it took five with its own BEGIN and COMMIT): the device
     // marked as answered and returned as it now is, then its levels.
@@ -97,7 +85,8 @@ public abstract class SqlProgressStore : IProgressStore
         "WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid RETURNING " + DeviceColumns + ";\n" +
         "SELECT level, stars, score FROM levels WHERE app_id = @app AND phone_type = @pt AND phone_id = @pid ORDER BY level";
 
-    private async Task<StoredDevice?> AnswerAsync(DbConnection c, DbTransaction? tx, DeviceKey key, DeviceInfo info)
+    /// <summary>The progress answer's command: the device marked as answered and read back with its levels.</summary>
+    protected virtual async Task<StoredDevice?> AnswerAsync(DbConnection c, DbTransaction? tx, DeviceKey key, DeviceInfo info)
     {
         await using var cmd = Command(c, tx, AnswerSql, Key(key, ("ratio", info.Ratio), ("pname", info.PName), ("emails", info.Emails)));
         await using var r = await cmd.ExecuteReaderAsync(CancellationToken.None);
@@ -109,8 +98,7 @@ public abstract class SqlProgressStore : IProgressStore
         return d == null ? null : d with { Levels = levels };
     }
 
-    public virtual Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct) =>
-        WriteOneCommandAsync((c, tx) => MergeAsync(c, tx, key, upload), ct);
+    public abstract Task<UploadOutcome> MergeUploadAsync(DeviceKey key, Upload upload, CancellationToken ct);
 
     /// <summary>
     /// Gets the store's connections ready for the first wave of devices, writing nothing: by default a batch of
@@ -120,48 +108,6 @@ public abstract class SqlProgressStore : IProgressStore
 
     /// <summary>Connections <see cref="WarmAsync"/> opens by default.</summary>
     public const int WarmConnections = 32;
-
-    /// <summary>
-    /// A progress request and uploads (a new device, a known one, one that raises nothing, and each of these
-    /// with a score above its levels) for a device no one has, inside <paramref name="tx"/>, which the caller rolls
-    /// back: every statement of the request paths runs once on this connection.
-    /// </summary>
-    protected async Task RehearseAsync(DbConnection c, DbTransaction tx)
-    {
-        var key = new DeviceKey("warm-up", "warm-up", "warm-up-" + Guid.NewGuid().ToString("N"));
-        var info = new DeviceInfo("1x1", "", "");
-        var levels = Enumerable.Range(1, SyncForm.Levels).Select(l => new LevelEntry(l, l <= 40 ? 3 : 0, l <= 40 ? 100 : 0)).ToList();
-        await AnswerAsync(c, tx, key, info);
-        await MergeAsync(c, tx, key, new Upload(1, 4000, levels, info));
-        await MergeAsync(c, tx, key, new Upload(2, 4000, levels, info));
-        // An upload that raises no level: the statement without the levels' part.
-        await MergeAsync(c, tx, key, new Upload(2, 0, [], info));
-        // Scores above the levels sent: the statements that hold the high score to the records.
-        await MergeAsync(c, tx, key, new Upload(2, 5000, levels, info));
-        await MergeAsync(c, tx, key, new Upload(2, 4000, [], info));
-        await AnswerAsync(c, tx, key, info);
-    }
-
-    private async Task<UploadOutcome> MergeAsync(DbConnection c, DbTransaction? tx, DeviceKey key, Upload upload)
-    {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var info = upload.Info;
-        var levels = await LevelsToWriteAsync(c, tx, key, upload.Levels);
-        var args = Key(key, [("gems", upload.Gems), ("score", upload.Score), ("ratio", info.Ratio), ("pname", info.PName),
-            ("emails", info.Emails), ("now", now), ("sentlow", PurseRule.LevelMask(upload.Levels, 1)),
-            ("senthigh", PurseRule.LevelMask(upload.Levels, 51)), .. LevelArgs(levels)]);
-        // One command (one round trip): the device row, the levels that went up, and, when the score sent is above
-        // the sum of the level scores sent, the high score held to the sum of the merged level scores.
-        var cap = !WithinSentLevels(upload);
-        await using var cmd = Command(c, tx, (levels.Count > 0, cap) switch
-        {
-            (true, true) => _mergeSql,
-            (false, true) => _mergeNoLevelsSql,
-            (true, false) => _mergeUncappedSql,
-            (false, false) => _mergeNoLevelsUncappedSql,
-        }, args);
-        return await RunMergeAsync(cmd, upload);
-    }
 
     /// <summary>Runs a merge command whose first statement returns the device's purse and upload count.</summary>
     protected static async Task<UploadOutcome> RunMergeAsync(CommandLease cmd, Upload upload)
@@ -178,86 +124,9 @@ public abstract class SqlProgressStore : IProgressStore
         return new UploadOutcome(isNew, isNew || gems == upload.Gems);
     }
 
-    /// <summary>
-    /// The sent levels that may raise something stored: all of them, unless the dialect knows what is stored
-    /// (the SQLite writer keeps it in memory) and can leave out those that would change nothing.
-    /// </summary>
-    protected virtual ValueTask<IReadOnlyList<LevelEntry>> LevelsToWriteAsync(DbConnection c, DbTransaction? tx, DeviceKey key, IReadOnlyList<LevelEntry> sent) =>
-        ValueTask.FromResult(sent);
-
     /// <summary>The stored levels of a device, inside a write.</summary>
     protected Task<List<LevelEntry>> StoredLevelsAsync(DbConnection c, DbTransaction? tx, DeviceKey key) =>
         ReadLevels(c, tx, key, CancellationToken.None);
-
-    /// <summary>
-    /// Whether the score sent is at most the sum of the level scores sent, as the game sends it. Then the stored
-    /// high score cannot end above the merged records' sum without a statement to hold it there: the stored one
-    /// was at most the old records' sum, the sent one at most the sent levels', and every merged level is at least
-    /// what was stored and what was sent. Measured on PostgreSQL under load, the cap's statement (a sum over the
-    /// device's levels and a second write of its row) was a share of every upload's time spent on changing nothing.
-    /// </summary>
-    public static bool WithinSentLevels(Upload upload)
-    {
-        long sum = 0;
-        foreach (var l in upload.Levels) sum += Math.Max(0, l.Score);
-        return upload.Score <= sum;
-    }
-
-    private string? _mergeSqlCache;
-    private string _mergeSql => _mergeSqlCache ??= MergeSql(withLevels: true, cap: true);
-    private string? _mergeNoLevelsSqlCache;
-    private string _mergeNoLevelsSql => _mergeNoLevelsSqlCache ??= MergeSql(withLevels: false, cap: true);
-    private string? _mergeUncappedSqlCache;
-    private string _mergeUncappedSql => _mergeUncappedSqlCache ??= MergeSql(withLevels: true, cap: false);
-    private string? _mergeNoLevelsUncappedSqlCache;
-    private string _mergeNoLevelsUncappedSql => _mergeNoLevelsUncappedSqlCache ??= MergeSql(withLevels: false, cap: false);
-
-    // 2^n for 0 <= n < 50 as a 64-bit integer, for reading one bit of a level mask.
-    private static string Power2(string n) => "(CAST(1 AS bigint) << (" + n + "))";
-
-    /// <summary>The device row's upsert up to the purse and high score, which each dialect sets its own way.</summary>
-    protected const string DeviceUpsert =
-        "INSERT INTO devices (app_id, phone_type, phone_id, gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered) " +
-        "VALUES (@app, @pt, @pid, @gems, @score, @ratio, @pname, @emails, @now, @now, 1, 0) " +
-        "ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET ";
-
-    /// <summary>The rest of the device row's upsert, after the purse and the high score.</summary>
-    protected const string DeviceUpsertRest =
-        "ratio = excluded.ratio, pname = excluded.pname, emails = excluded.emails, " +
-        "last_upload = excluded.last_upload, uploads = devices.uploads + 1, answered = 0 " +
-        "RETURNING gems, uploads";
-
-    /// <summary>The levels of <see cref="LevelRows"/>, each raising what is stored and nothing else.</summary>
-    protected string LevelsUpsert =>
-        "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
-        "SELECT @app, @pt, @pid, lv, st, sc FROM (" + LevelRows + ") AS u WHERE true " +
-        "ON CONFLICT (app_id, phone_type, phone_id, level) DO UPDATE SET " +
-        "stars = " + Greatest + "(levels.stars, excluded.stars), score = " + Greatest + "(levels.score, excluded.score) " +
-        "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
-
-    /// <summary>The statement that writes an upload's levels that went up: by default <see cref="LevelsUpsert"/>.</summary>
-    protected virtual string LevelsMerge => LevelsUpsert;
-
-    private string MergeSql(bool withLevels, bool cap)
-    {
-        const string ofDevice = "app_id = @app AND phone_type = @pt AND phone_id = @pid";
-        // A device seen for the first time has nothing stored to protect, so its purse is taken as sent. A known one
-        // keeps its purse while it holds levels this upload does not carry and has not been answered since its
-        // last upload (a fresh install sending zeros before it has restored).
-        var device = DeviceUpsert +
-            "gems = CASE WHEN devices.answered <> 0 OR NOT EXISTS (SELECT 1 FROM levels AS l WHERE l.app_id = @app AND l.phone_type = @pt " +
-            "AND l.phone_id = @pid AND ((CASE WHEN l.level <= 50 THEN @sentlow / " + Power2("l.level - 1") + " ELSE @senthigh / " + Power2("l.level - 51") + " END) % 2) = 0) " +
-            "THEN excluded.gems ELSE devices.gems END, " +
-            "score = " + Greatest + "(devices.score, excluded.score), " + DeviceUpsertRest;
-        // Only the levels that went up are written.
-        var levels = LevelsMerge;
-        // The high score is the sum of the best level scores: never stored above the records it comes from (a
-        // client may rightly send a higher one it learnt elsewhere, and its upload is kept all the same).
-        var capScore =
-            "UPDATE devices SET score = " + Least + "(score, (SELECT COALESCE(SUM(score), 0) FROM levels WHERE " + ofDevice + ")) " +
-            "WHERE " + ofDevice;
-        return device + (withLevels ? ";\n" + levels : "") + (cap ? ";\n" + capScore : "");
-    }
 
     public async Task<IReadOnlyList<StoredDevice>> ExportAsync(string phoneId, CancellationToken ct)
     {
@@ -279,9 +148,12 @@ public abstract class SqlProgressStore : IProgressStore
         var c = lease.Connection;
         var devices = Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM devices", ct));
         var uploads = Convert.ToInt64(await Scalar(c, null, "SELECT COALESCE(SUM(uploads), 0) FROM devices", ct));
-        var cleared = Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM levels WHERE score > 0 OR stars > 0", ct));
+        var cleared = Convert.ToInt64(await Scalar(c, null, ClearedSql, ct));
         return new StoreStats(devices, uploads, cleared);
     }
+
+    /// <summary>How many levels hold a star or a score, over every device.</summary>
+    protected virtual string ClearedSql => "SELECT COUNT(*) FROM levels WHERE score > 0 OR stars > 0";
 
     public async Task PingAsync(CancellationToken ct)
     {
@@ -294,7 +166,8 @@ public abstract class SqlProgressStore : IProgressStore
 
     // ---- helpers ---------------------------------------------------------------------------------------------
 
-    private async Task<StoredDevice?> ReadDevice(DbConnection c, DbTransaction? tx, DeviceKey key, CancellationToken ct)
+    /// <summary>A device and its levels, or null.</summary>
+    protected virtual async Task<StoredDevice?> ReadDevice(DbConnection c, DbTransaction? tx, DeviceKey key, CancellationToken ct)
     {
         StoredDevice? d = null;
         await using (var cmd = Command(c, tx,
@@ -308,7 +181,7 @@ public abstract class SqlProgressStore : IProgressStore
     }
 
     // A row of DeviceColumns, without its levels.
-    private static StoredDevice DeviceFrom(DbDataReader r, DeviceKey key) =>
+    protected static StoredDevice DeviceFrom(DbDataReader r, DeviceKey key) =>
         new(key, Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), [],
             new DeviceInfo(r.GetString(2), r.GetString(3), r.GetString(4)),
             DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(r.GetValue(5))),

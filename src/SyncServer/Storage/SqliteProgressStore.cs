@@ -54,10 +54,24 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
     public override string Description => "SQLite " + path;
 
     protected override IReadOnlyList<string[]> SchemaSteps { get; } = [Version1];
-    protected override string Greatest => "max";
-    protected override string Least => "min";
-    protected override string LevelRows =>
-        "SELECT json_extract(value, '$[0]') AS lv, json_extract(value, '$[1]') AS st, json_extract(value, '$[2]') AS sc FROM json_each(@levels)";
+    // The upload's levels (a JSON array of [level, stars, score]), each raising what is stored and nothing else.
+    private const string LevelsUpsert =
+        "INSERT INTO levels (app_id, phone_type, phone_id, level, stars, score) " +
+        "SELECT @app, @pt, @pid, lv, st, sc FROM (SELECT json_extract(value, '$[0]') AS lv, json_extract(value, '$[1]') AS st, json_extract(value, '$[2]') AS sc " +
+        "FROM json_each(@levels)) AS u WHERE true " +
+        "ON CONFLICT (app_id, phone_type, phone_id, level) DO UPDATE SET " +
+        "stars = max(levels.stars, excluded.stars), score = max(levels.score, excluded.score) " +
+        "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
+
+    private const string DeviceUpsert =
+        "INSERT INTO devices (app_id, phone_type, phone_id, gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered) " +
+        "VALUES (@app, @pt, @pid, @gems, @score, @ratio, @pname, @emails, @now, @now, 1, 0) " +
+        "ON CONFLICT (app_id, phone_type, phone_id) DO UPDATE SET ";
+
+    private const string DeviceUpsertRest =
+        "ratio = excluded.ratio, pname = excluded.pname, emails = excluded.emails, " +
+        "last_upload = excluded.last_upload, uploads = devices.uploads + 1, answered = 0 " +
+        "RETURNING gems, uploads";
 
     // Read connections kept open between uses, each used by one caller at a time.
     private readonly ConcurrentBag<SqliteConnection> _idle = new();

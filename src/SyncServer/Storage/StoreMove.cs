@@ -6,7 +6,8 @@ namespace OrchardLink.SyncServer.Storage;
 
 /// <summary>
 /// Moves a server from its SQLite file to PostgreSQL: every row of every table, as it stands, into an empty database
-/// brought to the same schema. The file is read in one snapshot and the database written in one transaction, so a
+/// brought to this server's schema (where PostgreSQL keeps a device's levels in the device's row, they are folded
+/// into it). The file is read in one snapshot and the database written in one transaction, so a
 /// failed move leaves the database as empty as it was.
 /// </summary>
 public static class StoreMove
@@ -52,7 +53,20 @@ public static class StoreMove
         foreach (var table in await Tables(from, snapshot, ct))
         {
             var columns = await PostgresColumns(to, table, ct);
+            // PostgreSQL keeps a device's levels in the device's row: the file's level rows go to a table of the
+            // session and are folded from there, as the schema's own upgrade folds them.
+            var folded = columns.Count == 0 && table == "levels";
+            if (folded)
+            {
+                await using (var temp = new NpgsqlCommand("CREATE TEMPORARY TABLE levels (app_id text NOT NULL, phone_type text NOT NULL, phone_id text NOT NULL, " +
+                    "level integer NOT NULL, stars integer NOT NULL, score integer NOT NULL) ON COMMIT DROP", to, tx))
+                    await temp.ExecuteNonQueryAsync(ct);
+                columns = await PostgresColumns(to, table, ct, temporary: true);
+            }
             if (columns.Count == 0) throw new InvalidOperationException("PostgreSQL has no table " + table + " of this server's schema");
+            // Columns the file does not have (added on PostgreSQL's side only) keep their defaults.
+            var inFile = await SqliteColumns(from, snapshot, table, ct);
+            columns = columns.Where(c => inFile.Contains(c.Name)).ToList();
             await using (var count = new NpgsqlCommand("SELECT count(*) FROM " + Quote(table), to, tx))
                 if ((long)(await count.ExecuteScalarAsync(ct))! is var n and > 0)
                     throw new InvalidOperationException("PostgreSQL already holds " + n + " rows in " + table + "; move into an empty database");
@@ -83,6 +97,14 @@ public static class StoreMove
                 }
                 await import.CompleteAsync(ct);
             }
+            if (folded)
+            {
+                await using (var outside = new NpgsqlCommand("SELECT count(*) FROM levels WHERE level NOT BETWEEN 1 AND " + SyncForm.Levels, to, tx))
+                    if ((long)(await outside.ExecuteScalarAsync(ct))! is var n and > 0)
+                        throw new InvalidOperationException("the file holds " + n + " level rows outside 1.." + SyncForm.Levels + ", which PostgreSQL does not keep; remove them first");
+                await using var fold = new NpgsqlCommand(PostgresProgressStore.FoldLevelsSql, to, tx);
+                await fold.ExecuteNonQueryAsync(ct);
+            }
             moved.Add((table, copied));
         }
         await tx.CommitAsync(ct);
@@ -101,10 +123,23 @@ public static class StoreMove
         return names;
     }
 
-    private static async Task<List<(string Name, string Type)>> PostgresColumns(NpgsqlConnection c, string table, CancellationToken ct)
+    private static async Task<HashSet<string>> SqliteColumns(SqliteConnection c, SqliteTransaction tx, string table, CancellationToken ct)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT name FROM pragma_table_info(@t)";
+        cmd.Parameters.AddWithValue("@t", table);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) names.Add(r.GetString(0));
+        return names;
+    }
+
+    private static async Task<List<(string Name, string Type)>> PostgresColumns(NpgsqlConnection c, string table, CancellationToken ct, bool temporary = false)
     {
         await using var cmd = new NpgsqlCommand(
-            "SELECT column_name, data_type FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t ORDER BY ordinal_position", c);
+            "SELECT column_name, data_type FROM information_schema.columns WHERE table_schema = " + (temporary ? "pg_my_temp_schema()::regnamespace::text" : "current_schema()") +
+            " AND table_name = @t ORDER BY ordinal_position", c);
         cmd.Parameters.AddWithValue("t", table);
         var columns = new List<(string, string)>();
         await using var r = await cmd.ExecuteReaderAsync(ct);
