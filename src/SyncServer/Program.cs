@@ -53,6 +53,15 @@ internal static class Operator
             return 2;
         }
         await using var store = SyncApp.OpenStore(options);
+        try
+        {
+            if (store is OrchardLink.SyncServer.Storage.SqlProgressStore sql) await sql.RequireCurrentSchemaAsync(CancellationToken.None);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.Data.Common.DbException)
+        {
+            Console.Error.WriteLine("orchard-link-server " + args[0] + ": " + e.Message);
+            return 2;
+        }
         var json = new JsonSerializerOptions { WriteIndented = true };
         if (device == null)
         {

@@ -36,6 +36,10 @@ public sealed class SchemaUpgradeTests(PostgresFixture pg)
             $"('30', 'android', '{played}', 100, 1, 600), ('30', 'android', '{other}', 1, 1, 10);" +
             (handWrittenLevel ? $"INSERT INTO levels VALUES ('30', 'android', '{other}', 101, 3, 70);" : ""));
 
+        // The operator's read commands change nothing: on the old schema they refuse (only a server upgrades).
+        Assert.Equal(2, await Operator.RunAsync(["stats", "--postgres", postgres]));
+        Assert.Equal(1L, await Scalar(postgres, "SELECT max(version) FROM schema_version"));
+
         await using var server = await TestServer.StartAsync(postgres);
         var stored = await server.PostAsync(Forms.Progress(played));
         Assert.Equal("3|2|" + string.Join('|', Enumerable.Repeat("0", 97)) + "|1", stored.GetProperty("LevelStarString").GetString());

@@ -56,6 +56,25 @@ public abstract class SqlProgressStore : IProgressStore
 
     public abstract string Description { get; }
 
+    /// <summary>
+    /// For the operator's read commands, which change nothing: refuses a database of another schema than this
+    /// server's (an older one is upgraded by starting the server) rather than failing on a missing column.
+    /// </summary>
+    public async Task RequireCurrentSchemaAsync(CancellationToken ct)
+    {
+        await using var lease = await LeaseAsync(ct);
+        var c = lease.Connection;
+        int version;
+        try { version = Convert.ToInt32(await Scalar(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0); }
+        catch (DbException) { version = 0; }
+        if (version == SchemaSteps.Count) return;
+        throw new InvalidOperationException(version == 0
+            ? "the database holds none of this server's tables"
+            : version < SchemaSteps.Count
+                ? "the database holds schema version " + version + ", older than this server's " + SchemaSteps.Count + ": start the server once to upgrade it"
+                : "the database holds schema version " + version + ", newer than this server's " + SchemaSteps.Count);
+    }
+
     public Task UpgradeAsync(CancellationToken ct) => WriteAsync(async (c, tx) =>
     {
         await LockSchemaAsync(c, tx, ct);
