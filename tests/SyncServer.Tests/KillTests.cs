@@ -3,11 +3,16 @@ using System.Diagnostics;
 namespace OrchardLink.SyncServer.Tests;
 
 /// <summary>A server killed outright in the middle of uploads keeps every upload it answered "success".</summary>
-public sealed class KillTests
+[Collection("postgres")]
+public sealed class KillTests(PostgresFixture pg)
 {
-    [Fact]
-    public async Task Every_upload_answered_success_is_there_after_kill_9_and_a_restart()
+    public static IEnumerable<object[]> BackendCases() => MergeTests.Backends.Select(b => new object[] { b });
+
+    [SkippableTheory]
+    [MemberData(nameof(BackendCases))]
+    public async Task Every_upload_answered_success_is_there_after_kill_9_and_a_restart(string backend)
     {
+        var postgres = backend == "postgres" ? pg.NewDatabase() : null;
         var dir = Directory.CreateTempSubdirectory("orchard-kill-").FullName;
         try
         {
@@ -15,7 +20,7 @@ public sealed class KillTests
             var ids = Enumerable.Range(0, devices).Select(_ => Forms.NewId()).ToArray();
             // Per device, the highest level whose upload was answered: each upload adds one level of score 100.
             var answered = new int[devices];
-            var (server, http) = await StartAsync(dir);
+            var (server, http) = await StartAsync(dir, postgres);
             using var stop = new CancellationTokenSource();
             var senders = Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
             {
@@ -40,7 +45,7 @@ public sealed class KillTests
             http.Dispose();
             Assert.True(answered.Sum() > devices, "the run was too short to mean anything");
 
-            (server, http) = await StartAsync(dir);
+            (server, http) = await StartAsync(dir, postgres);
             try
             {
                 for (var d = 0; d < devices; d++)
@@ -63,11 +68,16 @@ public sealed class KillTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    private static async Task<(Process, HttpClient)> StartAsync(string dir)
+    private static async Task<(Process, HttpClient)> StartAsync(string dir, string? postgres)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "OrchardLink.SyncServer.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--rate-limit", "0" })
             psi.ArgumentList.Add(a);
+        if (postgres != null)
+        {
+            psi.ArgumentList.Add("--postgres");
+            psi.ArgumentList.Add(postgres);
+        }
         var p = Process.Start(psi)!;
         string? address = null;
         while (address == null && await p.StandardOutput.ReadLineAsync() is { } line)
