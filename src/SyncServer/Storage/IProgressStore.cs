@@ -47,11 +47,3 @@ public interface IProgressStore : IAsyncDisposable
     /// <summary>A cheap round trip, for the health check.</summary>
     Task PingAsync(CancellationToken ct);
 }
-
-/// <summary>What both stores share in building their statements.</summary>
-public static class PurseRule
-{
-    /// <summary>The levels as one JSON array of [level, stars, score] for a set-based upsert.</summary>
-    public static string LevelsJson(IReadOnlyList<LevelEntry> levels) =>
-        "[" + string.Join(",", levels.Select(l => $"[{l.Level},{l.Stars},{l.Score}]")) + "]";
-}

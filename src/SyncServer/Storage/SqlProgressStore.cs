@@ -65,7 +65,7 @@ public abstract class SqlProgressStore : IProgressStore
         await using var lease = await LeaseAsync(ct);
         var c = lease.Connection;
         int version;
-        try { version = Convert.ToInt32(await Scalar(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0); }
+        try { version = await StoredVersionAsync(c, null, ct); }
         catch (DbException) { version = 0; }
         if (version == SchemaSteps.Count) return;
         throw new InvalidOperationException(version == 0
@@ -75,11 +75,14 @@ public abstract class SqlProgressStore : IProgressStore
                 : "the database holds schema version " + version + ", newer than this server's " + SchemaSteps.Count);
     }
 
+    private async Task<int> StoredVersionAsync(DbConnection c, DbTransaction? tx, CancellationToken ct) =>
+        Convert.ToInt32(await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
+
     public Task UpgradeAsync(CancellationToken ct) => WriteAsync(async (c, tx) =>
     {
         await LockSchemaAsync(c, tx, ct);
         await Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", ct);
-        var current = Convert.ToInt32(await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
+        var current = await StoredVersionAsync(c, tx, ct);
         if (current > SchemaSteps.Count)
             throw new InvalidOperationException("the database holds schema version " + current + ", newer than this server's " + SchemaSteps.Count);
         for (var v = current; v < SchemaSteps.Count; v++)
@@ -281,6 +284,10 @@ public abstract class SqlProgressStore : IProgressStore
         return await cmd.ExecuteScalarAsync(ct);
     }
 
+    /// <summary>The columns of a row per (device, level), as schema version 1 and SQLite keep levels.</summary>
+    internal const string LevelsColumns = "(app_id text NOT NULL, phone_type text NOT NULL, phone_id text NOT NULL, " +
+        "level integer NOT NULL, stars integer NOT NULL, score integer NOT NULL, PRIMARY KEY (app_id, phone_type, phone_id, level))";
+
     /// <summary>The tables of schema version 1, in the SQL both databases accept.</summary>
     protected static readonly string[] Version1 =
     [
@@ -288,9 +295,7 @@ public abstract class SqlProgressStore : IProgressStore
         "gems integer NOT NULL, score integer NOT NULL, ratio text NOT NULL, pname text NOT NULL, emails text NOT NULL, " +
         "first_seen bigint NOT NULL, last_upload bigint, uploads integer NOT NULL, answered integer NOT NULL, " +
         "PRIMARY KEY (app_id, phone_type, phone_id))",
-        "CREATE TABLE levels (app_id text NOT NULL, phone_type text NOT NULL, phone_id text NOT NULL, " +
-        "level integer NOT NULL, stars integer NOT NULL, score integer NOT NULL, " +
-        "PRIMARY KEY (app_id, phone_type, phone_id, level))",
+        "CREATE TABLE levels " + LevelsColumns,
         "CREATE INDEX devices_by_phone_id ON devices (phone_id)",
     ];
 }

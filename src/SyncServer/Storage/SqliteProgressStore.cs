@@ -63,6 +63,10 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         "stars = max(levels.stars, excluded.stars), score = max(levels.score, excluded.score) " +
         "WHERE excluded.stars > levels.stars OR excluded.score > levels.score";
 
+    // The levels as one JSON array of [level, stars, score], for LevelsUpsert.
+    private static string LevelsJson(IReadOnlyList<LevelEntry> levels) =>
+        "[" + string.Join(",", levels.Select(l => $"[{l.Level},{l.Stars},{l.Score}]")) + "]";
+
     private const string DeviceUpsert =
         "INSERT INTO devices (app_id, phone_type, phone_id, gems, score, ratio, pname, emails, first_seen, last_upload, uploads, answered) " +
         "VALUES (@app, @pt, @pid, @gems, @score, @ratio, @pname, @emails, @now, @now, 1, 0) " +
@@ -168,7 +172,7 @@ public sealed class SqliteProgressStore(string path) : SqlProgressStore
         foreach (var (_, sc) in known.Levels) sum += sc;
         var info = upload.Info;
         var args = Key(key, ("gems", upload.Gems), ("score", Math.Min(upload.Score, sum)), ("ratio", info.Ratio), ("pname", info.PName),
-            ("emails", info.Emails), ("now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("levels", PurseRule.LevelsJson(write)),
+            ("emails", info.Emails), ("now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("levels", LevelsJson(write)),
             ("uncarried", uncarried ? 1 : 0), ("sum", sum));
         var sql = write.Count > 0 ? _knownMergeSql ??= KnownMergeSql + ";\n" + LevelsUpsert : _knownMergeNoLevelsSql ??= KnownMergeSql;
         await using var cmd = Command(c, tx, sql, args);

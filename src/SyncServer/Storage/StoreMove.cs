@@ -58,8 +58,7 @@ public static class StoreMove
             var folded = columns.Count == 0 && table == "levels";
             if (folded)
             {
-                await using (var temp = new NpgsqlCommand("CREATE TEMPORARY TABLE levels (app_id text NOT NULL, phone_type text NOT NULL, phone_id text NOT NULL, " +
-                    "level integer NOT NULL, stars integer NOT NULL, score integer NOT NULL) ON COMMIT DROP", to, tx))
+                await using (var temp = new NpgsqlCommand("CREATE TEMPORARY TABLE levels " + SqlProgressStore.LevelsColumns + " ON COMMIT DROP", to, tx))
                     await temp.ExecuteNonQueryAsync(ct);
                 columns = await PostgresColumns(to, table, ct, temporary: true);
             }
