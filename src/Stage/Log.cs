@@ -12,6 +12,7 @@ public static class Log
     private const long MaxFileBytes = 2 * 1024 * 1024;
     private static readonly object Gate = new();
     private static readonly List<string> Lines = new();
+    private static readonly AsyncLocal<LogCapture?> Listening = new();
     private static StreamWriter? _file;
     private static string? _filePath;
 
@@ -35,6 +36,18 @@ public static class Log
     public static void Warn(string message) => Write("WARN", message);
 
     public static void Error(string message) => Write("ERROR", message);
+
+    /// <summary>
+    /// Starts a capture of the lines logged by this flow of work from now on: this thread, what it awaits and the
+    /// tasks and threads it starts. Lines from code running beside it, and another test's
+    /// <see cref="ClearCaptured"/>, do not touch it. Dispose it to stop.
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(Listening.Value, c => Listening.Value = c);
+        Listening.Value = capture;
+        return capture;
+    }
 
     public static void ClearCaptured()
     {
@@ -105,6 +118,7 @@ public static class Log
         {
             if (Lines.Count >= CaptureLimit) Lines.RemoveRange(0, CaptureLimit / 4);
             Lines.Add(line);
+            for (var c = Listening.Value; c != null; c = c.Outer) c.Add(line);
             if (ToConsole) Console.WriteLine(line);
             if (_file != null)
             {
@@ -118,5 +132,40 @@ public static class Log
                 }
             }
         }
+    }
+}
+
+/// <summary>The lines one flow of work logged while it was open (see <see cref="Log.Capture"/>).</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<string> _lines = new();
+    private readonly Action<LogCapture?> _restore;
+    private bool _open = true;
+
+    internal LogCapture(LogCapture? outer, Action<LogCapture?> restore)
+    {
+        Outer = outer;
+        _restore = restore;
+    }
+
+    internal LogCapture? Outer { get; }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public bool Contains(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    internal void Add(string line)
+    {
+        lock (_lines)
+            if (_open) _lines.Add(line);
+    }
+
+    public void Dispose()
+    {
+        lock (_lines) _open = false;
+        _restore(Outer);
     }
 }

@@ -70,9 +70,12 @@ public sealed class DurabilityTests : IDisposable
         Assert.True(temps.Length <= 1, $"{what}: {temps.Length} temp files");
 
         Log.ToConsole = false;
-        Log.ClearCaptured();
-        var store = new FileSettingsStore(data);
-        Assert.True(Log.Captured.Count == 0, $"{what}: {string.Join("\n", Log.Captured)}");
+        FileSettingsStore store;
+        using (var log = Log.Capture())
+        {
+            store = new FileSettingsStore(data);
+            Assert.True(log.Lines.Count == 0, $"{what}: {string.Join("\n", log.Lines)}");
+        }
         Assert.Empty(Directory.GetFiles(data, FileSettingsStore.FileName + ".*tmp")); // cleared on the next start
 
         // The sign-in gift: its gems and its time together.

@@ -17,7 +17,7 @@ public class FrameProfileTests
     public void Only_a_long_interval_between_drawn_frames_is_logged_as_slow(double[] moments, string[] expected)
     {
         var profile = new FrameProfile();
-        Log.ClearCaptured();
+        using var log = Log.Capture();
         long start = Ms(10_000);
         foreach (double m in moments)
         {
@@ -32,7 +32,7 @@ public class FrameProfileTests
             profile.End(FrameProfile.Phase.Draw, at);
             profile.Drawn(at, default(GraphicsMetrics), 1000, null);
         }
-        var slow = Log.Captured.Where(l => l.Contains("host: slow frame", StringComparison.Ordinal)).ToList();
+        var slow = log.Lines.Where(l => l.Contains("host: slow frame", StringComparison.Ordinal)).ToList();
         Assert.Equal(expected.Length, slow.Count);
         for (int i = 0; i < expected.Length; i++) Assert.Contains(expected[i], slow[i]);
     }

@@ -64,16 +64,16 @@ public sealed class WindowPlacementTests : IDisposable
     public void A_damaged_file_is_logged_and_the_window_starts_as_on_a_first_run(string text)
     {
         File.WriteAllText(Path.Combine(_dir, WindowPlacement.FileName), text);
-        Log.ClearCaptured();
+        using var log = Log.Capture();
         Assert.Null(WindowPlacement.Load(_dir));
-        Assert.True(Log.Contains("window placement"), "no log line for the damaged file");
+        Assert.True(log.Contains("window placement"), "no log line for the damaged file");
     }
 
     [Fact]
     public void No_file_means_nothing_to_restore_and_nothing_logged_as_wrong()
     {
-        Log.ClearCaptured();
+        using var log = Log.Capture();
         Assert.Null(WindowPlacement.Load(_dir));
-        Assert.False(Log.Contains("window placement"));
+        Assert.False(log.Contains("window placement"));
     }
 }

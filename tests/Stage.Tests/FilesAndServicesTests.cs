@@ -191,6 +191,47 @@ public class FilesAndServicesTests
     }
 
     [Fact]
+    public async Task A_capture_holds_its_own_flows_lines_whatever_runs_beside_it()
+    {
+        Log.ToConsole = false;
+        using var started = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        // A neighbour logging and clearing the shared buffer while the capture is open.
+        var beside = Task.Factory.StartNew(() =>
+        {
+            started.Set();
+            go.Wait();
+            Log.Info("beside: not ours");
+            Log.ClearCaptured();
+        }, TaskCreationOptions.LongRunning);
+        started.Wait();
+
+        LogCapture capture;
+        using (capture = Log.Capture())
+        {
+            Log.Warn("ours: on the test's thread");
+            await Task.Run(() => Log.Info("ours: from a task it started"));
+            var thread = new Thread(() => Log.Info("ours: from a thread it started"));
+            thread.Start();
+            thread.Join();
+            go.Set();
+            await beside;
+            using (var inner = Log.Capture())
+            {
+                Log.Info("ours: inside a nested capture");
+                Assert.Equal(["INFO ours: inside a nested capture"], inner.Lines);
+            }
+        }
+        Log.Info("after: the capture is closed");
+
+        Assert.Equal(
+            ["WARN ours: on the test's thread", "INFO ours: from a task it started", "INFO ours: from a thread it started",
+                "INFO ours: inside a nested capture"],
+            capture.Lines);
+        Assert.False(capture.Contains("beside"));
+    }
+
+    [Fact]
     public void Seeded_random_replays_and_the_manual_clock_is_settable()
     {
         using var a = new TestStage(seed: 42);
